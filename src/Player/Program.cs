@@ -1,0 +1,1 @@
+namespace Player; internal static class Program { private static int Main(string[] args) => 0; }
