@@ -1,0 +1,54 @@
+namespace VireoEngine;
+
+/// <summary>A part of a game object. Created only through <see cref="GameObject.AddComponent{T}()"/>.</summary>
+public abstract class Component : EngineObject
+{
+    private GameObject? _gameObject;
+
+    public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("The component is not attached to a game object.");
+
+    public Transform transform => gameObject.transform;
+
+    public override string name
+    {
+        get => _gameObject?.name ?? "";
+        set { if (_gameObject is not null) _gameObject.name = value; }
+    }
+
+    public int layer => gameObject.layer;
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+
+    public Component? GetComponent(Type type) => gameObject.GetComponent(type);
+
+    public T[] GetComponents<T>() where T : class => gameObject.GetComponents<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+
+    public bool TryGetComponent<T>(out T? component) where T : class
+    {
+        component = GetComponent<T>();
+        return component is not null;
+    }
+
+    internal void Attach(GameObject owner) => _gameObject = owner;
+
+    internal bool Awoken { get; set; }
+
+    /// <summary>Called by the world when the component or its object goes away.</summary>
+    internal virtual void OnRemoved() { }
+
+    internal override void DestroyCore()
+    {
+        if (this is Transform)
+        {
+            gameObject.DestroyCore();
+            return;
+        }
+        World.Current.RemoveComponent(this);
+    }
+}

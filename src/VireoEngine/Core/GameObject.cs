@@ -1,0 +1,219 @@
+namespace VireoEngine;
+
+/// <summary>
+/// A named object of a scene: a transform, an active flag, a layer and a list of components.
+/// </summary>
+public sealed class GameObject : EngineObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy = true;
+    private int _layer;
+
+    public GameObject() : this("New Game Object") { }
+
+    public GameObject(string name, params Type[] components)
+    {
+        this.name = name;
+        World = World.Current;
+        OwnerScene = World.ActiveScene;
+        transform = new Transform();
+        transform.Attach(this);
+        _components.Add(transform);
+        World.RegisterObject(this);
+        foreach (Type t in components)
+            AddComponent(t);
+    }
+
+    internal World World { get; }
+
+    public Transform transform { get; }
+
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            if (value is < 0 or > 31)
+                throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0 to 31.");
+            _layer = value;
+        }
+    }
+
+    public string tag { get; set; } = "Untagged";
+
+    public bool activeSelf => _activeSelf;
+
+    public bool activeInHierarchy => _activeInHierarchy && !IsDestroyed;
+
+    public Scene scene => OwnerScene;
+
+    internal Scene OwnerScene { get; set; }
+
+    public GameObject gameObject => this;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || IsDestroyed)
+            return;
+        bool was = _activeInHierarchy;
+        _activeSelf = value;
+        OnHierarchyActivityChanged(was);
+    }
+
+    public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
+
+    public Component AddComponent(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.FullName} is not a concrete component type.", nameof(type));
+        if (type == typeof(Transform))
+            throw new ArgumentException("A game object has exactly one transform.", nameof(type));
+        if (IsDestroyed)
+            throw new InvalidOperationException($"Cannot add a component to the destroyed object '{name}'.");
+        var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        component.Attach(this);
+        _components.Add(component);
+        World.RegisterComponent(component);
+        if (activeInHierarchy)
+            World.WakeAndEnable(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (Component c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+                return t;
+        }
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (Component c in _components)
+        {
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed)
+                return c;
+        }
+        return null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (Component c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+                list.Add(t);
+        }
+        return list.ToArray();
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy)
+            return null;
+        T? own = GetComponent<T>();
+        if (own is not null)
+            return own;
+        foreach (Transform child in transform.Children)
+        {
+            T? found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (Transform? t = transform; t is not null; t = t.parent)
+        {
+            T? c = t.gameObject.GetComponent<T>();
+            if (c is not null)
+                return c;
+        }
+        return null;
+    }
+
+    public T GetOrAddComponent<T>() where T : Component => GetComponent<T>() ?? AddComponent<T>();
+
+    /// <summary>The first object active in the hierarchy with the given name, or at the given path from a root.</summary>
+    public static GameObject? Find(string name) => World.Current.FindObject(name);
+
+    /// <summary>The first component of the type on an object active in the hierarchy.</summary>
+    public static T? FindFirstOfType<T>() where T : class => World.Current.FindFirstOfType<T>();
+
+    public static object? FindFirstOfType(Type type) => World.Current.FindFirstOfType(type);
+
+    internal void RemoveComponentEntry(Component c) => _components.Remove(c);
+
+    internal int RootIndex() => OwnerScene.Roots.IndexOf(this);
+
+    internal void OnParentChanged() => World.OnParentChanged(this);
+
+    internal void SetSceneOfTree(Scene scene)
+    {
+        OwnerScene = scene;
+        foreach (Transform child in transform.Children)
+            child.gameObject.SetSceneOfTree(scene);
+    }
+
+    /// <summary>Recomputes the cached activity of this subtree and runs enable/disable where it changed.</summary>
+    internal void OnHierarchyActivityChanged(bool wasActive)
+    {
+        bool parentActive = transform.parent?.gameObject._activeInHierarchy ?? true;
+        bool now = _activeSelf && parentActive;
+        if (now == wasActive)
+        {
+            _activeInHierarchy = now;
+            return;
+        }
+        _activeInHierarchy = now;
+        if (now)
+        {
+            foreach (Component c in _components.ToArray())
+            {
+                if (!c.IsDestroyed && _activeInHierarchy)
+                    World.WakeAndEnable(c);
+            }
+        }
+        else
+        {
+            foreach (Component c in _components.ToArray())
+                World.DisableForDeactivation(c);
+        }
+        foreach (Transform child in transform.Children.ToArray())
+        {
+            GameObject go = child.gameObject;
+            go.OnHierarchyActivityChanged(go._activeInHierarchy);
+        }
+    }
+
+    internal override void DestroyCore() => World.DestroyObjectTree(this);
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy)
+            return;
+        foreach (Component c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+                list.Add(t);
+        }
+        foreach (Transform child in transform.Children)
+            child.gameObject.CollectInChildren(list, includeInactive);
+    }
+}
