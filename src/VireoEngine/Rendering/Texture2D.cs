@@ -1,0 +1,214 @@
+using StbImageSharp;
+using StbImageWriteSharp;
+
+namespace VireoEngine;
+
+public enum TextureFormat
+{
+    RGBA32 = 0,
+    ARGB32 = 1,
+    RGB24 = 2,
+}
+
+public enum FilterMode
+{
+    Point = 0,
+    Bilinear = 1,
+}
+
+public enum TextureWrapMode
+{
+    Repeat = 0,
+    Clamp = 1,
+}
+
+/// <summary>
+/// A texture held on the CPU as RGBA bytes, row 0 at the bottom. The backend uploads it on its
+/// first draw and again after <see cref="Apply"/>, so textures load and change headless.
+/// </summary>
+public class Texture2D : EngineObject
+{
+    private byte[] _pixels;
+
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), "Texture sizes are positive.");
+        this.width = width;
+        this.height = height;
+        this.format = format;
+        mipmapCount = mipChain ? 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height))) : 1;
+        _pixels = new byte[width * height * 4];
+        name = "Texture2D";
+    }
+
+    public int width { get; private set; }
+
+    public int height { get; private set; }
+
+    public TextureFormat format { get; }
+
+    public int mipmapCount { get; }
+
+    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+
+    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
+
+    /// <summary>Grows by one on every change of the pixels; the backend re-uploads when it differs from its copy.</summary>
+    public int Version { get; private set; } = 1;
+
+    /// <summary>The backend's uploaded copy, owned by the backend.</summary>
+    public object? NativeHandle { get; set; }
+
+    /// <summary>RGBA bytes, row 0 at the bottom; changes must be followed by <see cref="Apply"/>.</summary>
+    public byte[] RawPixels => _pixels;
+
+    public Color32 GetPixel32(int x, int y)
+    {
+        x = Math.Clamp(x, 0, width - 1);
+        y = Math.Clamp(y, 0, height - 1);
+        int i = (y * width + x) * 4;
+        return new Color32(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+    }
+
+    public Color GetPixel(int x, int y) => GetPixel32(x, y);
+
+    public void SetPixel(int x, int y, Color color)
+    {
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height)
+            return;
+        Color32 c = color;
+        int i = (y * width + x) * 4;
+        _pixels[i] = c.r;
+        _pixels[i + 1] = c.g;
+        _pixels[i + 2] = c.b;
+        _pixels[i + 3] = c.a;
+    }
+
+    /// <summary>Bilinear sample at normalised coordinates (0,0 bottom-left, 1,1 top-right).</summary>
+    public Color GetPixelBilinear(float u, float v)
+    {
+        float fx = u * width - 0.5f;
+        float fy = v * height - 0.5f;
+        int x0 = (int)MathF.Floor(fx);
+        int y0 = (int)MathF.Floor(fy);
+        float tx = fx - x0;
+        float ty = fy - y0;
+        Color a = Color.Lerp(GetPixel(x0, y0), GetPixel(x0 + 1, y0), tx);
+        Color b = Color.Lerp(GetPixel(x0, y0 + 1), GetPixel(x0 + 1, y0 + 1), tx);
+        return Color.Lerp(a, b, ty);
+    }
+
+    public Color32[] GetPixels32()
+    {
+        var result = new Color32[width * height];
+        for (int i = 0; i < result.Length; i++)
+            result[i] = new Color32(_pixels[i * 4], _pixels[i * 4 + 1], _pixels[i * 4 + 2], _pixels[i * 4 + 3]);
+        return result;
+    }
+
+    public void SetPixels32(Color32[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        if (colors.Length != width * height)
+            throw new ArgumentException("The pixel array does not match the texture's size.", nameof(colors));
+        for (int i = 0; i < colors.Length; i++)
+        {
+            _pixels[i * 4] = colors[i].r;
+            _pixels[i * 4 + 1] = colors[i].g;
+            _pixels[i * 4 + 2] = colors[i].b;
+            _pixels[i * 4 + 3] = colors[i].a;
+        }
+    }
+
+    /// <summary>Fills every pixel with one colour.</summary>
+    public void Fill(Color color)
+    {
+        Color32 c = color;
+        for (int i = 0; i < _pixels.Length; i += 4)
+        {
+            _pixels[i] = c.r;
+            _pixels[i + 1] = c.g;
+            _pixels[i + 2] = c.b;
+            _pixels[i + 3] = c.a;
+        }
+    }
+
+    /// <summary>Marks the pixels changed so the backend uploads them again.</summary>
+    public void Apply() => Version++;
+
+    public void Resize(int newWidth, int newHeight)
+    {
+        if (newWidth <= 0 || newHeight <= 0)
+            throw new ArgumentOutOfRangeException(nameof(newWidth));
+        width = newWidth;
+        height = newHeight;
+        _pixels = new byte[newWidth * newHeight * 4];
+        Version++;
+    }
+
+    /// <summary>Decodes PNG or JPG bytes into this texture, which takes the image's size. False when they do not decode.</summary>
+    public bool LoadImage(byte[] data)
+    {
+        if (data is null || data.Length == 0)
+            return false;
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        {
+            return false;
+        }
+        if (image.Width <= 0 || image.Height <= 0)
+            return false;
+        width = image.Width;
+        height = image.Height;
+        _pixels = FlipRows(image.Data, width, height);
+        Version++;
+        return true;
+    }
+
+    /// <summary>Makes a texture from PNG or JPG bytes; null when they do not decode.</summary>
+    public static Texture2D? FromImage(byte[] data, string? name = null)
+    {
+        var tex = new Texture2D(2, 2);
+        if (!tex.LoadImage(data))
+            return null;
+        if (name is not null)
+            tex.name = name;
+        return tex;
+    }
+
+    public byte[] EncodeToPNG()
+    {
+        using var ms = new MemoryStream();
+        new ImageWriter().WritePng(FlipRows(_pixels, width, height), width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
+    public byte[] EncodeToJPG(int quality = 75)
+    {
+        using var ms = new MemoryStream();
+        new ImageWriter().WriteJpg(FlipRows(_pixels, width, height), width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, Math.Clamp(quality, 1, 100));
+        return ms.ToArray();
+    }
+
+    /// <summary>Turns top-first rows into bottom-first rows and back.</summary>
+    public static byte[] FlipRows(byte[] rgba, int width, int height)
+    {
+        var result = new byte[rgba.Length];
+        int stride = width * 4;
+        for (int y = 0; y < height; y++)
+            Buffer.BlockCopy(rgba, y * stride, result, (height - 1 - y) * stride, stride);
+        return result;
+    }
+
+    internal override void DestroyCore()
+    {
+        IsDestroyed = true;
+        (NativeHandle as IDisposable)?.Dispose();
+        NativeHandle = null;
+    }
+}
