@@ -4,7 +4,7 @@ namespace VireoEngine;
 /// Base of everything that lives in a world. A destroyed object compares equal to null,
 /// so holders of a stale reference see it as gone without a separate check.
 /// </summary>
-public abstract class EngineObject
+public abstract partial class EngineObject
 {
     private static int s_nextId;
     private string _name = "";

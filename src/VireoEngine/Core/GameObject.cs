@@ -3,7 +3,7 @@ namespace VireoEngine;
 /// <summary>
 /// A named object of a scene: a transform, an active flag, a layer and a list of components.
 /// </summary>
-public sealed class GameObject : EngineObject
+public sealed partial class GameObject : EngineObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
@@ -17,17 +17,23 @@ public sealed class GameObject : EngineObject
         this.name = name;
         World = World.Current;
         OwnerScene = World.ActiveScene;
-        transform = new Transform();
+        transform = Array.IndexOf(components, typeof(RectTransform)) >= 0 ? new RectTransform() : new Transform();
         transform.Attach(this);
         _components.Add(transform);
         World.RegisterObject(this);
         foreach (Type t in components)
-            AddComponent(t);
+        {
+            if (t != typeof(RectTransform))
+                AddComponent(t);
+        }
     }
 
     internal World World { get; }
 
-    public Transform transform { get; }
+    public Transform transform { get; private set; }
+
+    /// <summary>The transform as a UI rectangle, when it is one.</summary>
+    public RectTransform? rectTransform => transform as RectTransform;
 
     public int layer
     {
@@ -74,6 +80,8 @@ public sealed class GameObject : EngineObject
             throw new ArgumentException("A game object has exactly one transform.", nameof(type));
         if (IsDestroyed)
             throw new InvalidOperationException($"Cannot add a component to the destroyed object '{name}'.");
+        if (type == typeof(RectTransform))
+            return transform as RectTransform ?? ReplaceTransformWithRect();
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         component.Attach(this);
         _components.Add(component);
@@ -159,6 +167,17 @@ public sealed class GameObject : EngineObject
     public static object? FindFirstOfType(Type type) => World.Current.FindFirstOfType(type);
 
     internal void RemoveComponentEntry(Component c) => _components.Remove(c);
+
+    // A UI object's transform is a rectangle: it takes over the plain transform's place, pose and children.
+    private RectTransform ReplaceTransformWithRect()
+    {
+        var rect = new RectTransform();
+        rect.Attach(this);
+        transform.HandOverTo(rect);
+        _components[0] = rect;
+        transform = rect;
+        return rect;
+    }
 
     internal int RootIndex() => OwnerScene.Roots.IndexOf(this);
 

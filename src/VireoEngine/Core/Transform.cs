@@ -231,6 +231,27 @@ public class Transform : Component
         return current;
     }
 
+    internal void HandOverTo(Transform replacement)
+    {
+        replacement._localPosition = _localPosition;
+        replacement._localRotation = _localRotation;
+        replacement._localScale = _localScale;
+        replacement._parent = _parent;
+        if (_parent is not null)
+            _parent._children[_parent._children.IndexOf(this)] = replacement;
+        foreach (Transform child in _children)
+        {
+            child._parent = replacement;
+            replacement._children.Add(child);
+        }
+        _children.Clear();
+        _parent = null;
+        // Dirty the new transform and everything below it, keeping the dirty-implies-children-dirty rule.
+        replacement._dirty = false;
+        replacement.MarkDirty();
+        IsDestroyed = true;
+    }
+
     internal void DetachFromParentForDestroy()
     {
         _parent?._children.Remove(this);

@@ -1,0 +1,152 @@
+using System.Numerics;
+
+namespace VireoEngine;
+
+public enum RectAxis
+{
+    Horizontal = 0,
+    Vertical = 1,
+}
+
+/// <summary>
+/// The transform of a UI object: a rectangle placed by anchors (fractions of the parent's rectangle),
+/// a pivot and a size. The local position stays the source of truth; anchored values derive from it.
+/// </summary>
+public sealed class RectTransform : Transform
+{
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _sizeDelta = new(100f, 100f);
+
+    public Vector2 anchorMin
+    {
+        get => _anchorMin;
+        set => KeepAnchored(() => _anchorMin = value);
+    }
+
+    public Vector2 anchorMax
+    {
+        get => _anchorMax;
+        set => KeepAnchored(() => _anchorMax = value);
+    }
+
+    public Vector2 pivot
+    {
+        get => _pivot;
+        set => KeepAnchored(() => _pivot = value);
+    }
+
+    /// <summary>Size added to the span of the anchors; the full size when both anchors meet.</summary>
+    public Vector2 sizeDelta
+    {
+        get => _sizeDelta;
+        set => KeepAnchored(() => _sizeDelta = value);
+    }
+
+    /// <summary>The pivot's offset from the anchors' reference point in the parent's rectangle.</summary>
+    public Vector2 anchoredPosition
+    {
+        get
+        {
+            Vector3 lp = localPosition;
+            return new Vector2(lp.X, lp.Y) - AnchorReference();
+        }
+        set
+        {
+            Vector2 p = AnchorReference() + value;
+            localPosition = new Vector3(p, localPosition.Z);
+        }
+    }
+
+    /// <summary>The rectangle in local space (relative to the pivot).</summary>
+    public Rect rect
+    {
+        get
+        {
+            Vector2 size = Size();
+            return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    public Vector2 offsetMin
+    {
+        get => anchoredPosition - _sizeDelta * _pivot;
+        set
+        {
+            Vector2 offsetMaxOld = offsetMax;
+            Vector2 size = offsetMaxOld - value;
+            Vector2 anchored = value + size * _pivot;
+            _sizeDelta = size;
+            anchoredPosition = anchored;
+        }
+    }
+
+    public Vector2 offsetMax
+    {
+        get => anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        set
+        {
+            Vector2 min = offsetMin;
+            Vector2 size = value - min;
+            Vector2 anchored = min + size * _pivot;
+            _sizeDelta = size;
+            anchoredPosition = anchored;
+        }
+    }
+
+    public void SetSizeWithCurrentAnchors(RectAxis axis, float size)
+    {
+        Vector2 parentSize = ParentRect().size;
+        Vector2 sd = _sizeDelta;
+        if (axis == RectAxis.Horizontal)
+            sd.X = size - parentSize.X * (_anchorMax.X - _anchorMin.X);
+        else
+            sd.Y = size - parentSize.Y * (_anchorMax.Y - _anchorMin.Y);
+        sizeDelta = sd;
+    }
+
+    /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetWorldCorners(Vector3[] corners)
+    {
+        ArgumentNullException.ThrowIfNull(corners);
+        if (corners.Length < 4)
+            throw new ArgumentException("Four corners are needed.", nameof(corners));
+        Rect r = rect;
+        corners[0] = TransformPoint(new Vector3(r.xMin, r.yMin, 0f));
+        corners[1] = TransformPoint(new Vector3(r.xMin, r.yMax, 0f));
+        corners[2] = TransformPoint(new Vector3(r.xMax, r.yMax, 0f));
+        corners[3] = TransformPoint(new Vector3(r.xMax, r.yMin, 0f));
+    }
+
+    /// <summary>Sets an explicit rectangle size for a root (a canvas sized to the screen).</summary>
+    public void SetRootSize(Vector2 size)
+    {
+        if (parent is RectTransform)
+            sizeDelta = size;
+        else
+            _sizeDelta = size;
+    }
+
+    private Vector2 Size()
+    {
+        Vector2 parentSize = ParentRect().size;
+        return parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
+    }
+
+    private Rect ParentRect() => parent is RectTransform p ? p.rect : new Rect(0f, 0f, 0f, 0f);
+
+    private Vector2 AnchorReference()
+    {
+        Rect pr = ParentRect();
+        Vector2 a = _anchorMin + (_anchorMax - _anchorMin) * _pivot;
+        return new Vector2(pr.x + pr.width * a.X, pr.y + pr.height * a.Y);
+    }
+
+    private void KeepAnchored(Action change)
+    {
+        Vector2 anchored = anchoredPosition;
+        change();
+        anchoredPosition = anchored;
+    }
+}
