@@ -39,6 +39,9 @@ internal static unsafe partial class LuaNative
     public static partial void lua_rotate(IntPtr l, int idx, int n);
 
     [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_copy(IntPtr l, int from, int to);
+
+    [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_absindex(IntPtr l, int idx);
 
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
