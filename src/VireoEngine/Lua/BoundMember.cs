@@ -319,7 +319,8 @@ internal sealed class Overload
         var body = new List<Expression>();
         ParameterExpression top = Expression.Variable(typeof(int), "top");
         variables.Add(top);
-        body.Add(Expression.Assign(top, Expression.Call(s_gettop, l)));
+        if (_parameters.Any(p => p.HasDefaultValue))
+            body.Add(Expression.Assign(top, Expression.Call(s_gettop, l)));
         var args = new Expression[_parameters.Length];
         var byRef = new List<ParameterExpression>();
         int luaIndex = _argBase;

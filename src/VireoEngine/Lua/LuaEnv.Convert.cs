@@ -239,6 +239,15 @@ public sealed unsafe partial class LuaEnv
     }
 
     /// <summary>The receiver of an instance member, checked against the member's type.</summary>
+    /// <summary>The receiver as <typeparamref name="T"/>: a type test the JIT compiles to a cast check.</summary>
+    internal T SelfAs<T>(IntPtr l, int idx) where T : class
+    {
+        int* p = (int*)lua_touserdata(l, idx);
+        if (p != null && p[0] == ObjectMagic && Objects.Get(p[1]) is T self)
+            return self;
+        throw new InvalidCastException($"invalid self: {typeof(T).Name} expected, got {Describe(l, idx)} (call methods with ':')");
+    }
+
     internal object Self(IntPtr l, int idx, Type expected)
     {
         if (TryGetObject(l, idx, out object? o) && expected.IsInstanceOfType(o))

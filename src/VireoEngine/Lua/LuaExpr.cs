@@ -21,6 +21,7 @@ internal static class LuaExpr
     private static readonly MethodInfo s_pushString = typeof(LuaEnv).GetMethod(nameof(LuaEnv.PushNullableString), Static)!;
     private static readonly MethodInfo s_pushAny = typeof(LuaEnv).GetMethod(nameof(LuaEnv.PushAny), Instance)!;
     private static readonly MethodInfo s_self = typeof(LuaEnv).GetMethod(nameof(LuaEnv.Self), Instance)!;
+    private static readonly MethodInfo s_selfAs = typeof(LuaEnv).GetMethod(nameof(LuaEnv.SelfAs), Instance)!;
 
     /// <summary>Reads stack slot <paramref name="idx"/> as <paramref name="type"/>.</summary>
     public static Expression Read(Expression env, Expression l, Expression idx, Type type)
@@ -56,6 +57,8 @@ internal static class LuaExpr
     /// <summary>The receiver at stack slot <paramref name="idx"/>, checked and cast to <paramref name="type"/>.</summary>
     public static Expression Self(Expression env, Expression l, int idx, Type type)
     {
+        if (!type.IsValueType)
+            return Expression.Call(env, s_selfAs.MakeGenericMethod(type), l, Expression.Constant(idx));
         Expression obj = Expression.Call(env, s_self, l, Expression.Constant(idx), Expression.Constant(type, typeof(Type)));
         return type.IsValueType ? Expression.Unbox(obj, type) : Expression.Convert(obj, type);
     }
