@@ -43,6 +43,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly int _objectCacheRef;
     private readonly int _preloadRef;
     private bool _disposed;
+    private bool _closePending;
+    private int _depth;
 
     internal readonly IntPtr L;
     internal readonly ObjectTable Objects = new();
@@ -158,7 +160,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             int status = LoadChunk(L, chunk, chunkName);
             if (status != StatusOk)
                 throw new LuaException(ToStr(L, -1) ?? "chunk could not be loaded");
-            status = lua_pcallk(L, 0, MultRet, top + 1, IntPtr.Zero, IntPtr.Zero);
+            status = RunProtected(0, MultRet, top + 1);
             if (status != StatusOk)
                 throw ErrorFromStack(L, -1);
             int n = lua_gettop(L) - (top + 1);
@@ -170,6 +172,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         finally
         {
             lua_settop(L, top);
+            CloseIfPending();
         }
     }
 
@@ -188,6 +191,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lua_gc(L, GcCollect);
     }
 
+    /// <summary>
+    /// Closes the state. Called from inside a script (a script may dispose its own environment), the
+    /// environment refuses new calls at once and closes when the outermost running call returns.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed)
@@ -196,6 +203,17 @@ public sealed unsafe partial class LuaEnv : IDisposable
             throw new InvalidOperationException("a Lua environment is disposed on the thread that made it");
         LuaHooks.ClearOwnedBy(this);
         _disposed = true;
+        if (_depth > 0)
+        {
+            _closePending = true;
+            return;
+        }
+        Close();
+    }
+
+    private void Close()
+    {
+        _closePending = false;
         DelegateCache.Clear();
         _lua.Dispose();
         _callbacks.Clear();
@@ -206,6 +224,26 @@ public sealed unsafe partial class LuaEnv : IDisposable
         _memberIds.Clear();
         lock (s_envLock)
             s_envs[_id] = null;
+    }
+
+    /// <summary>A protected call that counts as running, so a dispose from inside it waits for it to return.</summary>
+    private int RunProtected(int nargs, int nresults, int handler)
+    {
+        _depth++;
+        try
+        {
+            return lua_pcallk(L, nargs, nresults, handler, IntPtr.Zero, IntPtr.Zero);
+        }
+        finally
+        {
+            _depth--;
+        }
+    }
+
+    private void CloseIfPending()
+    {
+        if (_closePending && _depth == 0)
+            Close();
     }
 
     internal void CheckUsable()
@@ -251,7 +289,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Runs the call set up by <see cref="BeginCall"/>; on a script error restores the stack and throws.</summary>
     internal void EndCall(int handler, int nargs, int nresults)
     {
-        int status = lua_pcallk(L, nargs, nresults, handler, IntPtr.Zero, IntPtr.Zero);
+        int status = RunProtected(nargs, nresults, handler);
         if (status != StatusOk)
         {
             LuaException e = ErrorFromStack(L, -1);
@@ -260,7 +298,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
     }
 
-    internal void FinishCall(int handler) => lua_settop(L, handler - 1);
+    internal void FinishCall(int handler)
+    {
+        lua_settop(L, handler - 1);
+        CloseIfPending();
+    }
 
     private static LuaException ErrorFromStack(IntPtr l, int idx)
     {

@@ -198,6 +198,20 @@ public sealed class LuaEnvTests
     }
 
     [Fact]
+    public void A_script_may_dispose_its_own_environment_which_closes_when_the_call_returns()
+    {
+        var env = new LuaEnv();
+        env.Global.Set("env", env);
+
+        object?[] r = env.DoString("env:Dispose() local ok, e = pcall(function() return env:DoString('return 1') end) return ok, e");
+
+        Assert.Equal(false, r[0]);
+        Assert.Contains("ObjectDisposedException", (string)r[1]!);
+        Assert.True(env.IsDisposed);
+        Assert.Throws<ObjectDisposedException>(() => env.DoString("return 1"));
+    }
+
+    [Fact]
     public void A_disposed_environment_refuses_calls_from_cached_delegates()
     {
         var env = new LuaEnv();
