@@ -64,6 +64,10 @@ public sealed class BindingTests
         { "local s, got = S() s.OnDone = function(x) got = x end s:Fire(5) return got", 5.0 },
         { "local s, got = S(), '' local f = function(v) got = got .. v end s:Changed('+', f) s:RaiseChanged('a') s:Changed('-', f) s:RaiseChanged('b') return got", "a" },
         { "return S():CallDoubler(function(v) return v * 2, v + 1 end, 4)", 8005.0 },
+        // a singleton's inherited static, and calls from inside coroutines
+        { "return CS.VireoEngine.Tests.Lua.Fixtures.Manager.Instance:Hello()", "manager" },
+        { "return coroutine.wrap(function() return S.Add(1, 2) end)()", 3.0 },
+        { "local got coroutine.wrap(function() local s = S() s.OnDone = function(x) got = x end s:Fire(6) end)() return got", 6.0 },
         // classes of the global namespace and of the engine
         { "return CS.GlobalSample.Seven", 7.0 },
         { "return CS.VireoEngine.GameObject('Hero').name", "Hero" },

@@ -86,6 +86,18 @@ namespace VireoEngine.Tests.Lua.Fixtures
         }
     }
 
+    public class SingletonBase<T> where T : new()
+    {
+        private static T? s_instance;
+
+        public static T Instance => s_instance ??= new T();
+    }
+
+    public class Manager : SingletonBase<Manager>
+    {
+        public string Hello() => "manager";
+    }
+
     public static class SampleExtensions
     {
         public static int Twice(this Sample s) => s.Value * 2;
