@@ -144,7 +144,7 @@ public static class Logger
             m_canTakeError = true;
             return;
         }
-        sending.ContinueWith(static _ => m_canTakeError = true, TaskScheduler.Default);
+        sending.ContinueWith(static _ => m_canTakeError = true, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private static async Task DefaultUpload(string url, string body)
