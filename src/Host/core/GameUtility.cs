@@ -101,7 +101,7 @@ public static class GameUtility
 
     public static bool HaveFile(string path) => File.Exists(path);
 
-    public static string[]? GetSpecifyFilesInFolder(string path, string[]? extensions = null, bool exclude = false)
+    public static string[]? GetSpecifyFilesInFolder(string path, string[]? extensions, bool exclude)
     {
         if (string.IsNullOrEmpty(path))
             return null;
