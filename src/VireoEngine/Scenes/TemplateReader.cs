@@ -124,7 +124,7 @@ internal sealed class TemplateReader
     private TemplateNode ReadNode(JsonElement e, string parentPath, string where)
     {
         if (e.ValueKind != JsonValueKind.Object)
-            throw new TemplateFormatException($"{where}: an object must be a JSON object");
+            throw new TemplateFormatException($"{where}: expected an object, got {Kind(e)}");
         if (!e.TryGetProperty("name", out JsonElement nameElement) || nameElement.ValueKind != JsonValueKind.String)
             throw new TemplateFormatException($"{where}: \"name\" must be a text");
         string name = nameElement.GetString()!;
@@ -243,6 +243,15 @@ internal sealed class TemplateReader
             return fallback;
         }
     }
+
+    private static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.Null => "null",
+        _ => "true or false",
+    };
 
     private static void RequireObject(JsonElement e, string what)
     {
