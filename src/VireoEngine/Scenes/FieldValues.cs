@@ -253,7 +253,7 @@ internal static class FieldValues
 
     private static object ReadRecord(JsonElement value, Type type, IReferenceResolver? resolver)
     {
-        bool plain = !type.IsAbstract && !type.IsInterface && !typeof(Delegate).IsAssignableFrom(type) && !typeof(IEnumerable).IsAssignableFrom(type)
+        bool plain = type != typeof(object) && !type.IsAbstract && !type.IsInterface && !typeof(Delegate).IsAssignableFrom(type) && !typeof(IEnumerable).IsAssignableFrom(type)
             && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null);
         if (!plain)
             throw Bad($"values of type {Describe(type)} are not supported");

@@ -81,7 +81,7 @@ public sealed class TemplateFileTests : IDisposable
               "children": [
                 { "name": "BgImage", "active": false, "transform": { "position": [1, 2, 3], "rotation": [0, 0, 90], "scale": [2, 2, 1] } },
                 { "name": "FrontImage", "components": [ { "type": "FieldProbe", "enabled": false } ] },
-                { "name": "IconButton", "rect": {}, },
+                { "name": "IconButton", "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [-20, 0] }, },
               ],
             }
             """, "button.template.json", "[MoreGameButton]")!;
@@ -105,7 +105,8 @@ public sealed class TemplateFileTests : IDisposable
         Assert.False(front.enabled);
         Assert.True(front.Awoke);
         Assert.Equal(0, front.Enables);
-        Assert.IsType<RectTransform>(go.transform.Find("IconButton"));
+        RectTransform icon = Assert.IsType<RectTransform>(go.transform.Find("IconButton"));
+        Assert.Equal((100f, 80f), (icon.rect.width, icon.rect.height));
         Assert.True(go.activeInHierarchy);
     }
 
