@@ -378,8 +378,8 @@ public static class GameUtility
 
     public static void ClearMemory()
     {
-        // Unloading unreferenced assets joins here once the engine has an asset store.
         GC.Collect();
+        Resources.UnloadUnusedAssets();
     }
 
     public static void ClearEvent(object t, string eventName)
