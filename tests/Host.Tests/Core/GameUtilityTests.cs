@@ -148,10 +148,19 @@ public class GameUtilityTests : IDisposable
     }
 
     [Fact]
-    public void ClearMemory_and_ClearEvent_do_no_harm()
+    public void ClearMemory_forgets_the_loaded_resources()
     {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.Combine("note.txt"), "hi");
+        Resources.Root = dir.Path;
+        TextAsset? first = Resources.Load<TextAsset>("note");
+        Assert.NotNull(first);
+        Assert.Same(first, Resources.Load<TextAsset>("note"));
+
         GameUtility.ClearMemory();
         GameUtility.ClearEvent(new object(), "any");
+
+        Assert.NotSame(first, Resources.Load<TextAsset>("note"));
     }
 
     private sealed class FixedCaster : IUIRaycaster
