@@ -56,15 +56,26 @@ public class LoggerHelper : MonoSingleton<LoggerHelper>
     }
 
     /// <summary>
-    /// Appends one line for the main thread. Creating the component is main-thread work, so when it
-    /// does not exist yet the line waits in the queue and the creation is posted to the main thread.
+    /// Appends one line for the main thread. Creating the component is main-thread work: on the main
+    /// thread it is created at once; from another thread the line waits in the queue and the creation
+    /// is posted to the main thread.
     /// </summary>
     internal static void Queue(LOG_TYPE type, string msg)
     {
-        Append(type, msg);
-        if (mInstance != null || !World.HasCurrent)
+        if (!World.HasCurrent)
+        {
+            Append(type, msg);
             return;
+        }
         World world = World.Current;
+        if (world.IsMainThread)
+        {
+            Instance.LogToMainThread(type, msg);
+            return;
+        }
+        Append(type, msg);
+        if (mInstance != null)
+            return;
         if (ReferenceEquals(Interlocked.Exchange(ref s_creationPostedTo, world), world))
             return;
         world.Post(() =>

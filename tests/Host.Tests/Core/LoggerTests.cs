@@ -132,6 +132,17 @@ public class LoggerTests : IDisposable
     }
 
     [Fact]
+    public void A_main_thread_line_creates_the_queue_under_Boot_at_once_and_writes_next_frame()
+    {
+        using var log = new LogCapture();
+        Logger.LogToMainThread("m {0}", 1);
+        Assert.NotNull(GameObject.Find("Boot/LoggerHelper"));
+        Assert.Empty(log.Entries);
+        _world.Step(1 / 60f);
+        Assert.Equal(new[] { "m 1" }, log.Entries.Select(e => LogCapture.StripTime(e.Text)));
+    }
+
+    [Fact]
     public void Dispose_drops_the_queued_lines()
     {
         LoggerHelper helper = LoggerHelper.Instance;
