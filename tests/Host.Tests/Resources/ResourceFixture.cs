@@ -92,9 +92,11 @@ public sealed class ResourceFixture : IDisposable
             text.Append(bundle).Append(',').Append(path).Append('\n');
         var map = new BundleWriter("assetsmap_bytes.assetbundle");
         map.AddAsset(BundleNames.PackageRoot + "AssetsMap.bytes", BundleAssetTypes.Text, Utf8(mapText ?? text.ToString()));
-        WriteStreaming("assetsmap_bytes.assetbundle", map.ToBytes());
+        byte[] mapBytes = map.ToBytes();
+        WriteStreaming("assetsmap_bytes.assetbundle", mapBytes);
 
-        var manifest = new AssetBundleManifest(_manifest);
+        // Like the content builder, the manifest lists the map's bundle too.
+        var manifest = new AssetBundleManifest(_manifest.Append(("assetsmap_bytes.assetbundle", Hash128.Md5Of(mapBytes), [])));
         var writer = new BundleWriter(BundleNames.ManifestBundle);
         writer.AddAsset(BundleNames.ManifestAsset, BundleAssetTypes.Manifest, manifest.ToJson());
         WriteStreaming(BundleNames.ManifestBundle, writer.ToBytes());
