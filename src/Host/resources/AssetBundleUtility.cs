@@ -64,16 +64,19 @@ public static class AssetBundleUtility
 
     public static string? GetAssetBundleDataPath(string? path)
     {
-        if (CheckPersistentFileExsits(path))
-            return GetPersistentDataPath(path);
-        return GetStreamingAssetsDataPath(path);
+        // Joined once, so a refused name is logged once.
+        string? persistent = GetPersistentDataPath(path);
+        if (persistent is null)
+            return null;
+        return File.Exists(persistent) ? persistent : GetStreamingAssetsDataPath(path);
     }
 
     public static string? GetAssetBundleFileUrl(string? path)
     {
-        if (CheckPersistentFileExsits(path))
-            return GetPersistentFilePath(path);
-        return GetStreamingAssetsFilePath(path);
+        string? persistent = GetPersistentDataPath(path);
+        if (persistent is null)
+            return null;
+        return File.Exists(persistent) ? FileScheme + persistent : GetStreamingAssetsFilePath(path);
     }
 
     public static string PackagePathToAssetsPath(string path)
