@@ -26,6 +26,7 @@ public sealed class UrlRequest : IDisposable
     private UrlTransfer? _transfer;
     private World? _world;
     private double _sentAt;
+    private ulong _doneBytes;
     private bool _sent;
     private bool _disposed;
 
@@ -64,8 +65,6 @@ public sealed class UrlRequest : IDisposable
     public ulong downloadedBytes => isDone ? _doneBytes : _transfer?.DownloadedBytes ?? 0;
 
     public float downloadProgress => isDone ? 1f : _transfer?.Progress ?? 0f;
-
-    private ulong _doneBytes;
 
     public void SetRequestHeader(string name, string value)
     {
