@@ -62,6 +62,19 @@ public class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void A_bundled_template_builds_its_object_tree()
+    {
+        var w = new BundleWriter("scenes.assetbundle");
+        w.AddAsset(Samples.Root + "Scenes/Start.template.json", BundleAssetTypes.Template, Samples.Text("{ \"name\": \"Start\", \"children\": [ { \"name\": \"Kid\" } ] }"));
+        AssetBundle bundle = AssetBundle.LoadFromMemory(w.ToBytes())!;
+
+        GameObject root = bundle.LoadAsset<ObjectTemplate>("Start.template")!.Instantiate();
+
+        Assert.Equal("Start", root.name);
+        Assert.NotNull(root.transform.Find("Kid"));
+    }
+
+    [Fact]
     public void The_same_content_added_in_another_order_gives_the_same_bytes()
     {
         var a = new BundleWriter("b.assetbundle");
