@@ -136,7 +136,17 @@ public sealed class UrlRequest : IDisposable
             return true;
         UrlTransfer transfer = _transfer!;
         if (!transfer.IsFinished && transfer.FinishesPromptly)
-            transfer.WaitForFinish();
+        {
+            try
+            {
+                transfer.WaitForFinish();
+            }
+            catch (Exception ex)
+            {
+                End(WebRequestResult.ConnectionError, 0, "The transfer failed: " + ex.Message);
+                return true;
+            }
+        }
         if (transfer.IsFinished)
         {
             _doneBytes = transfer.DownloadedBytes;
