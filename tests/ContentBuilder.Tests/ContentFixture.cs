@@ -29,7 +29,10 @@ public sealed class ContentFixture : IDisposable
         return this;
     }
 
-    /// <summary>Lua entry modules, a UI texture that needs a shared texture, a template that names both, a text asset.</summary>
+    /// <summary>
+    /// Lua entry modules, a UI texture that needs a shared texture, a template that names the UI texture,
+    /// a JSON asset whose "asset" fields name a shared texture and a built-in resource, a text asset.
+    /// </summary>
     public ContentFixture WithGame()
     {
         var tex = new Texture2D(4, 4);
@@ -42,6 +45,7 @@ public sealed class ContentFixture : IDisposable
             .Add("UI/Main Menu.png.deps", "# drawn in the frame\n\nShared/frame.png\n")
             .Add("Shared/frame.png", png)
             .Add("Scenes/Start.template.json", "{\"name\":\"Start\",\"children\":[{\"sprite\":\"Assets/AssetsPackage/UI/Main Menu.png\"}],\"label\":\"Assets are fun\"}")
+            .Add("Data/card.json", "{\"face\":{\"asset\":\"Shared/frame.png\"},\"text\":{\"asset\":\"pluginmanager_en\"}}")
             .Add("Data/welcome.txt", "Welcome")
             .Add(".hidden/skip.txt", "not content");
     }

@@ -46,6 +46,7 @@ public class ContentPackerTests : IDisposable
         Assert.Equal(new[] { "ui.assetbundle" }, m.GetDirectDependencies("scenes.assetbundle"));
         Assert.Equal(new[] { "ui.assetbundle", "shared.assetbundle" }, m.GetAllDependencies("scenes.assetbundle"));
         Assert.Equal(new[] { "shared.assetbundle" }, m.GetDirectDependencies("ui.assetbundle"));
+        Assert.Equal(new[] { "shared.assetbundle" }, m.GetDirectDependencies("data.assetbundle"));
         Assert.Empty(m.GetAllDependencies("lua.assetbundle"));
         foreach (string name in m.GetAllAssetBundles())
         {
@@ -67,6 +68,7 @@ public class ContentPackerTests : IDisposable
         Assert.Equal("1.2.3", Read("level_1res.bytes"));
         AssetBundle mapBundle = AssetBundle.LoadFromFile(Path.Combine(_fx.Out(), "assetsmap_bytes.assetbundle"))!;
         Assert.Equal(
+            "data.assetbundle,Data/card.json\n" +
             "data.assetbundle,Data/welcome.txt\n" +
             "lua.assetbundle,Lua/Common/Main.lua.bytes\n" +
             "lua.assetbundle,Lua/GameMain.lua.bytes\n" +
@@ -117,7 +119,7 @@ public class ContentPackerTests : IDisposable
     public enum Fault { Cycle, Unreadable, TwoAssetsOnePath, ReservedMapPath, MissingReference, BadJson }
 
     [Theory]
-    [InlineData(Fault.Cycle, "Shared/frame.png.deps", "dependency cycle: ui.assetbundle -> shared.assetbundle -> ui.assetbundle")]
+    [InlineData(Fault.Cycle, "UI/Main Menu.png.deps", "dependency cycle: shared.assetbundle -> ui.assetbundle -> shared.assetbundle")]
     [InlineData(Fault.Unreadable, "Data/gone.txt", "cannot read the file")]
     [InlineData(Fault.TwoAssetsOnePath, "UI/main menu.png", "two assets with one path: UI/main menu.png and UI/Main Menu.png")]
     [InlineData(Fault.ReservedMapPath, "AssetsMap.bytes", "two assets with one path: AssetsMap.bytes")]

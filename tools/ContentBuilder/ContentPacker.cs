@@ -192,8 +192,12 @@ public static class ContentPacker
             }
             if (a.PackagePath.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
             {
-                foreach (string r in JsonReferences(a))
-                    refs.Add((r, a.PackagePath));
+                foreach ((string r, bool fullPath) in JsonReferences(a))
+                {
+                    // A bare name under "asset" may be a built-in resource, so only content paths count.
+                    if (fullPath || byPath.ContainsKey(r))
+                        refs.Add((r, a.PackagePath));
+                }
             }
             foreach ((string path, string file) in refs)
             {
@@ -206,7 +210,8 @@ public static class ContentPacker
         }
     }
 
-    private static IEnumerable<string> JsonReferences(Asset a)
+    /// <summary>Strings that start with the package root, and the values of "asset" fields (template asset references).</summary>
+    private static IEnumerable<(string Value, bool FullPath)> JsonReferences(Asset a)
     {
         JsonDocument doc;
         try
@@ -219,27 +224,29 @@ public static class ContentPacker
         }
         using (doc)
         {
-            var found = new List<string>();
-            Walk(doc.RootElement, found);
+            var found = new List<(string, bool)>();
+            Walk(doc.RootElement, null, found);
             return found;
         }
 
-        static void Walk(JsonElement e, List<string> found)
+        static void Walk(JsonElement e, string? property, List<(string, bool)> found)
         {
             switch (e.ValueKind)
             {
                 case JsonValueKind.Object:
                     foreach (JsonProperty p in e.EnumerateObject())
-                        Walk(p.Value, found);
+                        Walk(p.Value, p.Name, found);
                     break;
                 case JsonValueKind.Array:
                     foreach (JsonElement x in e.EnumerateArray())
-                        Walk(x, found);
+                        Walk(x, property, found);
                     break;
                 case JsonValueKind.String:
                     string s = e.GetString()!;
                     if (s.StartsWith(BundleNames.PackageRoot, StringComparison.Ordinal))
-                        found.Add(s);
+                        found.Add((s, true));
+                    else if (property == "asset")
+                        found.Add((s, false));
                     break;
             }
         }

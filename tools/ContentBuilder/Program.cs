@@ -27,7 +27,9 @@ public static class Program
           - a file "<asset>.deps" next to an asset lists the assets it needs, one package path a line
             ("UI/frame.png" or "Assets/AssetsPackage/UI/frame.png"); blank lines and lines starting
             with "#" are ignored; the .deps file itself is not packed;
-          - in a .json asset, every string that starts with "Assets/AssetsPackage/" names an asset it needs.
+          - in a .json asset, every string that starts with "Assets/AssetsPackage/" names an asset it needs
+            (it must exist), and so does the value of an "asset" field that is a package path of the content
+            (template asset references; other values are taken for built-in resources).
           An asset in another bundle makes its bundle a dependency. A cycle of bundles is an error.
 
         Output:

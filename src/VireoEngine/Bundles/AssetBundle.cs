@@ -286,9 +286,19 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
     {
         if (_done)
             return;
-        // The worker catches its own failures, so waiting here only joins a short file read.
-        _bundle = AssetBundle.Finish(_work.GetAwaiter().GetResult());
-        _done = true;
+        try
+        {
+            // The worker catches the failures of a bad file itself; waiting here only joins a short file read.
+            _bundle = AssetBundle.Finish(_work.GetAwaiter().GetResult());
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("AssetBundle: the open failed: " + ex.Message);
+        }
+        finally
+        {
+            _done = true;
+        }
     }
 }
 

@@ -3,8 +3,8 @@ using System.Collections.Concurrent;
 namespace VireoEngine;
 
 /// <summary>
-/// Decoders from a bundle index's type string to engine objects. Text, texture and the manifest are
-/// built in; the sprite, audio and template modules register theirs in <see cref="RegisterBuiltIns"/>.
+/// Decoders from a bundle index's type string to engine objects. Text, texture, the manifest and object
+/// templates are built in; the sprite and audio modules register theirs in <see cref="RegisterBuiltIns"/>.
 /// </summary>
 public static class BundleAssetTypes
 {
@@ -42,7 +42,8 @@ public static class BundleAssetTypes
         Register(Text, static (name, bytes, _) => new TextAsset(name, bytes));
         Register(Texture, static (name, bytes, _) => Texture2D.FromImage(bytes, name));
         Register(Manifest, static (name, bytes, _) => AssetBundleManifest.FromJson(name, bytes));
-        // Sprite, Audio and Template: their modules add one Register line each here.
+        Register(Template, static (name, bytes, _) => ObjectTemplate.Parse(bytes, name, name));
+        // Sprite and Audio: their modules add one Register line each here.
     }
 
     internal sealed record Registration(

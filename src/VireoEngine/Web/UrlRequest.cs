@@ -26,6 +26,7 @@ public sealed class UrlRequest : IDisposable
     private UrlTransfer? _transfer;
     private World? _world;
     private double _sentAt;
+    private ulong _doneBytes;
     private bool _sent;
     private bool _disposed;
 
@@ -64,8 +65,6 @@ public sealed class UrlRequest : IDisposable
     public ulong downloadedBytes => isDone ? _doneBytes : _transfer?.DownloadedBytes ?? 0;
 
     public float downloadProgress => isDone ? 1f : _transfer?.Progress ?? 0f;
-
-    private ulong _doneBytes;
 
     public void SetRequestHeader(string name, string value)
     {
@@ -137,7 +136,17 @@ public sealed class UrlRequest : IDisposable
             return true;
         UrlTransfer transfer = _transfer!;
         if (!transfer.IsFinished && transfer.FinishesPromptly)
-            transfer.WaitForFinish();
+        {
+            try
+            {
+                transfer.WaitForFinish();
+            }
+            catch (Exception ex)
+            {
+                End(WebRequestResult.ConnectionError, 0, "The transfer failed: " + ex.Message);
+                return true;
+            }
+        }
         if (transfer.IsFinished)
         {
             _doneBytes = transfer.DownloadedBytes;

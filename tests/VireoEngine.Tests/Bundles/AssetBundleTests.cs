@@ -62,6 +62,19 @@ public class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void A_bundled_template_builds_its_object_tree()
+    {
+        var w = new BundleWriter("scenes.assetbundle");
+        w.AddAsset(Samples.Root + "Scenes/Start.template.json", BundleAssetTypes.Template, Samples.Text("{ \"name\": \"Start\", \"children\": [ { \"name\": \"Kid\" } ] }"));
+        AssetBundle bundle = AssetBundle.LoadFromMemory(w.ToBytes())!;
+
+        GameObject root = bundle.LoadAsset<ObjectTemplate>("Start.template")!.Instantiate();
+
+        Assert.Equal("Start", root.name);
+        Assert.NotNull(root.transform.Find("Kid"));
+    }
+
+    [Fact]
     public void The_same_content_added_in_another_order_gives_the_same_bytes()
     {
         var a = new BundleWriter("b.assetbundle");
@@ -193,6 +206,26 @@ public class AssetBundleTests : IDisposable
         Assert.Null(bundle.LoadAsset("thing"));
         Assert.Contains(reason, Assert.Single(log.Lines));
     }
+
+    [Fact]
+    public void A_damaged_entry_loads_as_null_with_an_error_line_and_the_rest_still_loads()
+    {
+        var w = new BundleWriter("d.assetbundle");
+        w.AddAsset(Samples.Root + "D/long.txt", BundleAssetTypes.Text, Samples.Text(new string('a', 4000)));
+        w.AddAsset(Samples.Root + "D/short.txt", BundleAssetTypes.Text, Samples.Text("ok"));
+        byte[] bytes = w.ToBytes();
+        int data = IndexOf(bytes, Samples.Text("assets/D/long.txt")) + "assets/D/long.txt".Length;
+        for (int i = 0; i < 8; i++)
+            bytes[data + i] = 0xFF;
+        AssetBundle bundle = AssetBundle.LoadFromMemory(bytes)!;
+        using var log = new LogCapture();
+
+        Assert.Null(bundle.LoadAsset("long"));
+        Assert.Contains("D/long.txt", Assert.Single(log.Lines));
+        Assert.Equal("ok", bundle.LoadAsset<TextAsset>("short")!.text);
+    }
+
+    private static int IndexOf(byte[] haystack, byte[] needle) => haystack.AsSpan().IndexOf(needle);
 
     private static byte[] ZipWith(params (string Name, string Text)[] entries)
     {
