@@ -213,6 +213,31 @@ public sealed class DrawingTests
         Near(new Color32(0, 128, 128, 255), centre, tolerance: 4);
     }
 
+    [WindowFact]
+    public void A_texture_copied_into_a_render_texture_reads_back_unchanged_through_the_active_target()
+    {
+        Texture2D copy = _fx.Invoke(() =>
+        {
+            var source = new Texture2D(8, 8) { filterMode = FilterMode.Point };
+            for (int y = 0; y < 8; y++)
+                for (int x = 0; x < 8; x++)
+                    source.SetPixel(x, y, y < 4 ? new Color(1f, 0f, 0f) : new Color(0f, 0f, 1f));
+            source.Apply();
+            RenderTexture temp = RenderTexture.GetTemporary(8, 8, 32);
+            Graphics.Blit(source, temp);
+            RenderTexture? previous = RenderTexture.active;
+            RenderTexture.active = temp;
+            var result = new Texture2D(8, 8);
+            Assert.True(result.ReadPixels(new Rect(0f, 0f, 8f, 8f), 0, 0));
+            result.Apply();
+            RenderTexture.active = previous;
+            RenderTexture.ReleaseTemporary(temp);
+            return result;
+        });
+        Near(new Color32(255, 0, 0, 255), copy.GetPixel32(4, 1));
+        Near(new Color32(0, 0, 255, 255), copy.GetPixel32(4, 6));
+    }
+
     private sealed class CaptureProbe : Behaviour
     {
     }
