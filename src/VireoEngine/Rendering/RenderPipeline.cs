@@ -13,6 +13,7 @@ public sealed class RenderPipeline
 {
     private static readonly ConditionalWeakTable<World, RenderPipeline> s_pipelines = new();
 
+    private readonly World _world;
     private readonly RenderRegistry _registry;
     private readonly GeometryBuffer _geometry = new();
     private readonly List<TextLine> _lines = new();
@@ -21,6 +22,7 @@ public sealed class RenderPipeline
 
     private RenderPipeline(World world, IRenderBackend backend)
     {
+        _world = world;
         _registry = RenderRegistry.Of(world);
         Backend = backend;
         world.AddFrameHook(FramePhase.Render, RenderFrame);
@@ -168,6 +170,8 @@ public sealed class RenderPipeline
             if (ProjectToPixels(viewProjection, viewport))
                 Submit(texture, r.DrawMaterial);
         }
+        if (target is null)
+            DrawDebugLines(viewProjection, viewport);
         b.SetClip(null);
     }
 
@@ -200,6 +204,29 @@ public sealed class RenderPipeline
         }
     }
 
+    /// <summary>The world's debug lines, one pixel wide, over what the screen's cameras draw.</summary>
+    private void DrawDebugLines(Matrix4x4 viewProjection, Rect viewport)
+    {
+        IReadOnlyList<DebugLine> lines = DebugDraw.ActiveLines(_world);
+        if (lines.Count == 0)
+            return;
+        _geometry.Clear();
+        foreach (DebugLine line in lines)
+        {
+            if (!TryProject(viewProjection, viewport, line.Start, out Vector3 a) || !TryProject(viewProjection, viewport, line.End, out Vector3 b))
+                continue;
+            var along = new Vector2(b.X - a.X, b.Y - a.Y);
+            if (along.LengthSquared() < 1e-6f)
+                continue;
+            var side = new Vector3(Vector2.Normalize(new Vector2(-along.Y, along.X)) * 0.5f, 0f);
+            _geometry.AddQuad(a - side, a + side, b + side, b - side, Vector2.Zero, Vector2.Zero, line.Color);
+        }
+        if (_geometry.VertexCount == 0)
+            return;
+        CopyPixelsAsIs();
+        Submit(null, null);
+    }
+
     private static void Collect(Transform t, List<Graphic> list)
     {
         GameObject go = t.gameObject;
@@ -222,12 +249,8 @@ public sealed class RenderPipeline
         Span<bool> behind = n <= 1024 ? stackalloc bool[n] : new bool[n];
         for (int i = 0; i < n; i++)
         {
-            Vector4 clip = Vector4.Transform(new Vector4(_geometry.Positions[i], 1f), viewProjection);
-            behind[i] = clip.W <= 1e-6f;
-            float w = behind[i] ? 1f : clip.W;
-            float px = viewport.x + (clip.X / w * 0.5f + 0.5f) * viewport.width;
-            float py = viewport.y + (clip.Y / w * 0.5f + 0.5f) * viewport.height;
-            _vertices[i] = new DrawVertex(new Vector3(px, py, clip.Z / w), _geometry.Uvs[i], _geometry.Colors[i]);
+            behind[i] = !TryProject(viewProjection, viewport, _geometry.Positions[i], out Vector3 pixel);
+            _vertices[i] = new DrawVertex(pixel, _geometry.Uvs[i], _geometry.Colors[i]);
         }
         // Triangles that reach behind a perspective camera would fold across the screen: drop them.
         List<int> idx = _geometry.Indices;
@@ -242,6 +265,19 @@ public sealed class RenderPipeline
         }
         idx.RemoveRange(kept, idx.Count - kept);
         return kept > 0;
+    }
+
+    /// <summary>A world point in target pixels, with clip depth in z; false when it lies behind the camera.</summary>
+    private static bool TryProject(Matrix4x4 viewProjection, Rect viewport, Vector3 world, out Vector3 pixel)
+    {
+        Vector4 clip = Vector4.Transform(new Vector4(world, 1f), viewProjection);
+        bool inFront = clip.W > 1e-6f;
+        float w = inFront ? clip.W : 1f;
+        pixel = new Vector3(
+            viewport.x + (clip.X / w * 0.5f + 0.5f) * viewport.width,
+            viewport.y + (clip.Y / w * 0.5f + 0.5f) * viewport.height,
+            clip.Z / w);
+        return inFront;
     }
 
     private void CopyPixelsAsIs()

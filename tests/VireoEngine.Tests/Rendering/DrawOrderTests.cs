@@ -175,6 +175,28 @@ public sealed class DrawOrderTests : IDisposable
         Assert.Equal(20f, line.Size);
     }
 
+    [Theory]
+    [InlineData(false, false, 740f, 740f, 0f)]
+    [InlineData(true, false, 640f, 740f, 0f)]
+    [InlineData(false, true, 740f, 740f, 1f)]
+    public void A_flipped_sprite_is_mirrored_about_its_pivot(bool flipX, bool flipY, float leftEdge, float uvOriginX, float uvYAtBottom)
+    {
+        Ortho();
+        // Pivot at the sprite's bottom-left corner, placed one unit (100 pixels) right of the screen's centre.
+        var go = new GameObject("s");
+        go.transform.position = new Vector3(1f, 0f, 0f);
+        SpriteRenderer r = go.AddComponent<SpriteRenderer>();
+        r.sprite = VireoEngine.Sprite.Create(Tex("s"), new Rect(0f, 0f, 100f, 100f), Vector2.Zero, 100f);
+        r.flipX = flipX;
+        r.flipY = flipY;
+        _world.Step(1f / 60f);
+        DrawVertex[] v = Assert.Single(_backend.Draws);
+        float bottom = v.Min(x => x.Position.Y);
+        Assert.Equal(leftEdge, v.Min(x => x.Position.X), 3);
+        Assert.Equal(uvOriginX, v.First(x => x.Uv == Vector2.Zero).Position.X, 3);
+        Assert.Equal(uvYAtBottom, v.First(x => MathF.Abs(x.Position.Y - bottom) < 1e-3f).Uv.Y);
+    }
+
     [Fact]
     public void A_mesh_triangle_with_an_index_past_its_vertices_is_skipped_and_the_rest_drawn()
     {
@@ -186,6 +208,21 @@ public sealed class DrawOrderTests : IDisposable
         go.AddComponent<MeshRenderer>();
         _world.Step(1f / 60f);
         Assert.Equal(3, Assert.Single(_backend.Draws).Length);
+    }
+
+    [Fact]
+    public void A_debug_line_is_drawn_one_pixel_wide_by_the_screen_camera_for_its_duration()
+    {
+        Ortho();
+        DebugDraw.Line(new Vector3(-1f, 0f, 0f), new Vector3(1f, 0f, 0f), Color.green, 0.05f);
+        _world.Step(1f / 60f);
+        DrawVertex[] v = Assert.Single(_backend.Draws);
+        Assert.Equal((540f, 740f), (v.Min(x => x.Position.X), v.Max(x => x.Position.X)));
+        Assert.Equal((359.5f, 360.5f), (v.Min(x => x.Position.Y), v.Max(x => x.Position.Y)));
+        _world.Step(1f / 60f, 3);
+        _backend.Draws.Clear();
+        _world.Step(1f / 60f);
+        Assert.Empty(_backend.Draws);
     }
 
     [Fact]
