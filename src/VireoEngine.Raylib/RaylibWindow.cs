@@ -29,6 +29,8 @@ public sealed class RaylibWindow : IDisposable
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
         if (options.TargetFps > 0)
             RL.SetTargetFPS(options.TargetFps);
+        // The pointer state first, so its input hook runs before any gesture or UI hook added later.
+        InputState.Of(world);
         Backend = new RaylibBackend();
         Pipeline = RenderPipeline.Install(world, Backend);
         _focused = RL.IsWindowFocused();

@@ -18,7 +18,8 @@ public readonly record struct Touch(int fingerId, Vector2 position, Vector2 delt
 /// <summary>
 /// The pointer state of one world. The backend (or a test) reports the raw mouse with <see cref="SetMouse"/>;
 /// at the start of each frame the state turns it into this frame's buttons, their presses and releases,
-/// and touch 0, which follows the left button.
+/// and touch 0, which follows the left button. Its frame hook is added when it is first asked for:
+/// ask before adding hooks (gestures, UI) that read it.
 /// </summary>
 public sealed class InputState
 {

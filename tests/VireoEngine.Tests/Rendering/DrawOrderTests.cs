@@ -151,6 +151,26 @@ public sealed class DrawOrderTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    public void A_stretched_image_covers_the_screen_at_any_scale_factor(float scaleFactor)
+    {
+        var canvasObject = new GameObject("Canvas", typeof(RectTransform));
+        canvasObject.AddComponent<Canvas>().scaleFactor = scaleFactor;
+        var go = new GameObject("Backdrop", typeof(RectTransform));
+        go.transform.SetParent(canvasObject.transform, false);
+        RectTransform rt = go.rectTransform!;
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.sizeDelta = Vector2.Zero;
+        rt.anchoredPosition = Vector2.Zero;
+        go.AddComponent<Image>();
+        _world.Step(1f / 60f);
+        DrawVertex[] v = Assert.Single(_backend.Draws);
+        Assert.Equal((0f, 1280f, 0f, 720f), (v.Min(x => x.Position.X), v.Max(x => x.Position.X), v.Min(x => x.Position.Y), v.Max(x => x.Position.Y)));
+    }
+
+    [Theory]
     [InlineData(TextAnchor.UpperLeft, 100f, 300f)]
     [InlineData(TextAnchor.MiddleCenter, 200f - 40f, 250f + 10f)]
     [InlineData(TextAnchor.LowerRight, 300f - 80f, 200f + 20f)]
