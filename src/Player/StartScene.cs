@@ -63,13 +63,10 @@ internal static class StartScene
             {
                 float dx = x + 0.5f - r, dy = y + 0.5f - r;
                 float d = MathF.Sqrt(dx * dx + dy * dy) / r;
-                if (d > 1f)
-                {
-                    texture.SetPixel(x, y, Color.clear);
-                    continue;
-                }
-                float ring = 0.5f + 0.5f * MathF.Cos(d * 18f);
-                var c = Color.Lerp(new Color(0.95f, 0.45f, 0.65f), new Color(0.45f, 0.2f, 0.6f), d * 0.7f + ring * 0.3f);
+                float ring = 0.5f + 0.5f * MathF.Cos(MathF.Min(d, 1f) * 18f);
+                var c = Color.Lerp(new Color(0.95f, 0.45f, 0.65f), new Color(0.45f, 0.2f, 0.6f), MathF.Min(d, 1f) * 0.7f + ring * 0.3f);
+                // A one-pixel soft rim; outside pixels keep the rim's colour so filtering does not darken the edge.
+                c.a = Math.Clamp((1f - d) * r, 0f, 1f);
                 texture.SetPixel(x, y, c);
             }
         }

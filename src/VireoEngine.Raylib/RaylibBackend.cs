@@ -208,10 +208,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     {
         SetTarget(null);
         SetClip(null);
+        // A frame that drew nothing still ends its drawing: that is also where raylib reads input events.
         if (!_inFrame)
-        {
             RL.BeginDrawing();
-        }
         RL.EndDrawing();
         _inFrame = false;
     }
