@@ -103,12 +103,6 @@ public static class Input
 
     public static Vector2 mouseScrollDelta => State.ScrollDelta;
 
-    public static bool mousePresent => true;
-
-    public static bool touchSupported => true;
-
-    public static bool multiTouchEnabled { get; set; }
-
     public static int touchCount => State.Touch0 is null ? 0 : 1;
 
     public static Touch[] touches => State.Touch0 is { } t ? [t] : [];

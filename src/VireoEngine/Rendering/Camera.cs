@@ -131,8 +131,6 @@ public sealed class Camera : Behaviour
     public static Camera[] allCameras =>
         RenderRegistry.Of(World.Current).Cameras.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
 
-    public static int allCamerasCount => allCameras.Length;
-
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         Vector3 cam = Vector3.Transform(world, worldToCameraMatrix);

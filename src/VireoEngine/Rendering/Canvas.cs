@@ -135,12 +135,6 @@ public class Text : Graphic
 
     /// <summary>Line height as a multiple of the font size.</summary>
     public float lineSpacing { get; set; } = 1f;
-
-    public Color fontColor
-    {
-        get => color;
-        set => color = value;
-    }
 }
 
 /// <summary>One line of text ready to draw: where its top-left corner goes, in target pixels from the bottom-left.</summary>

@@ -26,7 +26,6 @@ public class Material : EngineObject
         ArgumentNullException.ThrowIfNull(source);
         _shader = source._shader;
         name = source.name;
-        renderQueue = source.renderQueue;
         CopyPropertiesFromMaterial(source);
     }
 
@@ -35,8 +34,6 @@ public class Material : EngineObject
         get => _shader;
         set => _shader = value ?? throw new ArgumentNullException(nameof(value));
     }
-
-    public int renderQueue { get; set; } = 3000;
 
     public Texture? mainTexture
     {

@@ -14,8 +14,6 @@ public abstract class Renderer : Behaviour
     /// <summary>Lower orders draw first, so higher ones appear on top.</summary>
     public int sortingOrder { get; set; }
 
-    public string sortingLayerName { get; set; } = "Default";
-
     /// <summary>The material shared with other renderers; null draws with the default one.</summary>
     public Material? sharedMaterial
     {
