@@ -93,7 +93,7 @@ internal static class Program
         if (window is null)
         {
             Console.Error.WriteLine(error);
-            return 2;
+            return error == DisplayCheck.NoDisplayMessage ? 2 : 1;
         }
         int exit = 0;
         using (window)

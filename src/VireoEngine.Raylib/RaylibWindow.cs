@@ -13,6 +13,8 @@ public sealed record WindowOptions(int Width = 1280, int Height = 720, string Ti
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
+    public const string NoWindowMessage = "The window could not be opened: the display offers no OpenGL 3.3";
+
     private readonly World _world;
     private bool _focused;
     private bool _closed;
@@ -20,12 +22,6 @@ public sealed class RaylibWindow : IDisposable
     private RaylibWindow(World world, WindowOptions options)
     {
         _world = world;
-        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        var flags = Raylib_cs.ConfigFlags.VSyncHint;
-        if (options.Resizable)
-            flags |= Raylib_cs.ConfigFlags.ResizableWindow;
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(options.Width, options.Height, options.Title);
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
         if (options.TargetFps > 0)
             RL.SetTargetFPS(options.TargetFps);
@@ -47,8 +43,8 @@ public sealed class RaylibWindow : IDisposable
     public int FrameCount { get; private set; }
 
     /// <summary>
-    /// Opens the window for the world, or gives the reason it cannot (no reachable display) without touching raylib,
-    /// which would crash the process.
+    /// Opens the window for the world, or gives the reason it cannot. Without a reachable display raylib is not
+    /// touched at all: it would crash the process.
     /// </summary>
     public static RaylibWindow? TryOpen(World world, WindowOptions options, out string? error)
     {
@@ -56,6 +52,17 @@ public sealed class RaylibWindow : IDisposable
         if (!DisplayCheck.IsDisplayReachable())
         {
             error = DisplayCheck.NoDisplayMessage;
+            return null;
+        }
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        var flags = Raylib_cs.ConfigFlags.VSyncHint;
+        if (options.Resizable)
+            flags |= Raylib_cs.ConfigFlags.ResizableWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+        {
+            error = NoWindowMessage;
             return null;
         }
         error = null;
