@@ -30,7 +30,7 @@ public sealed class DrawingTests
         return cam;
     }
 
-    private static SpriteRenderer MakeSprite(Texture2D texture, Vector3 position, float pixelsPerUnit)
+    private static SpriteRenderer MakeSprite(Texture texture, Vector3 position, float pixelsPerUnit)
     {
         var go = new GameObject("Sprite");
         go.transform.position = position;
@@ -236,6 +236,52 @@ public sealed class DrawingTests
         });
         Near(new Color32(255, 0, 0, 255), copy.GetPixel32(4, 1));
         Near(new Color32(0, 0, 255, 255), copy.GetPixel32(4, 6));
+    }
+
+    [WindowFact]
+    public void A_camera_with_a_viewport_clears_and_draws_only_its_part_of_the_screen()
+    {
+        Texture2D picture = _fx.Invoke(() =>
+        {
+            MakeCamera(background: new Color(0f, 0f, 1f));
+            Camera lower = MakeCamera(background: new Color(0f, 1f, 0f));
+            lower.depth = 1f;
+            lower.rect = new Rect(0f, 0f, 1f, 0.5f);
+            // Drawn by both cameras: whole in the full one, cut at the lower one's top edge.
+            MakeSprite(Solid(new Color(1f, 0f, 0f)), new Vector3(3f, 0f, 0f), 16f);
+            return _fx.RenderScreen();
+        });
+        Near(new Color32(0, 0, 255, 255), picture.GetPixel32(100, 600));
+        Near(new Color32(0, 255, 0, 255), picture.GetPixel32(100, 100));
+        // The full camera's sprite spans y 310..410, but the lower camera cleared everything below 360.
+        Near(new Color32(255, 0, 0, 255), picture.GetPixel32(940, 400));
+        Near(new Color32(0, 255, 0, 255), picture.GetPixel32(940, 330));
+        // The lower camera squeezes the same view into 360 pixels: 50 pixels a unit, about its middle (640, 180).
+        Near(new Color32(255, 0, 0, 255), picture.GetPixel32(790, 180));
+        Near(new Color32(0, 255, 0, 255), picture.GetPixel32(790, 215));
+    }
+
+    [WindowFact]
+    public void A_render_texture_shown_by_a_sprite_on_the_screen_is_the_right_way_up()
+    {
+        Texture2D picture = _fx.Invoke(() =>
+        {
+            var target = new RenderTexture(64, 64) { filterMode = FilterMode.Point };
+            Camera offscreen = MakeCamera(target, new Color(0f, 0f, 1f));
+            offscreen.cullingMask = 1 << 8;
+            var band = new Texture2D(64, 32) { filterMode = FilterMode.Point };
+            band.Fill(new Color(1f, 0f, 0f));
+            band.Apply();
+            // The red band fills the picture's upper half.
+            MakeSprite(band, new Vector3(0f, 0.16f, 0f), 100f).gameObject.layer = 8;
+            Camera screen = MakeCamera();
+            screen.cullingMask = 1;
+            MakeSprite((Texture)target, Vector3.Zero, 64f / 2f);
+            return _fx.RenderScreen();
+        });
+        // The 64-pixel picture at 32 pixels per unit is two units: 200 screen pixels about the centre.
+        Near(new Color32(255, 0, 0, 255), picture.GetPixel32(640, 440));
+        Near(new Color32(0, 0, 255, 255), picture.GetPixel32(640, 280));
     }
 
     private sealed class CaptureProbe : Behaviour
