@@ -25,32 +25,43 @@ public sealed class Camera : Behaviour
     private Matrix4x4? _projectionOverride;
     private float? _aspectOverride;
 
+    [field: SerializeField]
     public bool orthographic { get; set; }
 
     /// <summary>Half the view's height in world units (orthographic).</summary>
+    [field: SerializeField]
     public float orthographicSize { get; set; } = 5f;
 
     /// <summary>The vertical view angle in degrees (perspective).</summary>
+    [field: SerializeField]
     public float fieldOfView { get; set; } = 60f;
 
+    [field: SerializeField]
     public float nearClipPlane { get; set; } = 0.3f;
 
+    [field: SerializeField]
     public float farClipPlane { get; set; } = 1000f;
 
     /// <summary>Cameras draw from the lowest depth to the highest.</summary>
+    [field: SerializeField]
     public float depth { get; set; }
 
+    [field: SerializeField]
     public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.SolidColor;
 
+    [field: SerializeField]
     public Color backgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
 
     /// <summary>One bit per layer; every layer by default.</summary>
+    [field: SerializeField]
     public int cullingMask { get; set; } = -1;
 
     /// <summary>Where the camera draws; null is the screen.</summary>
+    [field: SerializeField]
     public RenderTexture? targetTexture { get; set; }
 
     /// <summary>The viewport as fractions of the target: (0, 0, 1, 1) is all of it.</summary>
+    [field: SerializeField]
     public Rect rect { get; set; } = new(0f, 0f, 1f, 1f);
 
     /// <summary>The viewport in pixels of the target, from its bottom-left.</summary>

@@ -14,10 +14,13 @@ public enum RenderMode
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    [field: SerializeField]
     public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
+    [field: SerializeField]
     public int sortingOrder { get; set; }
 
+    [field: SerializeField]
     public float scaleFactor { get; set; } = 1f;
 
     /// <summary>A canvas under another canvas draws as part of the outer one.</summary>
@@ -50,11 +53,14 @@ public sealed class Canvas : Behaviour
 /// <summary>Something a canvas draws inside its object's RectTransform.</summary>
 public abstract class Graphic : Behaviour
 {
+    [field: SerializeField]
     public Color color { get; set; } = Color.white;
 
     /// <summary>Whether pointer hits on this graphic count (read by the UI's ray caster).</summary>
+    [field: SerializeField]
     public bool raycastTarget { get; set; } = true;
 
+    [field: SerializeField]
     public Material? material { get; set; }
 
     public RectTransform rectTransform => (RectTransform)gameObject.AddComponent<RectTransform>();
@@ -81,12 +87,15 @@ public abstract class Graphic : Behaviour
 /// <summary>A sprite, a texture or a plain colour filling its rectangle.</summary>
 public class Image : Graphic
 {
+    [field: SerializeField]
     public Sprite? sprite { get; set; }
 
     /// <summary>Shown when there is no sprite; the whole texture unless <see cref="uvRect"/> says otherwise.</summary>
+    [field: SerializeField]
     public Texture? texture { get; set; }
 
     /// <summary>The area of <see cref="texture"/> shown, in fractions.</summary>
+    [field: SerializeField]
     public Rect uvRect { get; set; } = new(0f, 0f, 1f, 1f);
 
     public Texture? mainTexture => sprite is { IsDestroyed: false } s ? s.texture : texture is { IsDestroyed: false } t ? t : null;
@@ -124,16 +133,21 @@ public enum TextAnchor
 /// <summary>Lines of text placed in its rectangle by <see cref="alignment"/>; lines break only at "\n".</summary>
 public class Text : Graphic
 {
+    [field: SerializeField]
     public string text { get; set; } = "";
 
     /// <summary>Height of a line in canvas pixels.</summary>
+    [field: SerializeField]
     public int fontSize { get; set; } = 14;
 
+    [field: SerializeField]
     public Font? font { get; set; }
 
+    [field: SerializeField]
     public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
 
     /// <summary>Line height as a multiple of the font size.</summary>
+    [field: SerializeField]
     public float lineSpacing { get; set; } = 1f;
 }
 

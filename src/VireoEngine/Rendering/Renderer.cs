@@ -8,10 +8,12 @@ namespace VireoEngine;
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    private Material? _sharedMaterial;
+    [SerializeField] private Material? _sharedMaterial;
+    // Not copied: a copied renderer shares the material until it first asks for its own.
     private bool _ownsMaterial;
 
     /// <summary>Lower orders draw first, so higher ones appear on top.</summary>
+    [field: SerializeField]
     public int sortingOrder { get; set; }
 
     /// <summary>The material shared with other renderers; null draws with the default one.</summary>
@@ -68,13 +70,17 @@ public abstract class Renderer : Behaviour
 /// <summary>Draws a sprite as a quad in the object's plane.</summary>
 public sealed class SpriteRenderer : Renderer
 {
+    [field: SerializeField]
     public Sprite? sprite { get; set; }
 
+    [field: SerializeField]
     public Color color { get; set; } = Color.white;
 
     /// <summary>Mirrors the sprite about its pivot.</summary>
+    [field: SerializeField]
     public bool flipX { get; set; }
 
+    [field: SerializeField]
     public bool flipY { get; set; }
 
     public override Bounds bounds => sprite is null ? new Bounds(transform.position, Vector3.Zero) : WorldBounds(transform, sprite.bounds);
@@ -103,6 +109,7 @@ public sealed class SpriteRenderer : Renderer
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
 public sealed class MeshFilter : Component
 {
+    [field: SerializeField]
     public Mesh? sharedMesh { get; set; }
 
     /// <summary>The mesh; made empty on first read when there is none.</summary>

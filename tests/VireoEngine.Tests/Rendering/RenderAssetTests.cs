@@ -91,6 +91,36 @@ public sealed class RenderAssetTests : IDisposable
     }
 
     [Fact]
+    public void A_copied_object_tree_keeps_its_cameras_renderers_and_graphics_settings()
+    {
+        var texture = new Texture2D(8, 8);
+        Sprite sprite = Sprite.Create(texture, new Rect(0f, 0f, 8f, 8f), new Vector2(0.5f, 0.5f), 8f);
+        var material = new Material(Shader.Find("Sprites/Default")!);
+        var root = new GameObject("Root", typeof(RectTransform));
+        Camera cam = root.AddComponent<Camera>();
+        (cam.orthographic, cam.orthographicSize, cam.depth, cam.cullingMask, cam.backgroundColor) = (true, 2.5f, 4f, 1 << 3, Color.red);
+        SpriteRenderer sr = root.AddComponent<SpriteRenderer>();
+        (sr.sprite, sr.color, sr.flipX, sr.sortingOrder, sr.sharedMaterial) = (sprite, Color.green, true, 7, material);
+        var label = new GameObject("Label", typeof(RectTransform));
+        label.transform.SetParent(root.transform, false);
+        Text text = label.AddComponent<Text>();
+        (text.text, text.fontSize, text.alignment, text.color) = ("美发", 30, TextAnchor.LowerRight, Color.blue);
+        Image image = label.AddComponent<Image>();
+        (image.sprite, image.raycastTarget) = (sprite, false);
+
+        GameObject copy = EngineObject.Instantiate(root);
+        Camera c = copy.GetComponent<Camera>()!;
+        Assert.Equal((true, 2.5f, 4f, 1 << 3, Color.red), (c.orthographic, c.orthographicSize, c.depth, c.cullingMask, c.backgroundColor));
+        SpriteRenderer r = copy.GetComponent<SpriteRenderer>()!;
+        Assert.Equal((sprite, Color.green, true, 7, material), (r.sprite, r.color, r.flipX, r.sortingOrder, r.sharedMaterial));
+        Text t = copy.transform.Find("Label")!.GetComponent<Text>()!;
+        Assert.Equal(("美发", 30, TextAnchor.LowerRight, Color.blue), (t.text, t.fontSize, t.alignment, t.color));
+        Image i = t.GetComponent<Image>()!;
+        Assert.Equal((sprite, false), (i.sprite, i.raycastTarget));
+        Assert.Contains(c, Camera.allCameras);
+    }
+
+    [Fact]
     public void A_mesh_finds_the_box_of_its_vertices()
     {
         var mesh = new Mesh { vertices = [new(-1f, 2f, 0f), new(3f, -2f, 1f), new(0f, 0f, -1f)] };
