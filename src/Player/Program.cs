@@ -64,7 +64,8 @@ internal static class Program
         RenderPipeline.Install(world, NullRenderBackend.Instance);
         if (options.Screenshot is not null)
             EngineLog.Warning("--screenshot needs a window; a headless run draws nothing, so no screenshot is written");
-        world.LoadScene(StartScene.Name, 0, StartScene.Build);
+        if (!StartScene.Load())
+            return 1;
         if (options.Frames is { } frames)
         {
             world.Step(HeadlessFrameSeconds, frames);
@@ -99,7 +100,8 @@ internal static class Program
         using (window)
         {
             EngineLog.Info("Text font: " + (window.Backend.FontSource ?? "raylib's built-in font"));
-            world.LoadScene(StartScene.Name, 0, StartScene.Build);
+            if (!StartScene.Load())
+                return 1;
             ReadbackRequest? shot = null;
             while (options.Frames is not { } max || window.FrameCount < max)
             {

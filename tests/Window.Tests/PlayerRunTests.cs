@@ -61,6 +61,9 @@ public sealed class PlayerRunTests : IDisposable
         Assert.NotNull(picture);
         var colours = new HashSet<Color32>(picture.GetPixels32());
         Assert.True(colours.Count > 50, $"the screenshot has only {colours.Count} colours");
+        // The start scene's title bar spans the top of the window; its left end holds no text.
+        Color32 bar = picture.GetPixel32(20, picture.height - 20);
+        Assert.True(Math.Abs(bar.r - 140) < 6 && Math.Abs(bar.g - 51) < 6 && Math.Abs(bar.b - 115) < 6, $"top-left pixel is {bar}");
         Assert.True(File.Exists(Path.Combine(persistent, "Player.log")));
     }
 }
