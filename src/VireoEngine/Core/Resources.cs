@@ -5,8 +5,8 @@ namespace VireoEngine;
 /// <summary>
 /// The resources shipped with the player, loaded by name: a name is a path under <see cref="Root"/>
 /// without its extension ("/" between folders). Text assets come from ".txt", ".bytes" and ".json"
-/// files, object templates from ".template.json" files, textures from ".png", ".jpg" and ".jpeg"
-/// files. Each world has its own root and cache.
+/// files, object templates from ".template.json" files, textures (or, when asked for, whole-picture
+/// sprites) from ".png", ".jpg" and ".jpeg" files. Each world has its own root and cache.
 /// </summary>
 public static class Resources
 {
@@ -16,6 +16,7 @@ public static class Resources
     [
         new(typeof(ObjectTemplate), [".template.json"], static (name, path, bytes) => ObjectTemplate.Parse(bytes, path, name)),
         new(typeof(Texture2D), [".png", ".jpg", ".jpeg"], LoadTexture),
+        new(typeof(Sprite), [".png", ".jpg", ".jpeg"], LoadSprite),
         new(typeof(TextAsset), [".txt", ".bytes", ".json"], static (name, _, bytes) => new TextAsset(name, bytes)),
     ];
 
@@ -122,6 +123,16 @@ public static class Resources
         if (texture is null)
             EngineLog.Warning($"Resource \"{path}\" is not a PNG or JPG image.");
         return texture;
+    }
+
+    /// <summary>An image asked for as a sprite: the whole picture, pivot in the middle, 100 pixels per unit.</summary>
+    private static EngineObject? LoadSprite(string name, string path, byte[] bytes)
+    {
+        if (LoadTexture(name, path, bytes) is not Texture2D texture)
+            return null;
+        Sprite sprite = Sprite.Create(texture, new Rect(0f, 0f, texture.width, texture.height), new System.Numerics.Vector2(0.5f, 0.5f));
+        sprite.name = name;
+        return sprite;
     }
 
     private static string LastSegment(string name)
