@@ -102,6 +102,24 @@ public class LoadTests : IDisposable
     }
 
     [Fact]
+    public void A_texture_whose_bundle_depends_on_another_bundle_loads_with_its_dependency()
+    {
+        _fx.AddTextureBundle("common.assetbundle", [], "Common/frame.png", 8, 4);
+        _fx.AddTextureBundle("ui.assetbundle", ["common.assetbundle"], "UI/Main Menu.png", 16, 8);
+        _fx.WriteManifestAndMap();
+        _fx.Run(M.Initialize());
+
+        BaseAssetAsyncLoader loader = M.LoadAssetAsync("UI/Main Menu.png", typeof(Texture2D))!;
+        _fx.StepUntil(() => loader.isDone);
+
+        var texture = Assert.IsType<Texture2D>(loader.asset);
+        Assert.Equal((16, 8), (texture.width, texture.height));
+        Assert.NotNull(M.GetAssetBundleCache("common.assetbundle"));
+        Assert.Equal(2, M.GetReferenceCount("common.assetbundle"));
+        loader.Dispose();
+    }
+
+    [Fact]
     public void A_routine_that_yields_a_loader_resumes_on_the_frame_it_is_done()
     {
         _fx.BuildDependencySet();

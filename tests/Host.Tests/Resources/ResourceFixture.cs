@@ -70,6 +70,22 @@ public sealed class ResourceFixture : IDisposable
         return name;
     }
 
+    /// <summary>Packs a bundle of one texture (package path, width, height) and lists it in the map and manifest.</summary>
+    public string AddTextureBundle(string name, string[] dependencies, string packagePath, int width, int height)
+    {
+        var texture = new Texture2D(width, height);
+        texture.Fill(new Color32(200, 40, 90, 255));
+        var writer = new BundleWriter(name);
+        foreach (string d in dependencies)
+            writer.AddDependency(d);
+        writer.AddAsset(BundleNames.PackageRoot + packagePath, BundleAssetTypes.Texture, texture.EncodeToPNG());
+        _mapLines.Add((name, packagePath));
+        byte[] bytes = writer.ToBytes();
+        WriteStreaming(name, bytes);
+        _manifest.Add((name, Hash128.Md5Of(bytes), dependencies));
+        return name;
+    }
+
     public void WriteStreaming(string name, byte[] bytes)
     {
         string path = Path.Combine(StreamingBundles, name);
