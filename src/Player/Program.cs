@@ -25,6 +25,7 @@ internal static class Program
         }
 
         LoadSettings(options, out PlayerSettings settings, out string persistent);
+        AudioDecoding.Register();
         using var world = new World();
         world.App.Platform = settings.Platform;
         world.App.PersistentDataPath = persistent;

@@ -56,6 +56,9 @@ public class ContentPackerTests : IDisposable
         AssetBundle ui = AssetBundle.LoadFromFile(Path.Combine(outDir, "ui.assetbundle"))!;
         Assert.Equal(new[] { "shared.assetbundle" }, ui.Dependencies);
         Assert.Equal(4, ui.LoadAsset<Texture2D>("Assets/AssetsPackage/UI/Main Menu.png")!.width);
+        Sprite sprite = ui.LoadAsset<Sprite>("Assets/AssetsPackage/UI/Main Menu.png")!;
+        Assert.Equal("Main Menu", sprite.name);
+        Assert.Equal(4, sprite.rect.width);
     }
 
     [Fact]

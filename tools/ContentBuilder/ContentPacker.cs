@@ -42,7 +42,7 @@ public static class ContentPacker
             foreach (string d in b.Dependencies.Keys)
                 writer.AddDependency(d);
             foreach (Asset a in b.Assets)
-                writer.AddAsset(BundleNames.PackageRoot + a.PackagePath, a.Type, a.Bytes);
+                writer.AddAsset(BundleNames.PackageRoot + a.PackagePath, a.Type, a.Bytes, SubAssetsOf(a));
             byte[] bytes = writer.ToBytes();
             written.Add((b.Name, bytes, b.Dependencies.Keys.ToList()));
             progress.WriteLine($"[{++n}/{bundles.Count + 1}] {b.Name}: {b.Assets.Count} assets, {KiloBytes(bytes.Length)} KB");
@@ -86,6 +86,11 @@ public static class ContentPacker
         progress.WriteLine($"{AppVersionFile}: {appVersion}");
         return new PackResult(written.Select(w => w.Name).ToList(), hashes.ToDictionary(h => h.Key, h => h.Value.Hash, StringComparer.Ordinal));
     }
+
+    /// <summary>Every picture also serves as one sprite of its own name: the whole picture, pivot in the middle.</summary>
+    private static BundleSubAssets? SubAssetsOf(Asset a) => a.Type == BundleAssetTypes.Texture
+        ? new BundleSubAssets([new BundleSubAsset(Path.GetFileNameWithoutExtension(a.PackagePath), BundleAssetTypes.Sprite)])
+        : null;
 
     /// <summary>The type string of a content file, from its name.</summary>
     public static string TypeOf(string packagePath)
