@@ -20,7 +20,7 @@ public sealed class PlayerRunTests : IDisposable
 
     internal static (int Exit, string Out, string Err) RunPlayer(IDictionary<string, string?> env, params string[] args)
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Player.dll");
+        string dll = PlayerDll();
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -46,6 +46,24 @@ public sealed class PlayerRunTests : IDisposable
             throw new TimeoutException("the player did not finish");
         }
         return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>
+    /// The player in its own build folder, where its build packed the content bundles; the copy beside
+    /// the tests has the code but not the bundles. Falls back to that copy.
+    /// </summary>
+    private static string PlayerDll()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = here.Name;
+        string configuration = here.Parent?.Name ?? "Debug";
+        for (DirectoryInfo? d = here; d is not null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, "src", "Player", "bin", configuration, framework, "Player.dll");
+            if (File.Exists(Path.Combine(d.FullName, "Vireo.slnx")) && File.Exists(candidate))
+                return candidate;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "Player.dll");
     }
 
     [WindowFact]
@@ -88,8 +106,10 @@ public sealed class PlayerWithoutDisplayTests
         try
         {
             (int exit, string stdout, string stderr) = PlayerRunTests.RunPlayer(
-                new Dictionary<string, string?> { ["DISPLAY"] = null }, "--headless", "--frames", "3", "--persistent", persistent);
+                new Dictionary<string, string?> { ["DISPLAY"] = null }, "--headless", "--frames", "30", "--persistent", persistent);
             Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
+            // The start scene loads a sprite by its package path from the bundles packed at build time.
+            Assert.Contains("Content ready: \"UI/button.png\" from the packed bundles", stdout);
             Assert.True(File.Exists(Path.Combine(persistent, "Player.log")));
         }
         finally
