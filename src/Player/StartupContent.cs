@@ -13,6 +13,7 @@ public sealed class StartupContent : Behaviour
 {
     public string spritePath = "UI/button.png";
     public Vector3 position = new(-4f, 0f, 0f);
+    public float scale = 40f;
 
     protected override void Start() => StartRoutine(Run());
 
@@ -28,7 +29,7 @@ public sealed class StartupContent : Behaviour
         {
             var shown = new GameObject(sprite.name);
             shown.transform.position = position;
-            shown.transform.localScale = new Vector3(4f, 4f, 1f);
+            shown.transform.localScale = new Vector3(scale, scale, 1f);
             shown.AddComponent<SpriteRenderer>().sprite = sprite;
             EngineLog.Info($"Content ready: \"{spritePath}\" from the packed bundles");
         }
