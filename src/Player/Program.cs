@@ -1,1 +1,152 @@
-namespace Player; internal static class Program { private static int Main(string[] args) => 0; }
+using System.Diagnostics;
+using VireoEngine;
+using VireoEngine.Raylib;
+
+namespace Player;
+
+internal static class Program
+{
+    private const float HeadlessFrameSeconds = 1f / 60f;
+
+    private static int Main(string[] args)
+    {
+        PlayerOptions? options = PlayerOptions.Parse(args, out string? error);
+        if (options is null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(PlayerOptions.Usage);
+            return 1;
+        }
+        // Checked before anything else: raylib crashes the process when it opens a window without a display.
+        if (!options.Headless && !DisplayCheck.IsDisplayReachable())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 2;
+        }
+
+        LoadSettings(options, out PlayerSettings settings, out string persistent);
+        AudioDecoding.Register();
+        using var world = new World();
+        world.App.Platform = settings.Platform;
+        world.App.PersistentDataPath = persistent;
+        world.App.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        EngineLog.OpenFile(Path.Combine(persistent, "Player.log"));
+        try
+        {
+            return options.Headless ? RunHeadless(world, options) : RunWindow(world, options, settings);
+        }
+        finally
+        {
+            EngineLog.OpenFile(null);
+        }
+    }
+
+    private static void LoadSettings(PlayerOptions options, out PlayerSettings settings, out string persistent)
+    {
+        var beside = PlayerSettings.Read(Path.Combine(AppContext.BaseDirectory, PlayerSettings.FileName));
+        persistent = Path.GetFullPath(options.Persistent ?? new PlayerSettings(beside).PersistentFolder ?? DefaultPersistentFolder());
+        Directory.CreateDirectory(persistent);
+        var own = PlayerSettings.Read(Path.Combine(persistent, PlayerSettings.FileName));
+        settings = new PlayerSettings(PlayerSettings.Merge(beside, own));
+    }
+
+    /// <summary>Per user: $XDG_DATA_HOME/Vireo, else ~/.local/share/Vireo.</summary>
+    private static string DefaultPersistentFolder()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "Vireo");
+    }
+
+    private static int RunHeadless(World world, PlayerOptions options)
+    {
+        RenderPipeline.Install(world, NullRenderBackend.Instance);
+        if (options.Screenshot is not null)
+            EngineLog.Warning("--screenshot needs a window; a headless run draws nothing, so no screenshot is written");
+        if (!StartScene.Load())
+            return 1;
+        if (options.Frames is { } frames)
+        {
+            world.Step(HeadlessFrameSeconds, frames);
+        }
+        else
+        {
+            // No frame count: run in real time until the game quits.
+            var clock = Stopwatch.StartNew();
+            double last = 0;
+            while (!world.QuitRequested)
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                world.Step((float)(now - last));
+                last = now;
+                Thread.Sleep(TimeSpan.FromSeconds(HeadlessFrameSeconds));
+            }
+        }
+        world.Shutdown();
+        return 0;
+    }
+
+    private static int RunWindow(World world, PlayerOptions options, PlayerSettings settings)
+    {
+        var windowOptions = new WindowOptions(options.Width ?? settings.Width, options.Height ?? settings.Height, world.App.ProductName);
+        RaylibWindow? window = RaylibWindow.TryOpen(world, windowOptions, out string? error);
+        if (window is null)
+        {
+            Console.Error.WriteLine(error);
+            return error == DisplayCheck.NoDisplayMessage ? 2 : 1;
+        }
+        int exit = 0;
+        using (window)
+        {
+            EngineLog.Info("Text font: " + (window.Backend.FontSource ?? "raylib's built-in font"));
+            if (!StartScene.Load())
+                return 1;
+            ReadbackRequest? shot = null;
+            while (options.Frames is not { } max || window.FrameCount < max)
+            {
+                if (options.Screenshot is not null && shot is null && window.FrameCount + 1 == options.ScreenshotFrame)
+                    shot = window.Pipeline.RequestReadback();
+                if (!window.RunFrame())
+                    break;
+                if (shot is { IsDone: true } && options.Screenshot is { } file)
+                {
+                    if (!WriteScreenshot(shot, file))
+                        exit = 1;
+                    options = options with { Screenshot = null };
+                }
+            }
+            if (options.Screenshot is not null && shot is null)
+            {
+                EngineLog.Error("No screenshot: the window closed before frame " + options.ScreenshotFrame);
+                exit = 1;
+            }
+        }
+        return exit;
+    }
+
+    private static bool WriteScreenshot(ReadbackRequest shot, string file)
+    {
+        if (shot.Texture is not { } picture)
+        {
+            EngineLog.Error("No screenshot: the screen could not be read back");
+            return false;
+        }
+        try
+        {
+            string full = Path.GetFullPath(file);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            File.WriteAllBytes(full, picture.EncodeToPNG());
+            EngineLog.Info("Screenshot written: " + full);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("No screenshot: " + ex.Message);
+            return false;
+        }
+    }
+}

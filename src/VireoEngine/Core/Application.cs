@@ -41,6 +41,7 @@ public sealed class AppInfo
     public RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
     public string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "vireo-persistent");
     public string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    public string DataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Data");
     public string Identifier { get; set; } = "com.qartel.vireo";
     public string Version { get; set; } = "1.0";
     public string ProductName { get; set; } = "Vireo";

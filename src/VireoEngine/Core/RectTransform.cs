@@ -10,7 +10,8 @@ public enum RectAxis
 
 /// <summary>
 /// The transform of a UI object: a rectangle placed by anchors (fractions of the parent's rectangle),
-/// a pivot and a size. The local position stays the source of truth; anchored values derive from it.
+/// a pivot and a size. The local position is stored; anchored values derive from it, and when a
+/// rectangle changes its size the rectangles below it keep their anchored positions.
 /// </summary>
 public sealed class RectTransform : Transform
 {
@@ -125,7 +126,7 @@ public sealed class RectTransform : Transform
         if (parent is RectTransform)
             sizeDelta = size;
         else
-            _sizeDelta = size;
+            KeepAnchored(() => _sizeDelta = size);
     }
 
     private Vector2 Size()
@@ -145,8 +146,23 @@ public sealed class RectTransform : Transform
 
     private void KeepAnchored(Action change)
     {
+        // Children are placed relative to this rectangle: note where they sit, then put them back.
+        var below = new List<(RectTransform Rect, Vector2 Anchored)>();
+        CollectBelow(this, below);
         Vector2 anchored = anchoredPosition;
         change();
         anchoredPosition = anchored;
+        foreach ((RectTransform rect, Vector2 position) in below)
+            rect.anchoredPosition = position;
+    }
+
+    private static void CollectBelow(Transform t, List<(RectTransform, Vector2)> into)
+    {
+        foreach (Transform child in t.Children)
+        {
+            if (child is RectTransform r)
+                into.Add((r, r.anchoredPosition));
+            CollectBelow(child, into);
+        }
     }
 }

@@ -51,7 +51,14 @@ public sealed class World : IDisposable
         foreach (FramePhase p in Enum.GetValues<FramePhase>())
             _hooks[p] = new List<Action>();
         s_current = this;
+        MainThreadId = Environment.CurrentManagedThreadId;
     }
+
+    /// <summary>The thread that drives this world: the one that made it, then the one that steps it.</summary>
+    public int MainThreadId { get; private set; }
+
+    /// <summary>True on the thread that drives the world; scene objects may be created only there.</summary>
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
     /// <summary>The world the static facades (<see cref="Time"/>, <see cref="Application"/>, finds) read; made on first use.</summary>
     public static World Current => s_current ??= new World();
@@ -103,6 +110,7 @@ public sealed class World : IDisposable
         if (_stepping)
             throw new InvalidOperationException("Step cannot be called from inside a frame.");
         s_current = this;
+        MainThreadId = Environment.CurrentManagedThreadId;
         _stepping = true;
         try
         {

@@ -26,7 +26,7 @@ public enum TextureWrapMode
 /// A texture held on the CPU as RGBA bytes, row 0 at the bottom. The backend uploads it on its
 /// first draw and again after <see cref="Apply"/>, so textures load and change headless.
 /// </summary>
-public class Texture2D : EngineObject
+public class Texture2D : Texture
 {
     private byte[] _pixels;
 
@@ -42,23 +42,12 @@ public class Texture2D : EngineObject
         name = "Texture2D";
     }
 
-    public int width { get; private set; }
-
-    public int height { get; private set; }
-
     public TextureFormat format { get; }
 
     public int mipmapCount { get; }
 
-    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
-
-    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
-
     /// <summary>Grows by one on every change of the pixels; the backend re-uploads when it differs from its copy.</summary>
     public int Version { get; private set; } = 1;
-
-    /// <summary>The backend's uploaded copy, owned by the backend.</summary>
-    public object? NativeHandle { get; set; }
 
     /// <summary>RGBA bytes, row 0 at the bottom; changes must be followed by <see cref="Apply"/>.</summary>
     public byte[] RawPixels => _pixels;
@@ -205,10 +194,26 @@ public class Texture2D : EngineObject
         return result;
     }
 
-    internal override void DestroyCore()
+    /// <summary>
+    /// Copies pixels of the active render texture (the screen when none is active) into this texture at
+    /// (<paramref name="destX"/>, <paramref name="destY"/>); <paramref name="source"/> is in pixels from the bottom-left.
+    /// The screen holds this frame's picture only between render and present: read it after <see cref="WaitEndOfFrame"/>.
+    /// False when the backend has no picture to read (headless) or the area lies outside the source.
+    /// </summary>
+    public bool ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
     {
-        IsDestroyed = true;
-        (NativeHandle as IDisposable)?.Dispose();
-        NativeHandle = null;
+        _ = recalculateMipMaps;
+        int sx = (int)MathF.Round(source.x), sy = (int)MathF.Round(source.y);
+        int w = Math.Min((int)MathF.Round(source.width), width - destX);
+        int h = Math.Min((int)MathF.Round(source.height), height - destY);
+        if (w <= 0 || h <= 0 || destX < 0 || destY < 0 || sx < 0 || sy < 0)
+            return false;
+        var region = new byte[w * h * 4];
+        if (!Graphics.Backend.ReadPixels(RenderTexture.active, sx, sy, w, h, region))
+            return false;
+        int stride = w * 4;
+        for (int row = 0; row < h; row++)
+            Buffer.BlockCopy(region, row * stride, _pixels, ((destY + row) * width + destX) * 4, stride);
+        return true;
     }
 }

@@ -166,4 +166,29 @@ public class TransformTests : IDisposable
         Near(new Vector3(380, -280, 0), button.localPosition);
         Assert.Equal(new Vector2(-110, 10), button.offsetMin);
     }
+
+    [Fact]
+    public void Resizing_a_rect_keeps_the_anchored_positions_below_it()
+    {
+        var canvas = new GameObject("canvas", typeof(RectTransform)).rectTransform!;
+        var bar = new GameObject("bar", typeof(RectTransform)).rectTransform!;
+        bar.SetParent(canvas, false);
+        bar.anchorMin = new Vector2(0, 1);
+        bar.anchorMax = Vector2.One;
+        bar.pivot = new Vector2(0.5f, 1);
+        bar.sizeDelta = new Vector2(0, 96);
+        bar.anchoredPosition = Vector2.Zero;
+        var label = new GameObject("label", typeof(RectTransform)).rectTransform!;
+        label.SetParent(bar, false);
+        label.anchorMin = label.anchorMax = new Vector2(1, 0.5f);
+        label.anchoredPosition = new Vector2(-50, 0);
+
+        // The canvas takes the screen's size after its children were placed, as a loaded scene does.
+        canvas.SetRootSize(new Vector2(1280, 720));
+
+        Assert.Equal(Vector2.Zero, bar.anchoredPosition);
+        Near(new Vector3(0, 360, 0), bar.localPosition);
+        Assert.Equal(1280, bar.rect.width);
+        Near(new Vector3(590, -48, 0), label.localPosition);
+    }
 }

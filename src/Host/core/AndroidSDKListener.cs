@@ -1,0 +1,5 @@
+namespace GameChannel;
+
+public class AndroidSDKListener : MonoSingleton<AndroidSDKListener>
+{
+}

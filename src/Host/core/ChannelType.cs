@@ -1,0 +1,7 @@
+namespace GameChannel;
+
+public enum ChannelType
+{
+    Test = 0,
+    Production = 1,
+}

@@ -1,0 +1,301 @@
+using VireoEngine;
+
+namespace AssetBundles;
+
+/// <summary>
+/// The one owner of opened bundles and cached assets, addressed by package path. Requests of every
+/// kind share one queue of which at most <see cref="MAX_ASSETBUNDLE_CREATE_NUM"/> run at a time;
+/// the queue and all load operations are pumped once per frame.
+/// </summary>
+public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManager>
+{
+    public const int MAX_ASSETBUNDLE_CREATE_NUM = 5;
+
+    private Manifest manifest = new();
+    private AssetsPathMapping assetsPathMapping = new();
+    internal readonly Dictionary<string, AssetBundle?> assetbundlesCaching = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, int> assetbundleRefCount = new(StringComparer.Ordinal);
+    internal readonly HashSet<string> assetbundleResident = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, object?> assetsCaching = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, BaseAssetRequester> webRequesting = new(StringComparer.Ordinal);
+    internal readonly Queue<BaseAssetRequester> webRequesterQueue = new();
+    internal readonly List<BaseAssetRequester> prosessingWebRequester = new();
+    internal readonly List<AssetBundleAsyncLoader> prosessingAssetBundleAsyncLoader = new();
+    internal readonly List<AssetAsyncLoader> prosessingAssetAsyncLoader = new();
+    private readonly List<string> tmpStringList = new(8);
+
+    // Cached opens asked for while a caller's own uncached request held the name; filed once it finishes.
+    private readonly HashSet<string> deferredCachedOpens = new(StringComparer.Ordinal);
+
+    public static string ManifestBundleName
+    {
+        get { return BundleNames.ManifestBundle; }
+    }
+
+    public static bool initialized { get; private set; }
+
+    /// <summary>Base address that download paths are appended to, as they stand.</summary>
+    public static string? DownloadUrl { get; set; }
+
+    public Manifest curManifest
+    {
+        get { return manifest; }
+    }
+
+    public bool IsProsessRunning
+    {
+        get { return prosessingWebRequester.Count != 0 || prosessingAssetBundleAsyncLoader.Count != 0 || prosessingAssetAsyncLoader.Count != 0; }
+    }
+
+    public override void Init()
+    {
+        // A new manager has loaded nothing, whatever an earlier run left in the static flag.
+        initialized = false;
+    }
+
+    protected override void Update()
+    {
+        OnProsessingWebRequester();
+        StartQueuedWebRequesters();
+        OnProsessingAssetBundleAsyncLoader();
+        OnProsessingAssetAsyncLoader();
+    }
+
+    private void OnProsessingWebRequester()
+    {
+        for (int i = prosessingWebRequester.Count - 1; i >= 0; i--)
+        {
+            BaseAssetRequester creater = prosessingWebRequester[i];
+            creater.Update();
+            if (!creater.IsDone())
+                continue;
+            prosessingWebRequester.RemoveAt(i);
+            string? name = creater.assetbundleName;
+            if (name is not null && webRequesting.TryGetValue(name, out BaseAssetRequester? filed) && ReferenceEquals(filed, creater))
+                webRequesting.Remove(name);
+            EngineLog.Info("AssetBundleLoad Over " + name);
+            if (creater.noCache)
+            {
+                if (name is not null && deferredCachedOpens.Remove(name))
+                    FileCachedOpen(name);
+                continue;
+            }
+            if (name is not null)
+                AddAssetBundleCache(name, creater.assetbundle);
+            creater.Dispose();
+        }
+    }
+
+    private void StartQueuedWebRequesters()
+    {
+        while (prosessingWebRequester.Count < MAX_ASSETBUNDLE_CREATE_NUM && webRequesterQueue.Count > 0)
+        {
+            BaseAssetRequester creater = webRequesterQueue.Dequeue();
+            creater.Start();
+            prosessingWebRequester.Add(creater);
+        }
+    }
+
+    private void OnProsessingAssetBundleAsyncLoader()
+    {
+        for (int i = prosessingAssetBundleAsyncLoader.Count - 1; i >= 0; i--)
+        {
+            AssetBundleAsyncLoader loader = prosessingAssetBundleAsyncLoader[i];
+            loader.Update();
+            if (loader.IsDone())
+                prosessingAssetBundleAsyncLoader.RemoveAt(i);
+        }
+    }
+
+    private void OnProsessingAssetAsyncLoader()
+    {
+        for (int i = prosessingAssetAsyncLoader.Count - 1; i >= 0; i--)
+        {
+            AssetAsyncLoader loader = prosessingAssetAsyncLoader[i];
+            loader.Update();
+            if (loader.IsDone())
+                prosessingAssetAsyncLoader.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Files a cached open of a bundle; false when it is loaded or already filed.</summary>
+    internal bool CreateAssetBundleAsync(string assetbundleName)
+    {
+        if (IsAssetBundleLoaded(assetbundleName))
+            return false;
+        if (webRequesting.TryGetValue(assetbundleName, out BaseAssetRequester? filed))
+        {
+            // A caller's uncached request never fills the cache, so the open is filed again when it ends.
+            if (!filed.noCache || !deferredCachedOpens.Add(assetbundleName))
+                return false;
+            IncreaseReferenceCount(assetbundleName);
+            return true;
+        }
+        if (!FileCachedOpen(assetbundleName))
+            return false;
+        IncreaseReferenceCount(assetbundleName);
+        return true;
+    }
+
+    private bool FileCachedOpen(string assetbundleName)
+    {
+        string? path = AssetBundleUtility.GetAssetBundleDataPath(assetbundleName);
+        if (path is null)
+        {
+            // A refused name counts as a bundle that failed to open, so nothing waits for it forever.
+            AddAssetBundleCache(assetbundleName, null);
+            return false;
+        }
+        AssetBundleRequester creater = AssetBundleRequester.Get();
+        creater.Init(assetbundleName, path, false);
+        webRequesting.Add(assetbundleName, creater);
+        webRequesterQueue.Enqueue(creater);
+        return true;
+    }
+
+    public BaseAssetBundleAsyncLoader LoadAssetBundleAsync(string assetbundleName, Type? assetType = null, bool isAtlas = false)
+    {
+        AssetBundleAsyncLoader loader = AssetBundleAsyncLoader.Get(isAtlas, assetType ?? typeof(EngineObject));
+        prosessingAssetBundleAsyncLoader.Add(loader);
+        string[] dependances = manifest.GetAllDependencies(assetbundleName);
+        foreach (string dependance in dependances)
+        {
+            if (string.IsNullOrEmpty(dependance) || dependance == assetbundleName)
+                continue;
+            EngineLog.Warning(assetbundleName + "  dependace " + dependance + " ");
+            CreateAssetBundleAsync(dependance);
+            IncreaseReferenceCount(dependance);
+        }
+        loader.Init(assetbundleName, dependances);
+        CreateAssetBundleAsync(assetbundleName);
+        IncreaseReferenceCount(assetbundleName);
+        return loader;
+    }
+
+    public BaseAssetAsyncLoader? LoadAssetAsync(string assetPath, Type? assetType = null, bool isAtlas = false)
+    {
+        if (!MapAssetPath(assetPath, out string assetbundleName, out string assetName))
+        {
+            Logger.LogError("No assetbundle at asset path :" + assetPath);
+            return null;
+        }
+        AssetAsyncLoader loader = AssetAsyncLoader.Get(isAtlas, assetType);
+        prosessingAssetAsyncLoader.Add(loader);
+        if (IsAssetBundleLoaded(assetbundleName))
+            loader.Init(assetName, GetAssetBundleCache(assetbundleName));
+        else
+            loader.Init(assetName, LoadAssetBundleAsync(assetbundleName, assetType, isAtlas));
+        return loader;
+    }
+
+    public AssetBundleRequester? RequestAssetBundleAsync(string assetbundleName)
+    {
+        if (IsRequestFiled(assetbundleName))
+            return null;
+        string? path = AssetBundleUtility.GetAssetBundleDataPath(assetbundleName);
+        if (path is null)
+            return null;
+        AssetBundleRequester creater = AssetBundleRequester.Get();
+        creater.Init(assetbundleName, path, true);
+        FileRequest(assetbundleName, creater);
+        return creater;
+    }
+
+    public VireoWebAssetRequester? RequestAssetFileAsync(string filePath, bool streamingAssetsOnly = false)
+    {
+        if (IsRequestFiled(filePath))
+            return null;
+        string? url = streamingAssetsOnly ? AssetBundleUtility.GetStreamingAssetsFilePath(filePath) : AssetBundleUtility.GetAssetBundleFileUrl(filePath);
+        if (url is null)
+            return null;
+        return FileWebRequest(filePath, url);
+    }
+
+    public VireoWebAssetRequester? DownloadAssetFileAsync(string filePath)
+    {
+        if (string.IsNullOrEmpty(DownloadUrl))
+        {
+            Logger.LogError("You should set download url first!!!");
+            return null;
+        }
+        if (IsRequestFiled(filePath))
+            return null;
+        return FileWebRequest(filePath, DownloadUrl + filePath);
+    }
+
+    public VireoWebAssetRequester? DownloadAssetBundleAsync(string filePath)
+    {
+        return DownloadAssetFileAsync(filePath);
+    }
+
+    public VireoWebAssetRequester? DownloadWebResourceAsync(string url)
+    {
+        if (IsRequestFiled(url))
+            return null;
+        return FileWebRequest(url, url);
+    }
+
+    private VireoWebAssetRequester FileWebRequest(string name, string url)
+    {
+        VireoWebAssetRequester creater = VireoWebAssetRequester.Get();
+        creater.Init(name, url, true);
+        FileRequest(name, creater);
+        return creater;
+    }
+
+    private void FileRequest(string name, BaseAssetRequester creater)
+    {
+        webRequesting.Add(name, creater);
+        webRequesterQueue.Enqueue(creater);
+    }
+
+    /// <summary>One request per name: a second one fails here, before a pooled requester is taken.</summary>
+    private bool IsRequestFiled(string name)
+    {
+        if (!webRequesting.ContainsKey(name))
+            return false;
+        Logger.LogError("Request is still queued or running : " + name);
+        return true;
+    }
+
+    public BaseAssetRequester? GetAssetBundleAsyncCreater(string assetbundleName)
+    {
+        if (assetbundleName is null || !webRequesting.TryGetValue(assetbundleName, out BaseAssetRequester? creater))
+            return null;
+        return creater;
+    }
+
+    public bool IsAssetBundleLoaded(string assetbundleName)
+    {
+        return assetbundleName is not null && assetbundlesCaching.ContainsKey(assetbundleName);
+    }
+
+    public AssetBundle? GetAssetBundleCache(string assetbundleName)
+    {
+        if (assetbundleName is null || !assetbundlesCaching.TryGetValue(assetbundleName, out AssetBundle? assetbundle))
+            return null;
+        return assetbundle;
+    }
+
+    public bool MapAssetPath(string assetPath, out string assetbundleName, out string assetName)
+    {
+        return assetsPathMapping.MapAssetPath(assetPath, out assetbundleName, out assetName);
+    }
+
+    internal int GetReferenceCount(string assetbundleName)
+    {
+        return assetbundleRefCount.TryGetValue(assetbundleName, out int count) ? count : 0;
+    }
+
+    internal int IncreaseReferenceCount(string assetbundleName)
+    {
+        int count = GetReferenceCount(assetbundleName) + 1;
+        assetbundleRefCount[assetbundleName] = count;
+        return count;
+    }
+
+    internal void AddAssetBundleCache(string assetbundleName, AssetBundle? assetbundle)
+    {
+        assetbundlesCaching[assetbundleName] = assetbundle;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Collections;
+using VireoEngine;
+
+namespace AssetBundles;
+
+/// <summary>
+/// A pooled load operation the resource manager pumps. A routine waits for one by yielding it:
+/// advancing answers "not done yet" until the operation is done.
+/// </summary>
+public abstract class BaseLoader : IEnumerator, IDisposable
+{
+    public object? Current
+    {
+        get { return null; }
+    }
+
+    public bool isDone
+    {
+        get { return IsDone(); }
+    }
+
+    public float progress
+    {
+        get { return Progress(); }
+    }
+
+    public bool MoveNext()
+    {
+        return !IsDone();
+    }
+
+    public void Reset()
+    {
+    }
+
+    public abstract void Update();
+
+    public abstract bool IsDone();
+
+    public abstract float Progress();
+
+    public virtual void Dispose()
+    {
+    }
+}
+
+/// <summary>Opens one bundle or fetches one file or address; the manager files it under <see cref="assetbundleName"/>.</summary>
+public abstract class BaseAssetRequester : BaseLoader
+{
+    public string? assetbundleName;
+    public int Sequence;
+    public bool noCache;
+
+    public virtual AssetBundle? assetbundle { get; set; }
+
+    public abstract void Start();
+
+    public override void Dispose()
+    {
+        assetbundleName = null;
+        assetbundle = null;
+    }
+}
+
+/// <summary>Waits until a bundle and its dependencies are open.</summary>
+public abstract class BaseAssetBundleAsyncLoader : BaseLoader
+{
+    public string? assetbundleName;
+    public AssetBundle? assetbundle;
+
+    public override void Dispose()
+    {
+        assetbundleName = null;
+        assetbundle = null;
+    }
+}
+
+/// <summary>Takes one asset (or a list of them) out of a bundle.</summary>
+public abstract class BaseAssetAsyncLoader : BaseLoader
+{
+    public EngineObject? asset;
+    public List<EngineObject>? assets;
+
+    public override void Dispose()
+    {
+        asset = null;
+    }
+}

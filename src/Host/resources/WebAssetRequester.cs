@@ -1,0 +1,125 @@
+using VireoEngine;
+
+namespace AssetBundles;
+
+/// <summary>Fetches one address into memory and can open the downloaded data as a bundle. Only scripts create it.</summary>
+public sealed class WebAssetRequester : BaseAssetRequester
+{
+    public static readonly Queue<WebAssetRequester> pool = new();
+    public static int sequence;
+
+    public string? url;
+    private UrlRequest? request;
+    private AssetBundle? decoded;
+    private bool decodeTried;
+    private bool isOver;
+
+    public static WebAssetRequester Get()
+    {
+        if (pool.Count > 0)
+            return pool.Dequeue();
+        return new WebAssetRequester { Sequence = ++sequence };
+    }
+
+    public static void Recycle(WebAssetRequester creater)
+    {
+        pool.Enqueue(creater);
+    }
+
+    /// <summary>The downloaded data opened as a bundle (once, on first use); null when it is not one or not done.</summary>
+    public override AssetBundle? assetbundle
+    {
+        get
+        {
+            if (!decodeTried && isOver && request is { result: WebRequestResult.Success, downloadHandler.data: { } data })
+            {
+                decodeTried = true;
+                decoded = AssetBundle.LoadFromMemory(data);
+            }
+            return decoded;
+        }
+        set
+        {
+            decoded = value;
+            decodeTried = true;
+        }
+    }
+
+    public string? text
+    {
+        get { return isOver ? request?.downloadHandler?.text : null; }
+    }
+
+    public byte[]? bytes
+    {
+        get { return isOver ? request?.downloadHandler?.data : null; }
+    }
+
+    public string? error
+    {
+        get { return string.IsNullOrEmpty(request?.error) ? null : request.error; }
+    }
+
+    public void Init(string name, string? url, bool noCache = false)
+    {
+        assetbundleName = name;
+        this.url = url;
+        this.noCache = noCache;
+        request?.Dispose();
+        request = null;
+        decoded = null;
+        decodeTried = false;
+        isOver = false;
+    }
+
+    public override void Start()
+    {
+        try
+        {
+            request = url is null ? null : UrlRequest.Get(url);
+            request?.SendWebRequest();
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            request = null;
+        }
+        if (request is null)
+        {
+            Logger.LogError("New www failed!!!");
+            isOver = true;
+        }
+    }
+
+    public override void Update()
+    {
+        if (isOver || request is null)
+            return;
+        isOver = request.isDone || !string.IsNullOrEmpty(request.error);
+        if (isOver && !string.IsNullOrEmpty(request.error))
+            Logger.LogError(request.error + "\n" + request.url);
+    }
+
+    public override bool IsDone()
+    {
+        return isOver;
+    }
+
+    public override float Progress()
+    {
+        if (isOver)
+            return 1f;
+        return request is null ? 0f : request.downloadProgress;
+    }
+
+    public override void Dispose()
+    {
+        request?.Dispose();
+        request = null;
+        url = null;
+        isOver = false;
+        noCache = false;
+        base.Dispose();
+        decodeTried = false;
+        Recycle(this);
+    }
+}

@@ -1,0 +1,59 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using VireoEngine;
+
+namespace Player;
+
+/// <summary>
+/// "settings.json" beside the player, with the keys of a "settings.json" in the persistent folder laid over it.
+/// Keys this class does not know stay readable in <see cref="Values"/> for the parts that use them.
+/// </summary>
+internal sealed class PlayerSettings
+{
+    public const string FileName = "settings.json";
+
+    public PlayerSettings(JsonObject values) => Values = values;
+
+    public JsonObject Values { get; }
+
+    public int Width => Int("width") ?? 1280;
+
+    public int Height => Int("height") ?? 720;
+
+    /// <summary>"Android" (the default: a simulated device) or "Desktop".</summary>
+    public RuntimePlatform Platform =>
+        Values["platform"]?.GetValueKind() == JsonValueKind.String && Enum.TryParse(Values["platform"]!.GetValue<string>(), true, out RuntimePlatform p)
+            ? p
+            : RuntimePlatform.Android;
+
+    /// <summary>A persistent folder chosen by the settings beside the player; the command line wins over it.</summary>
+    public string? PersistentFolder => Values["persistentFolder"]?.GetValueKind() == JsonValueKind.String ? Values["persistentFolder"]!.GetValue<string>() : null;
+
+    /// <summary>Reads one settings file; an empty set when it is missing, and a warning naming the file when it does not parse.</summary>
+    public static JsonObject Read(string path)
+    {
+        if (!File.Exists(path))
+            return new JsonObject();
+        try
+        {
+            return JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("the top level is not an object");
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning("Settings file " + path + " ignored: " + ex.Message);
+            return new JsonObject();
+        }
+    }
+
+    /// <summary>The base values with every key of the override replacing its own.</summary>
+    public static JsonObject Merge(JsonObject baseValues, JsonObject overrides)
+    {
+        var result = (JsonObject)baseValues.DeepClone();
+        foreach (var (key, value) in overrides)
+            result[key] = value?.DeepClone();
+        return result;
+    }
+
+    private int? Int(string key) =>
+        Values[key] is JsonValue v && v.TryGetValue(out int i) && i > 0 ? i : null;
+}

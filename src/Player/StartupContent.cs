@@ -1,0 +1,42 @@
+using System.Collections;
+using System.Numerics;
+using AssetBundles;
+using VireoEngine;
+
+namespace Player;
+
+/// <summary>
+/// Until the launch sequence exists, the start scene shows that the packed content works: it starts the
+/// resource manager from the shipped bundles and places one sprite loaded by its package path.
+/// </summary>
+public sealed class StartupContent : Behaviour
+{
+    public string spritePath = "UI/button.png";
+    public Vector3 position = new(-4f, 0f, 0f);
+    public float scale = 40f;
+
+    protected override void Start() => StartRoutine(Run());
+
+    private IEnumerator Run()
+    {
+        AssetBundleManager manager = AssetBundleManager.Instance;
+        yield return manager.Initialize();
+        BaseAssetAsyncLoader? loader = manager.LoadAssetAsync(spritePath, typeof(Sprite));
+        if (loader is null)
+            yield break;
+        yield return loader;
+        if (loader.asset is Sprite sprite)
+        {
+            var shown = new GameObject(sprite.name);
+            shown.transform.position = position;
+            shown.transform.localScale = new Vector3(scale, scale, 1f);
+            shown.AddComponent<SpriteRenderer>().sprite = sprite;
+            EngineLog.Info($"Content ready: \"{spritePath}\" from the packed bundles");
+        }
+        else
+        {
+            EngineLog.Error($"Content check: \"{spritePath}\" did not load from the packed bundles");
+        }
+        loader.Dispose();
+    }
+}

@@ -1,0 +1,40 @@
+using Raylib_cs;
+using VireoEngine;
+
+namespace VireoEngine.Raylib;
+
+/// <summary>Decodes OGG and MP3 clips with raylib's decoders, which run on the CPU and need no window or sound device.</summary>
+public static class AudioDecoding
+{
+    public static void Register()
+    {
+        AudioClip.RegisterDecoder("ogg", bytes => Decode(".ogg", bytes));
+        AudioClip.RegisterDecoder("mp3", bytes => Decode(".mp3", bytes));
+    }
+
+    /// <summary>Decodes a whole file of the given type (".ogg", ".mp3", ".wav"); null when it does not decode.</summary>
+    public static unsafe AudioSamples? Decode(string fileType, byte[] bytes)
+    {
+        Wave wave = Raylib_cs.Raylib.LoadWaveFromMemory(fileType, bytes);
+        try
+        {
+            if (wave.Data == null || wave.SampleCount == 0 || wave.Channels == 0 || wave.SampleRate == 0)
+                return null;
+            float* samples = Raylib_cs.Raylib.LoadWaveSamples(wave);
+            try
+            {
+                var result = new float[checked((int)(wave.SampleCount * wave.Channels))];
+                new ReadOnlySpan<float>(samples, result.Length).CopyTo(result);
+                return new AudioSamples(result, (int)wave.Channels, (int)wave.SampleRate);
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadWaveSamples(samples);
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadWave(wave);
+        }
+    }
+}

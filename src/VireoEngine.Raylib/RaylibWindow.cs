@@ -1,0 +1,133 @@
+using System.Numerics;
+using RL = Raylib_cs.Raylib;
+
+namespace VireoEngine.Raylib;
+
+/// <summary>Size and title of the window.</summary>
+public sealed record WindowOptions(int Width = 1280, int Height = 720, string Title = "Vireo", bool Resizable = true, int TargetFps = 60);
+
+/// <summary>
+/// The game's window: opens it, drives the world one frame per displayed frame, feeds the mouse
+/// (as touch 0) and focus changes to the world, and shuts the world down when the window closes.
+/// raylib allows one window per process, on the thread that opened it.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    public const string NoWindowMessage = "The window could not be opened: the display offers no OpenGL 3.3";
+
+    private readonly World _world;
+    private bool _focused;
+    private bool _closed;
+
+    private RaylibWindow(World world, WindowOptions options)
+    {
+        _world = world;
+        RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
+        if (options.TargetFps > 0)
+            RL.SetTargetFPS(options.TargetFps);
+        // The pointer state first, so its input hook runs before any gesture or UI hook added later.
+        InputState.Of(world);
+        Backend = new RaylibBackend();
+        Pipeline = RenderPipeline.Install(world, Backend);
+        _focused = RL.IsWindowFocused();
+        UpdateScreenSize();
+    }
+
+    public RaylibBackend Backend { get; }
+
+    public RenderPipeline Pipeline { get; }
+
+    public World World => _world;
+
+    /// <summary>Frames run so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>
+    /// Opens the window for the world, or gives the reason it cannot. Without a reachable display raylib is not
+    /// touched at all: it would crash the process.
+    /// </summary>
+    public static RaylibWindow? TryOpen(World world, WindowOptions options, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (!DisplayCheck.IsDisplayReachable())
+        {
+            error = DisplayCheck.NoDisplayMessage;
+            return null;
+        }
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        var flags = Raylib_cs.ConfigFlags.VSyncHint;
+        if (options.Resizable)
+            flags |= Raylib_cs.ConfigFlags.ResizableWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+        {
+            error = NoWindowMessage;
+            return null;
+        }
+        error = null;
+        return new RaylibWindow(world, options);
+    }
+
+    /// <summary>Runs one frame; false once the window was closed or the game asked to quit (the world is then shut down).</summary>
+    public bool RunFrame(float? deltaSeconds = null)
+    {
+        if (_closed)
+            return false;
+        if (RL.WindowShouldClose() || _world.QuitRequested)
+        {
+            Close();
+            return false;
+        }
+        UpdateScreenSize();
+        FeedInput();
+        bool focused = RL.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            _world.SendApplicationFocus(focused);
+        }
+        _world.Step(deltaSeconds ?? RL.GetFrameTime());
+        FrameCount++;
+        return true;
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits, or <paramref name="maxFrames"/> have run.</summary>
+    public void Run(int? maxFrames = null, Action<int>? afterFrame = null)
+    {
+        while ((maxFrames is null || FrameCount < maxFrames) && RunFrame())
+            afterFrame?.Invoke(FrameCount);
+    }
+
+    /// <summary>Shuts the world down (quit callbacks) and closes the window; safe to call twice.</summary>
+    public void Close()
+    {
+        if (_closed)
+            return;
+        _closed = true;
+        _world.Shutdown();
+        Backend.Dispose();
+        RL.CloseWindow();
+    }
+
+    public void Dispose() => Close();
+
+    private void UpdateScreenSize()
+    {
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (w > 0 && h > 0 && (w != Screen.width || h != Screen.height))
+            Screen.SetSize(w, h);
+    }
+
+    private void FeedInput()
+    {
+        Vector2 m = RL.GetMousePosition();
+        // raylib counts y down from the top; the engine counts up from the bottom.
+        var position = new Vector2(m.X, Screen.height - m.Y);
+        InputState.Of(_world).SetMouse(position,
+            RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left),
+            RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right),
+            RL.IsMouseButtonDown(Raylib_cs.MouseButton.Middle),
+            RL.GetMouseWheelMoveV());
+    }
+}

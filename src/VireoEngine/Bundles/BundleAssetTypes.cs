@@ -1,0 +1,83 @@
+using System.Collections.Concurrent;
+
+namespace VireoEngine;
+
+/// <summary>
+/// Decoders from a bundle index's type string to engine objects: text, textures with their sprites,
+/// audio clips (decoded on first use), the manifest and object templates.
+/// </summary>
+public static class BundleAssetTypes
+{
+    public const string Text = "text";
+    public const string Texture = "texture";
+    public const string Sprite = "sprite";
+    public const string Audio = "audio";
+    public const string Template = "template";
+    public const string Manifest = "manifest";
+
+    private static readonly ConcurrentDictionary<string, Registration> s_decoders = new(StringComparer.Ordinal);
+
+    static BundleAssetTypes() => RegisterBuiltIns();
+
+    /// <summary>
+    /// Sets the decoder of a type, replacing any earlier one. <paramref name="decode"/> gets the asset's
+    /// name (file name without extension), its bytes and its sub-asset list, and returns the main object or
+    /// null when the bytes do not decode. <paramref name="decodeSubAssets"/> makes the sub-asset objects from
+    /// the main object, for <see cref="AssetBundle.LoadAssetWithSubAssets(string)"/>.
+    /// </summary>
+    public static void Register(string type, Func<string, byte[], BundleSubAssets?, EngineObject?> decode,
+        Func<EngineObject, BundleSubAssets, IReadOnlyList<EngineObject>>? decodeSubAssets = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(type);
+        ArgumentNullException.ThrowIfNull(decode);
+        s_decoders[type] = new Registration(decode, decodeSubAssets);
+    }
+
+    public static bool IsRegistered(string type) => s_decoders.ContainsKey(type);
+
+    internal static bool TryGet(string type, out Registration registration) => s_decoders.TryGetValue(type, out registration!);
+
+    private static void RegisterBuiltIns()
+    {
+        Register(Text, static (name, bytes, _) => new TextAsset(name, bytes));
+        Register(Texture, static (name, bytes, _) => Texture2D.FromImage(bytes, name), MakeSprites);
+        Register(Audio, static (name, bytes, _) => new AudioClip(name, bytes, AudioClip.SniffFormat(bytes)));
+        Register(Manifest, static (name, bytes, _) => AssetBundleManifest.FromJson(name, bytes));
+        Register(Template, static (name, bytes, _) => ObjectTemplate.Parse(bytes, name, name));
+    }
+
+    /// <summary>
+    /// The sprites cut from a texture: each "sprite" sub-asset names its rect in pixels (an empty rect
+    /// is the whole picture), its pivot and, in the property "pixelsPerUnit", its scale (100 by default).
+    /// A rect that leaves the picture is logged and skipped.
+    /// </summary>
+    private static IReadOnlyList<EngineObject> MakeSprites(EngineObject main, BundleSubAssets subs)
+    {
+        var result = new List<EngineObject>();
+        if (main is not Texture2D texture)
+            return result;
+        foreach (BundleSubAsset sub in subs.Items)
+        {
+            if (sub.Type != Sprite)
+                continue;
+            Rect rect = sub.Width > 0f && sub.Height > 0f ? new Rect(sub.X, sub.Y, sub.Width, sub.Height) : new Rect(0f, 0f, texture.width, texture.height);
+            float ppu = sub.Properties.TryGetValue("pixelsPerUnit", out string? text)
+                && float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float v) && v > 0f ? v : 100f;
+            try
+            {
+                VireoEngine.Sprite sprite = VireoEngine.Sprite.Create(texture, rect, new System.Numerics.Vector2(sub.PivotX, sub.PivotY), ppu);
+                sprite.name = sub.Name;
+                result.Add(sprite);
+            }
+            catch (ArgumentException ex)
+            {
+                EngineLog.Warning($"Sprite \"{sub.Name}\" of texture \"{texture.name}\" is skipped: {ex.Message}");
+            }
+        }
+        return result;
+    }
+
+    internal sealed record Registration(
+        Func<string, byte[], BundleSubAssets?, EngineObject?> Decode,
+        Func<EngineObject, BundleSubAssets, IReadOnlyList<EngineObject>>? DecodeSubAssets);
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+
+namespace VireoEngine;
+
+/// <summary>An axis-aligned box: a centre and its extents (half the size).</summary>
+public record struct Bounds(Vector3 center, Vector3 size)
+{
+    public readonly Vector3 extents => size * 0.5f;
+    public readonly Vector3 min => center - extents;
+    public readonly Vector3 max => center + extents;
+
+    public readonly bool Contains(Vector3 p) =>
+        p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y && p.Z >= min.Z && p.Z <= max.Z;
+
+    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
+
+    /// <summary>The smallest box holding every point; an empty box at the origin when there are none.</summary>
+    public static Bounds Enclosing(ReadOnlySpan<Vector3> points)
+    {
+        if (points.Length == 0)
+            return default;
+        Vector3 lo = points[0], hi = points[0];
+        foreach (Vector3 p in points)
+        {
+            lo = Vector3.Min(lo, p);
+            hi = Vector3.Max(hi, p);
+        }
+        return FromMinMax(lo, hi);
+    }
+}
+
+/// <summary>A half line: an origin and a unit direction.</summary>
+public readonly record struct Ray
+{
+    public Ray(Vector3 origin, Vector3 direction)
+    {
+        this.origin = origin;
+        this.direction = direction.LengthSquared() > 0f ? Vector3.Normalize(direction) : direction;
+    }
+
+    public Vector3 origin { get; }
+
+    public Vector3 direction { get; }
+
+    public Vector3 GetPoint(float distance) => origin + direction * distance;
+}

@@ -1,0 +1,191 @@
+using System.Numerics;
+
+namespace VireoEngine;
+
+public enum RenderMode
+{
+    ScreenSpaceOverlay = 0,
+}
+
+/// <summary>
+/// The root of a UI drawn over the scene, after every camera. Its rectangle covers the screen, with one
+/// world unit per pixel divided by <see cref="scaleFactor"/>, so children place themselves by their RectTransforms in screen pixels.
+/// Canvases draw by <see cref="sortingOrder"/>; inside one, graphics draw in hierarchy order (parents before children).
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    [field: SerializeField]
+    public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+
+    [field: SerializeField]
+    public int sortingOrder { get; set; }
+
+    [field: SerializeField]
+    public float scaleFactor { get; set; } = 1f;
+
+    /// <summary>A canvas under another canvas draws as part of the outer one.</summary>
+    public bool isRootCanvas => transform.parent?.gameObject.GetComponentInParent<Canvas>() is null;
+
+    public RectTransform rectTransform => (RectTransform)gameObject.AddComponent<RectTransform>();
+
+    internal int RegistrationOrder { get; set; }
+
+    /// <summary>Sizes the canvas to the screen: the pipeline calls this every frame, tests may call it directly.</summary>
+    public void FitToScreen()
+    {
+        if (!isRootCanvas)
+            return;
+        RectTransform rt = rectTransform;
+        float s = scaleFactor > 0f ? scaleFactor : 1f;
+        rt.SetRootSize(new Vector2(Screen.width / s, Screen.height / s));
+        rt.localScale = new Vector3(s, s, 1f);
+        rt.localRotation = Quaternion.Identity;
+        rt.localPosition = new Vector3(Screen.width * rt.pivot.X, Screen.height * rt.pivot.Y, 0f);
+    }
+
+    protected internal override void Awake() => FitToScreen();
+
+    protected internal override void OnEnable() => RenderRegistry.Of(gameObject).Add(this);
+
+    protected internal override void OnDisable() => RenderRegistry.Of(gameObject).Remove(this);
+}
+
+/// <summary>Something a canvas draws inside its object's RectTransform.</summary>
+public abstract class Graphic : Behaviour
+{
+    [field: SerializeField]
+    public Color color { get; set; } = Color.white;
+
+    /// <summary>Whether pointer hits on this graphic count (read by the UI's ray caster).</summary>
+    [field: SerializeField]
+    public bool raycastTarget { get; set; } = true;
+
+    [field: SerializeField]
+    public Material? material { get; set; }
+
+    public RectTransform rectTransform => (RectTransform)gameObject.AddComponent<RectTransform>();
+
+    /// <summary>The nearest canvas above (or on) this object.</summary>
+    public Canvas? canvas => gameObject.GetComponentInParent<Canvas>();
+
+    /// <summary>The rectangle in screen pixels, from the world corners (rotation ignored).</summary>
+    public Rect ScreenRect
+    {
+        get
+        {
+            var corners = new Vector3[4];
+            rectTransform.GetWorldCorners(corners);
+            float x0 = corners.Min(c => c.X), x1 = corners.Max(c => c.X);
+            float y0 = corners.Min(c => c.Y), y1 = corners.Max(c => c.Y);
+            return Rect.MinMax(x0, y0, x1, y1);
+        }
+    }
+
+    protected internal override void Awake() => _ = rectTransform;
+}
+
+/// <summary>A sprite, a texture or a plain colour filling its rectangle.</summary>
+public class Image : Graphic
+{
+    [field: SerializeField]
+    public Sprite? sprite { get; set; }
+
+    /// <summary>Shown when there is no sprite; the whole texture unless <see cref="uvRect"/> says otherwise.</summary>
+    [field: SerializeField]
+    public Texture? texture { get; set; }
+
+    /// <summary>The area of <see cref="texture"/> shown, in fractions.</summary>
+    [field: SerializeField]
+    public Rect uvRect { get; set; } = new(0f, 0f, 1f, 1f);
+
+    public Texture? mainTexture => sprite is { IsDestroyed: false } s ? s.texture : texture is { IsDestroyed: false } t ? t : null;
+
+    /// <summary>Adds the quad in screen pixels; false when there is nothing to draw.</summary>
+    internal bool BuildGeometry(GeometryBuffer buffer, out Texture? tex)
+    {
+        tex = mainTexture;
+        Color32 c = material is null ? color : color * material.color;
+        Vector2 uv0, uv1;
+        if (sprite is { IsDestroyed: false } s)
+            (uv0, uv1) = s.UvRect;
+        else
+            (uv0, uv1) = (uvRect.position, uvRect.position + uvRect.size);
+        var corners = new Vector3[4];
+        rectTransform.GetWorldCorners(corners);
+        buffer.AddQuad(corners[0], corners[1], corners[2], corners[3], uv0, uv1, c);
+        return true;
+    }
+}
+
+public enum TextAnchor
+{
+    UpperLeft = 0,
+    UpperCenter = 1,
+    UpperRight = 2,
+    MiddleLeft = 3,
+    MiddleCenter = 4,
+    MiddleRight = 5,
+    LowerLeft = 6,
+    LowerCenter = 7,
+    LowerRight = 8,
+}
+
+/// <summary>Lines of text placed in its rectangle by <see cref="alignment"/>; lines break only at "\n".</summary>
+public class Text : Graphic
+{
+    [field: SerializeField]
+    public string text { get; set; } = "";
+
+    /// <summary>Height of a line in canvas pixels.</summary>
+    [field: SerializeField]
+    public int fontSize { get; set; } = 14;
+
+    [field: SerializeField]
+    public Font? font { get; set; }
+
+    [field: SerializeField]
+    public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
+
+    /// <summary>Line height as a multiple of the font size.</summary>
+    [field: SerializeField]
+    public float lineSpacing { get; set; } = 1f;
+}
+
+/// <summary>One line of text ready to draw: where its top-left corner goes, in target pixels from the bottom-left.</summary>
+public readonly record struct TextLine(string Text, Vector2 TopLeft, float Size, Color Color, Font Font);
+
+internal static class TextLayout
+{
+    /// <summary>Places each line of the text inside the rectangle by the alignment, measuring with the backend.</summary>
+    public static void Layout(Text t, Rect area, float scale, IRenderBackend backend, List<TextLine> into)
+    {
+        if (string.IsNullOrEmpty(t.text) || t.fontSize <= 0)
+            return;
+        Font font = t.font is { IsDestroyed: false } f ? f : Font.Default;
+        float size = t.fontSize * scale;
+        float lineHeight = size * (t.lineSpacing > 0f ? t.lineSpacing : 1f);
+        string[] lines = t.text.Replace("\r\n", "\n").Split('\n');
+        float total = lineHeight * (lines.Length - 1) + size;
+        int row = (int)t.alignment / 3, col = (int)t.alignment % 3;
+        float top = row switch
+        {
+            0 => area.yMax,
+            1 => area.center.Y + total / 2f,
+            _ => area.yMin + total,
+        };
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i];
+            if (line.Length == 0)
+                continue;
+            float width = backend.MeasureText(font, line, size).X;
+            float x = col switch
+            {
+                0 => area.xMin,
+                1 => area.center.X - width / 2f,
+                _ => area.xMax - width,
+            };
+            into.Add(new TextLine(line, new Vector2(x, top - i * lineHeight), size, t.color, font));
+        }
+    }
+}

@@ -1,0 +1,31 @@
+namespace VireoEngine;
+
+/// <summary>
+/// A typeface for <see cref="Text"/>. Without font-file bytes it stands for the backend's own font,
+/// which the backend finds on the machine (one that covers Latin and Chinese where it can).
+/// </summary>
+public sealed class Font : EngineObject
+{
+    private static Font? s_default;
+
+    public Font(string name, byte[]? fileData = null)
+    {
+        this.name = name ?? throw new ArgumentNullException(nameof(name));
+        FileData = fileData;
+    }
+
+    /// <summary>The bytes of a .ttf or .otf file; null for the backend's font.</summary>
+    public byte[]? FileData { get; }
+
+    /// <summary>The backend's loaded glyphs, owned by the backend.</summary>
+    public object? NativeHandle { get; set; }
+
+    public static Font Default => s_default ??= new Font("Default");
+
+    internal override void DestroyCore()
+    {
+        IsDestroyed = true;
+        (NativeHandle as IDisposable)?.Dispose();
+        NativeHandle = null;
+    }
+}

@@ -1,0 +1,79 @@
+using System.Text;
+using System.Numerics;
+
+namespace VireoEngine;
+
+/// <summary>A vertex ready to draw: its position in pixels of the current target from the bottom-left (z unused).</summary>
+public readonly record struct DrawVertex(Vector3 Position, Vector2 Uv, Color32 Color);
+
+/// <summary>
+/// What the render pipeline needs of a graphics device. Every position and area is in pixels of the
+/// current target with the origin at its bottom-left; pixel rows run bottom first, as in <see cref="Texture2D"/>.
+/// </summary>
+public interface IRenderBackend
+{
+    /// <summary>False for a backend with no picture (headless): read-backs fail.</summary>
+    bool HasPicture { get; }
+
+    /// <summary>Starts drawing a frame.</summary>
+    void BeginFrame();
+
+    /// <summary>Directs later drawing into a render texture, or the screen for null.</summary>
+    void SetTarget(RenderTexture? target);
+
+    /// <summary>Limits drawing and clearing to an area of the target; null lifts the limit.</summary>
+    void SetClip(Rect? area);
+
+    /// <summary>Fills the clip area (the whole target without one) with a colour.</summary>
+    void Clear(Color color);
+
+    /// <summary>Draws indexed triangles; a null texture draws plain vertex colours.</summary>
+    void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, Texture? texture, Material? material);
+
+    /// <summary>The width and height of one line of text at a size in pixels.</summary>
+    Vector2 MeasureText(Font font, string text, float size);
+
+    void DrawText(in TextLine line);
+
+    /// <summary>
+    /// Copies an area of a render texture (the screen for null) into <paramref name="into"/> as RGBA rows, bottom first.
+    /// False when there is no picture or the area does not lie inside the source.
+    /// </summary>
+    bool ReadPixels(RenderTexture? source, int x, int y, int width, int height, byte[] into);
+
+    /// <summary>Shows the frame.</summary>
+    void EndFrame();
+}
+
+/// <summary>The backend of a run without a window: nothing is drawn and nothing can be read back.</summary>
+public sealed class NullRenderBackend : IRenderBackend
+{
+    public static readonly NullRenderBackend Instance = new();
+
+    public bool HasPicture => false;
+
+    public void BeginFrame() { }
+
+    public void SetTarget(RenderTexture? target) { }
+
+    public void SetClip(Rect? area) { }
+
+    public void Clear(Color color) { }
+
+    public void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, Texture? texture, Material? material) { }
+
+    /// <summary>An estimate: Latin letters half as wide as their height, wide (CJK) characters square.</summary>
+    public Vector2 MeasureText(Font font, string text, float size)
+    {
+        float width = 0f;
+        foreach (Rune r in text.EnumerateRunes())
+            width += r.Value >= 0x1100 ? size : size * 0.5f;
+        return new Vector2(width, size);
+    }
+
+    public void DrawText(in TextLine line) { }
+
+    public bool ReadPixels(RenderTexture? source, int x, int y, int width, int height, byte[] into) => false;
+
+    public void EndFrame() { }
+}

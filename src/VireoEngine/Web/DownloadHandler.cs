@@ -1,0 +1,77 @@
+namespace VireoEngine;
+
+/// <summary>
+/// Receives a request's body. Transfers call the receiving members on their own thread; the main thread
+/// reads <see cref="data"/> and <see cref="text"/> only once the request is done.
+/// </summary>
+public abstract class DownloadHandler : IDisposable
+{
+    /// <summary>The body kept in memory, or null when this handler keeps none.</summary>
+    public byte[]? data => GetData();
+
+    /// <summary>The body as UTF-8 text (no byte-order mark), or null when this handler keeps none.</summary>
+    public string? text => GetText();
+
+    /// <summary>Set when the whole body has arrived.</summary>
+    public bool isDone { get; private set; }
+
+    /// <summary>Why the handler refused the data, or null.</summary>
+    public string? error { get; protected set; }
+
+    /// <summary>The announced body length in bytes, or -1 when unknown.</summary>
+    protected internal virtual void ReceiveContentLength(long length)
+    {
+    }
+
+    /// <summary>Takes the next piece of the body; false makes the transfer fail with a data-processing error.</summary>
+    protected internal abstract bool ReceiveData(byte[] buffer, int count);
+
+    /// <summary>The body has ended; false makes the transfer fail with a data-processing error.</summary>
+    protected internal virtual bool CompleteContent()
+    {
+        isDone = true;
+        return true;
+    }
+
+    protected virtual byte[]? GetData() => null;
+
+    protected virtual string? GetText()
+    {
+        byte[]? bytes = GetData();
+        return bytes is null ? null : TextAsset.DecodeUtf8(bytes);
+    }
+
+    public virtual void Dispose()
+    {
+    }
+}
+
+/// <summary>Keeps the whole body in memory.</summary>
+public sealed class DownloadHandlerBuffer : DownloadHandler
+{
+    private MemoryStream _buffer = new();
+    private byte[]? _data;
+    private string? _text;
+
+    protected internal override void ReceiveContentLength(long length)
+    {
+        if (length > 0 && length <= Array.MaxLength && _buffer.Length == 0)
+            _buffer.Capacity = (int)length;
+    }
+
+    protected internal override bool ReceiveData(byte[] buffer, int count)
+    {
+        _buffer.Write(buffer, 0, count);
+        return true;
+    }
+
+    protected override byte[]? GetData() => _data ??= _buffer.ToArray();
+
+    protected override string? GetText() => _text ??= TextAsset.DecodeUtf8(GetData()!);
+
+    public override void Dispose()
+    {
+        _buffer.Dispose();
+        _buffer = new MemoryStream();
+    }
+}

@@ -1,0 +1,219 @@
+using System.Runtime.CompilerServices;
+
+namespace VireoEngine;
+
+public enum WebRequestResult
+{
+    InProgress = 0,
+    Success = 1,
+    ConnectionError = 2,
+    ProtocolError = 3,
+    DataProcessingError = 4,
+}
+
+/// <summary>
+/// A one-shot request for an address: set it up, send it once, poll it (or yield its operation in a
+/// routine), read the result, dispose it. Local files are read from "file://" addresses and bare paths;
+/// other schemes go to the transport registered for them (<see cref="UrlTransports"/>). The outcome is
+/// taken over on the main thread at the start of a frame, and a time-out runs on the engine's clock.
+/// </summary>
+public sealed class UrlRequest : IDisposable
+{
+    public const string MethodGet = "GET";
+    public const string MethodPost = "POST";
+
+    private readonly List<KeyValuePair<string, string>> _headers = new();
+    private UrlTransfer? _transfer;
+    private World? _world;
+    private double _sentAt;
+    private ulong _doneBytes;
+    private bool _sent;
+    private bool _disposed;
+
+    public UrlRequest(string url, string method = MethodGet)
+    {
+        this.url = url ?? throw new ArgumentNullException(nameof(url));
+        this.method = method ?? throw new ArgumentNullException(nameof(method));
+    }
+
+    /// <summary>A GET whose body is kept in memory.</summary>
+    public static UrlRequest Get(string url) => new(url) { downloadHandler = new DownloadHandlerBuffer() };
+
+    public string url { get; set; }
+
+    public string method { get; set; }
+
+    /// <summary>Seconds of engine time after which a transfer in flight is aborted; 0 waits for ever.</summary>
+    public int timeout { get; set; }
+
+    public DownloadHandler? downloadHandler { get; set; }
+
+    public bool disposeDownloadHandlerOnDispose { get; set; } = true;
+
+    /// <summary>Request headers in the order they were set; a value may be empty.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => _headers;
+
+    public bool isDone { get; private set; }
+
+    public WebRequestResult result { get; private set; } = WebRequestResult.InProgress;
+
+    /// <summary>Why the request failed, or null.</summary>
+    public string? error { get; private set; }
+
+    public long responseCode { get; private set; }
+
+    public ulong downloadedBytes => isDone ? _doneBytes : _transfer?.DownloadedBytes ?? 0;
+
+    public float downloadProgress => isDone ? 1f : _transfer?.Progress ?? 0f;
+
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(value);
+        if (_sent)
+            throw new InvalidOperationException("Headers cannot change once the request is sent.");
+        int i = _headers.FindIndex(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        if (i >= 0)
+            _headers[i] = new(name, value);
+        else
+            _headers.Add(new(name, value));
+    }
+
+    public string? GetRequestHeader(string name)
+    {
+        foreach (KeyValuePair<string, string> h in _headers)
+        {
+            if (string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase))
+                return h.Value;
+        }
+        return null;
+    }
+
+    /// <summary>Starts the request; it is done at the earliest on the next frame.</summary>
+    public UrlRequestAsyncOperation SendWebRequest()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_sent)
+            throw new InvalidOperationException("A request is sent once.");
+        _sent = true;
+        _world = World.Current;
+        _sentAt = _world.Clock.UnscaledTime;
+        string scheme = UrlTransports.SchemeOf(url);
+        UrlTransport? transport = UrlTransports.For(scheme);
+        if (url.Length == 0)
+            _transfer = new UrlTransfer.Failed(WebRequestResult.ConnectionError, "The request has no address");
+        else if (transport is null)
+            _transfer = new UrlTransfer.Failed(WebRequestResult.ConnectionError, "Unsupported protocol: " + scheme);
+        else
+            _transfer = transport.Begin(this);
+        UrlRequestPump.Of(_world).Add(this);
+        return new UrlRequestAsyncOperation(this);
+    }
+
+    /// <summary>Stops a request in flight; it ends done with a connection error.</summary>
+    public void Abort()
+    {
+        if (!_sent || isDone)
+            return;
+        AbortTransfer();
+        End(WebRequestResult.ConnectionError, 0, "Request aborted");
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        Abort();
+        _disposed = true;
+        if (disposeDownloadHandlerOnDispose)
+            downloadHandler?.Dispose();
+    }
+
+    /// <summary>Called once a frame by the pump on the main thread; true once the request is done.</summary>
+    internal bool Poll()
+    {
+        if (isDone)
+            return true;
+        UrlTransfer transfer = _transfer!;
+        if (!transfer.IsFinished && transfer.FinishesPromptly)
+        {
+            try
+            {
+                transfer.WaitForFinish();
+            }
+            catch (Exception ex)
+            {
+                End(WebRequestResult.ConnectionError, 0, "The transfer failed: " + ex.Message);
+                return true;
+            }
+        }
+        if (transfer.IsFinished)
+        {
+            _doneBytes = transfer.DownloadedBytes;
+            End(transfer.Result, transfer.ResponseCode, transfer.Error);
+            return true;
+        }
+        if (timeout > 0 && _world!.Clock.UnscaledTime - _sentAt >= timeout)
+        {
+            AbortTransfer();
+            End(WebRequestResult.ConnectionError, 0, "Request timeout");
+            return true;
+        }
+        return false;
+    }
+
+    private void AbortTransfer()
+    {
+        try
+        {
+            _transfer?.Abort();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
+    }
+
+    private void End(WebRequestResult kind, long code, string? message)
+    {
+        result = kind;
+        responseCode = code;
+        error = kind == WebRequestResult.Success ? null : message ?? kind.ToString();
+        isDone = true;
+    }
+}
+
+/// <summary>The pollable side of a sent request.</summary>
+public sealed class UrlRequestAsyncOperation : AsyncOperation
+{
+    internal UrlRequestAsyncOperation(UrlRequest request) => webRequest = request;
+
+    public UrlRequest webRequest { get; }
+
+    public override bool IsDone => webRequest.isDone;
+
+    public override float progress => webRequest.downloadProgress;
+}
+
+/// <summary>Takes over finished transfers once per frame, at the start of the frame, and runs time-outs.</summary>
+internal sealed class UrlRequestPump
+{
+    private static readonly ConditionalWeakTable<World, UrlRequestPump> s_pumps = new();
+
+    private readonly List<UrlRequest> _active = new();
+
+    private UrlRequestPump(World world) => world.AddFrameHook(FramePhase.Input, Run);
+
+    public static UrlRequestPump Of(World world) => s_pumps.GetValue(world, static w => new UrlRequestPump(w));
+
+    public void Add(UrlRequest request) => _active.Add(request);
+
+    private void Run()
+    {
+        for (int i = _active.Count - 1; i >= 0; i--)
+        {
+            if (_active[i].Poll())
+                _active.RemoveAt(i);
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using VireoEngine;
+
+namespace Window.Tests;
+
+/// <summary>Whole runs of the built player, checked from the outside like a user would.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class PlayerRunTests : IDisposable
+{
+    private readonly WindowFixture _fx;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "vireo-player-" + Guid.NewGuid().ToString("N"));
+
+    public PlayerRunTests(WindowFixture fixture)
+    {
+        _fx = fixture;
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    internal static (int Exit, string Out, string Err) RunPlayer(IDictionary<string, string?> env, params string[] args)
+    {
+        string dll = PlayerDll();
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (string a in args)
+            psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env)
+        {
+            if (v is null)
+                psi.Environment.Remove(k);
+            else
+                psi.Environment[k] = v;
+        }
+        using Process p = Process.Start(psi)!;
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the player did not finish");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>
+    /// The player in its own build folder, where its build packed the content bundles; the copy beside
+    /// the tests has the code but not the bundles. Falls back to that copy.
+    /// </summary>
+    private static string PlayerDll()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = here.Name;
+        string configuration = here.Parent?.Name ?? "Debug";
+        for (DirectoryInfo? d = here; d is not null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, "src", "Player", "bin", configuration, framework, "Player.dll");
+            if (File.Exists(Path.Combine(d.FullName, "Vireo.slnx")) && File.Exists(candidate))
+                return candidate;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "Player.dll");
+    }
+
+    [WindowFact]
+    public void The_player_writes_a_screenshot_of_its_start_scene_after_the_given_frame()
+    {
+        Assert.True(_fx.Problem is null, _fx.Problem);
+        string shot = Path.Combine(_dir, "shot.png");
+        string persistent = Path.Combine(_dir, "persistent");
+        (int exit, string stdout, string stderr) = RunPlayer(new Dictionary<string, string?> { ["DISPLAY"] = _fx.Display },
+            "--frames", "5", "--screenshot", shot, "--persistent", persistent);
+        Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
+        Texture2D picture = Texture2D.FromImage(File.ReadAllBytes(shot))!;
+        Assert.NotNull(picture);
+        var colours = new HashSet<Color32>(picture.GetPixels32());
+        Assert.True(colours.Count > 50, $"the screenshot has only {colours.Count} colours");
+        // The start scene's title bar spans the top of the window; its left end holds no text.
+        Color32 bar = picture.GetPixel32(20, picture.height - 20);
+        Assert.True(Math.Abs(bar.r - 140) < 6 && Math.Abs(bar.g - 51) < 6 && Math.Abs(bar.b - 115) < 6, $"top-left pixel is {bar}");
+        Assert.True(File.Exists(Path.Combine(persistent, "Player.log")));
+    }
+}
+
+public sealed class PlayerWithoutDisplayTests
+{
+    [Fact]
+    public void Without_a_display_the_player_exits_with_code_2_and_one_clear_message()
+    {
+        (int exit, string stdout, string stderr) = PlayerRunTests.RunPlayer(
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            "--frames", "1", "--persistent", Path.Combine(Path.GetTempPath(), "vireo-nodisplay-" + Guid.NewGuid().ToString("N")));
+        Assert.Equal(2, exit);
+        Assert.Equal("No display: set DISPLAY or run with --headless", stderr.Trim());
+        Assert.Equal("", stdout.Trim());
+    }
+
+    [Fact]
+    public void A_headless_run_needs_no_display_and_ends_cleanly()
+    {
+        string persistent = Path.Combine(Path.GetTempPath(), "vireo-headless-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            (int exit, string stdout, string stderr) = PlayerRunTests.RunPlayer(
+                new Dictionary<string, string?> { ["DISPLAY"] = null }, "--headless", "--frames", "30", "--persistent", persistent);
+            Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
+            // The start scene loads a sprite by its package path from the bundles packed at build time.
+            Assert.Contains("Content ready: \"UI/button.png\" from the packed bundles", stdout);
+            Assert.True(File.Exists(Path.Combine(persistent, "Player.log")));
+        }
+        finally
+        {
+            if (Directory.Exists(persistent))
+                Directory.Delete(persistent, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using System.Text.Json.Nodes;
+using Player;
+using VireoEngine;
+
+namespace Window.Tests;
+
+public sealed class PlayerSettingsTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "vireo-settings-" + Guid.NewGuid().ToString("N"));
+
+    public PlayerSettingsTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData("", false, null, null, null, 1)]
+    [InlineData("--headless --frames 12", true, 12, null, null, 12)]
+    [InlineData("--screenshot a.png --persistent /tmp/p", false, null, "a.png", "/tmp/p", 1)]
+    [InlineData("--frames 3 --screenshot s.png", false, 3, "s.png", null, 3)]
+    public void Options_are_read_from_the_command_line(string line, bool headless, int? frames, string? shot, string? persistent, int shotFrame)
+    {
+        PlayerOptions? o = PlayerOptions.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), out string? error);
+        Assert.Null(error);
+        Assert.Equal((headless, frames, shot, persistent, shotFrame), (o!.Headless, o.Frames, o.Screenshot, o.Persistent, o.ScreenshotFrame));
+    }
+
+    [Theory]
+    [InlineData("--frames", "--frames needs a whole number above 0")]
+    [InlineData("--frames 0", "--frames needs a whole number above 0")]
+    [InlineData("--frames -4", "--frames needs a whole number above 0")]
+    [InlineData("--screenshot", "--screenshot needs a file name")]
+    [InlineData("--width x", "--width needs a whole number above 0")]
+    [InlineData("--fullscreen", "unknown option --fullscreen")]
+    public void Bad_options_are_refused_with_a_reason(string line, string reason)
+    {
+        Assert.Null(PlayerOptions.Parse(line.Split(' '), out string? error));
+        Assert.Equal(reason, error);
+    }
+
+    [Fact]
+    public void The_persistent_settings_override_the_ones_beside_the_player_key_by_key()
+    {
+        string beside = Path.Combine(_dir, "beside.json"), own = Path.Combine(_dir, "own.json");
+        File.WriteAllText(beside, """{ "width": 800, "height": 600, "platform": "Android", "contentHost": "a" }""");
+        File.WriteAllText(own, """{ "height": 900, "platform": "desktop" }""");
+        var s = new PlayerSettings(PlayerSettings.Merge(PlayerSettings.Read(beside), PlayerSettings.Read(own)));
+        Assert.Equal((800, 900, RuntimePlatform.Desktop), (s.Width, s.Height, s.Platform));
+        Assert.Equal("a", s.Values["contentHost"]!.GetValue<string>());
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{ \"width\": ")]
+    [InlineData("[1, 2]")]
+    public void A_missing_or_broken_settings_file_gives_the_defaults(string? content)
+    {
+        string path = Path.Combine(_dir, "settings.json");
+        if (content is not null)
+            File.WriteAllText(path, content);
+        var s = new PlayerSettings(PlayerSettings.Read(path));
+        Assert.Equal((1280, 720, RuntimePlatform.Android), (s.Width, s.Height, s.Platform));
+    }
+}
