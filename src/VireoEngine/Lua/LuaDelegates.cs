@@ -50,8 +50,7 @@ public static class LuaDelegates
         {
             if (ps[i].IsOut)
                 continue;
-            Expression value = ps[i].ParameterType.IsByRef ? args[i] : args[i];
-            call.Add(LuaExpr.Push(env, l, value));
+            call.Add(LuaExpr.Push(env, l, args[i]));
             pushed++;
         }
         bool returns = invoke.ReturnType != typeof(void);

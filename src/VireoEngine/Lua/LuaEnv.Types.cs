@@ -156,11 +156,7 @@ public sealed unsafe partial class LuaEnv
         switch (m.Kind)
         {
             case MemberKind.Value:
-                lua_rawgeti(l, RegistryIndex, meta.Getters);
-                lua_pushvalue(l, 2);
-                PushRawFunction(l, MemberId(m, 0));
-                lua_rawset(l, -3);
-                lua_pop(l, 1);
+                CacheAccessor(l, meta.Getters, MemberId(m, 0));
                 return m.Getter(this, l);
             case MemberKind.Method:
             case MemberKind.Event:
@@ -196,11 +192,7 @@ public sealed unsafe partial class LuaEnv
         BoundMember m = LuaBindings.Resolve(self!.GetType(), name, isStatic: false);
         if (m.Kind != MemberKind.Value || m.Setter is null)
             throw new MissingMemberException($"{self.GetType().Name}.{name} cannot be assigned");
-        lua_rawgeti(l, RegistryIndex, meta.Setters);
-        lua_pushvalue(l, 2);
-        PushRawFunction(l, MemberId(m, 1));
-        lua_rawset(l, -3);
-        lua_pop(l, 1);
+        CacheAccessor(l, meta.Setters, MemberId(m, 1));
         return m.Setter(this, l);
     }
 
@@ -293,11 +285,7 @@ public sealed unsafe partial class LuaEnv
         switch (m.Kind)
         {
             case MemberKind.Value:
-                lua_rawgeti(l, RegistryIndex, getters);
-                lua_pushvalue(l, 2);
-                PushRawFunction(l, MemberId(m, 0));
-                lua_rawset(l, -3);
-                lua_pop(l, 1);
+                CacheAccessor(l, getters, MemberId(m, 0));
                 return m.Getter(this, l);
             case MemberKind.Method:
             case MemberKind.Event:
@@ -314,9 +302,7 @@ public sealed unsafe partial class LuaEnv
                 return 1;
         }
         // methods, constants and nested classes never change: keep them in the class table itself
-        lua_pushvalue(l, 2);
-        lua_pushvalue(l, -2);
-        lua_rawset(l, 1);
+        KeepInTable(l);
         return 1;
     }
 
@@ -326,11 +312,7 @@ public sealed unsafe partial class LuaEnv
         BoundMember m = LuaBindings.Resolve(t, name, isStatic: true);
         if (m.Kind != MemberKind.Value || m.Setter is null)
             throw new MissingMemberException($"{t.Name}.{name} cannot be assigned");
-        lua_rawgeti(l, RegistryIndex, setters);
-        lua_pushvalue(l, 2);
-        PushRawFunction(l, MemberId(m, 1));
-        lua_rawset(l, -3);
-        lua_pop(l, 1);
+        CacheAccessor(l, setters, MemberId(m, 1));
         return m.Setter(this, l);
     }
 
@@ -387,13 +369,37 @@ public sealed unsafe partial class LuaEnv
             lua_pushnil(l);
             return 1;
         }
-        lua_pushvalue(l, 2);
-        lua_pushvalue(l, -2);
-        lua_rawset(l, 1);
+        KeepInTable(l);
         return 1;
     }
 
     // ---- helpers ----
+
+    /// <summary>Stores the bare accessor under the key at slot 2, so the next access skips the lookup by name.</summary>
+    private void CacheAccessor(IntPtr l, int tableRef, int callbackId)
+    {
+        lua_rawgeti(l, RegistryIndex, tableRef);
+        lua_pushvalue(l, 2);
+        PushRawFunction(l, callbackId);
+        lua_rawset(l, -3);
+        lua_pop(l, 1);
+    }
+
+    /// <summary>Stores the value on top in the table at slot 1 under the key at slot 2, leaving it on top.</summary>
+    private static void KeepInTable(IntPtr l)
+    {
+        lua_pushvalue(l, 2);
+        lua_pushvalue(l, -2);
+        lua_rawset(l, 1);
+    }
+
+    /// <summary>Sets table[name] to a wrapped C# function.</summary>
+    internal void SetFunction(IntPtr l, int table, string name, LuaCallback callback, int arity)
+    {
+        PushString(l, name);
+        PushFunction(l, callback, arity);
+        lua_rawset(l, table);
+    }
 
     private static int NewRefTable(IntPtr l)
     {

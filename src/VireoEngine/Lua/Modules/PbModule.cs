@@ -30,28 +30,22 @@ internal sealed unsafe class PbModule
         int top = lua_gettop(l);
         lua_createtable(l, 0, 8);
         int module = lua_gettop(l);
-        Set(l, module, "load", (_, s) => Load(s), 0);
-        Set(l, module, "encode", (_, s) => Encode(s), 0);
-        Set(l, module, "decode", (_, s) => Decode(s), 0);
-        Set(l, module, "clear", (_, s) =>
+        _env.SetFunction(l, module, "load", (_, s) => Load(s), 0);
+        _env.SetFunction(l, module, "encode", (_, s) => Encode(s), 0);
+        _env.SetFunction(l, module, "decode", (_, s) => Decode(s), 0);
+        _env.SetFunction(l, module, "clear", (_, s) =>
         {
             _messages.Clear();
             _enums.Clear();
             return 0;
         }, 7);
-        Set(l, module, "type", (_, s) => TypeOf(s), 0);
-        Set(l, module, "enum", (_, s) => EnumValue(s), 0);
+        _env.SetFunction(l, module, "type", (_, s) => TypeOf(s), 0);
+        _env.SetFunction(l, module, "enum", (_, s) => EnumValue(s), 0);
         var table = new LuaTable(_env, _env.RefValue(l, module));
         lua_settop(l, top);
         return table;
     }
 
-    private void Set(IntPtr l, int table, string name, LuaCallback callback, int arity)
-    {
-        LuaEnv.PushString(l, name);
-        _env.PushFunction(l, callback, arity);
-        lua_rawset(l, table);
-    }
 
     private static int Fail(IntPtr l, bool asFalse, string message)
     {

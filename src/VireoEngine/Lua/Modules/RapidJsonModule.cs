@@ -33,10 +33,10 @@ internal sealed unsafe class RapidJsonModule
         _arrayMeta = MakeMeta(l, "array");
         lua_createtable(l, 0, 8);
         int module = lua_gettop(l);
-        SetFunction(l, module, "encode", (env, s) => Encode(s), 0);
-        SetFunction(l, module, "decode", (env, s) => Decode(s), 0);
-        SetFunction(l, module, "object", (env, s) => Mark(s, _objectMeta), 1);
-        SetFunction(l, module, "array", (env, s) => Mark(s, _arrayMeta), 1);
+        _env.SetFunction(l, module, "encode", (env, s) => Encode(s), 0);
+        _env.SetFunction(l, module, "decode", (env, s) => Decode(s), 0);
+        _env.SetFunction(l, module, "object", (env, s) => Mark(s, _objectMeta), 1);
+        _env.SetFunction(l, module, "array", (env, s) => Mark(s, _arrayMeta), 1);
         LuaEnv.PushString(l, "null");
         lua_pushlightuserdata(l, IntPtr.Zero);
         lua_rawset(l, module);
@@ -48,12 +48,6 @@ internal sealed unsafe class RapidJsonModule
         return table;
     }
 
-    private void SetFunction(IntPtr l, int table, string name, LuaCallback callback, int arity)
-    {
-        LuaEnv.PushString(l, name);
-        _env.PushFunction(l, callback, arity);
-        lua_rawset(l, table);
-    }
 
     private static int MakeMeta(IntPtr l, string kind)
     {
