@@ -36,12 +36,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly List<LuaCallback> _callbacks = new();
     private readonly List<LuaModuleLoader> _loaders = new();
     private readonly ConcurrentQueue<int> _finalised = new();
-    private readonly int _tracebackRef;
-    private readonly int _wrapRef;
-    private readonly int _indexFactoryRef;
-    private readonly int _newIndexFactoryRef;
-    private readonly int _objectCacheRef;
-    private readonly int _preloadRef;
+    private int _tracebackRef;
+    private int _wrapRef;
+    private int _indexFactoryRef;
+    private int _newIndexFactoryRef;
+    private int _objectCacheRef;
+    private int _preloadRef;
     private bool _disposed;
     private bool _closePending;
     private int _depth;
@@ -66,6 +66,21 @@ public sealed unsafe partial class LuaEnv : IDisposable
             s_envs[free] = this;
         }
 
+        try
+        {
+            Global = Initialise();
+        }
+        catch
+        {
+            _lua.Dispose();
+            lock (s_envLock)
+                s_envs[_id] = null;
+            throw;
+        }
+    }
+
+    private LuaTable Initialise()
+    {
         int top = lua_gettop(L);
         RunBootstrap();
         // Bootstrap results: wrappers, traceback handler, index factory, newindex factory.
@@ -91,24 +106,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
         _preloadRef = luaL_ref(L, RegistryIndex);
         lua_settop(L, top);
 
-        Global = new LuaTable(this, RefGlobals());
         InstallCsRoot();
+        return new LuaTable(this, RefGlobals());
     }
 
     /// <summary>The global table.</summary>
     public LuaTable Global { get; }
 
     public bool IsDisposed => _disposed;
-
-    /// <summary>The Lua memory in use, in bytes.</summary>
-    public long MemoryBytes
-    {
-        get
-        {
-            CheckUsable();
-            return (long)lua_gc(L, GcCount) * 1024 + lua_gc(L, GcCountB);
-        }
-    }
 
     /// <summary>Adds a module loader, asked after the earlier ones and after the built-in modules.</summary>
     public void AddLoader(LuaModuleLoader loader)

@@ -18,7 +18,7 @@ internal static unsafe partial class LuaNative
     public const int TNone = -1, TNil = 0, TBoolean = 1, TLightUserData = 2, TNumber = 3, TString = 4,
         TTable = 5, TFunction = 6, TUserData = 7, TThread = 8;
 
-    public const int GcCollect = 2, GcCount = 3, GcCountB = 4;
+    public const int GcCollect = 2;
 
     public const int StatusOk = 0;
 

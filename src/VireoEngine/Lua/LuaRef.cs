@@ -149,28 +149,6 @@ public sealed class LuaTable : LuaRef
         }
     }
 
-    /// <summary>The string keys of the table.</summary>
-    public List<string> Keys()
-    {
-        IntPtr l = Env.L;
-        int top = PushForUse();
-        var keys = new List<string>();
-        try
-        {
-            lua_pushnil(l);
-            while (lua_next(l, top + 1) != 0)
-            {
-                if (lua_type(l, -2) == TString)
-                    keys.Add(LuaEnv.ToStr(l, -2)!);
-                lua_pop(l, 1);
-            }
-            return keys;
-        }
-        finally
-        {
-            lua_settop(l, top);
-        }
-    }
 }
 
 /// <summary>A Lua function, callable from .NET or turned into any delegate type.</summary>
