@@ -146,6 +146,38 @@ public sealed class LuaEnvTests
         Assert.Equal(3.0, env.DoString("return 1 + 2")[0]);
     }
 
+    public delegate LuaTable GetTable(bool managed, string[] args);
+
+    public delegate void TableCall(LuaTable self, string text);
+
+    [Fact]
+    public void Host_code_gets_a_script_table_and_calls_its_function_method_style()
+    {
+        using var env = new LuaEnv();
+        env.DoString("""
+            UILikeGame = { seen = {} }
+            function UILikeGame:OnCSCall(text) self.seen[#self.seen + 1] = text end
+            function GetLuaTable(managed, args) return _G[args[0]] end
+            """);
+
+        var getTable = env.Global.Get<GetTable>("GetLuaTable")!;
+        using LuaTable table = getTable(true, ["UILikeGame"]);
+        table.Get<TableCall>("OnCSCall")!(table, "你好");
+
+        Assert.Equal("你好", env.DoString("return UILikeGame.seen[1]")[0]);
+    }
+
+    [Fact]
+    public void Environments_can_be_made_and_disposed_again_and_again()
+    {
+        for (int i = 0; i < 20; i++)
+        {
+            using var env = new LuaEnv();
+            env.Global.Set("n", i);
+            Assert.Equal(i + 1.0, env.DoString("return CS.VireoEngine.Lua.LuaHooks.IsInstalled('x') and 0 or n + 1")[0]);
+        }
+    }
+
     [Fact]
     public void Builtin_modules_open_on_first_require()
     {
