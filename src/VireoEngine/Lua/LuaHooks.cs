@@ -17,6 +17,9 @@ public sealed class ScriptHookedAttribute : Attribute
 /// field and starts with one check, for example
 /// <c>if (s_hook_Update.TryRun(this, dt, out bool r)) return r;</c>. With no hook installed the check
 /// is a field read; with one, the script function runs instead (self first for instance methods).
+/// An iterator written with <c>yield</c> checks at its top and hands over what the hook returned:
+/// <c>if (s_hook_Load.TryRun(this, out IEnumerator e)) { yield return e; yield break; }</c>
+/// (a nil result becomes an empty enumerator).
 /// </summary>
 public static class LuaHooks
 {
