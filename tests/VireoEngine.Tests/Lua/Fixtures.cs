@@ -113,6 +113,7 @@ namespace VireoEngine.Tests.Lua.Fixtures
         private static readonly HookSlot s_hook_Touch = LuaHooks.Slot("Hooked.Touch");
         private static readonly HookSlot s_hook_Steps = LuaHooks.Slot("Hooked.Steps");
         private static readonly HookSlot s_hook_Split = LuaHooks.Slot("Hooked.Split");
+        private static readonly HookSlot s_hook_Walk = LuaHooks.Slot("Hooked.Walk");
 
         public string Name = "hero";
         public int Touched;
@@ -146,6 +147,12 @@ namespace VireoEngine.Tests.Lua.Fixtures
         {
             if (s_hook_Steps.TryRun(this, out System.Collections.IEnumerator r)) return r;
             return new[] { 1, 2, 3 }.GetEnumerator();
+        }
+
+        public System.Collections.IEnumerator Walk()
+        {
+            if (s_hook_Walk.TryRun(this, out System.Collections.IEnumerator e)) { yield return e; yield break; }
+            yield return 1;
         }
 
         public bool Split(string text, out string head, out string tail)

@@ -86,6 +86,16 @@ public sealed class HookTests : IDisposable
     }
 
     [Fact]
+    public void A_yield_iterator_hands_over_the_hook_enumerator()
+    {
+        _env.DoString("Hooks.Install('Hooked.Walk', function(self) return CS.VireoEngine.Tests.Lua.Fixtures.Sample().Items:GetEnumerator() end)");
+        System.Collections.IEnumerator walk = new Hooked().Walk();
+        Assert.True(walk.MoveNext());
+        Assert.IsAssignableFrom<System.Collections.IEnumerator>(walk.Current);
+        Assert.False(walk.MoveNext());
+    }
+
+    [Fact]
     public void Clearing_restores_the_original()
     {
         _env.DoString("Hooks.Install('Hooked.Twice', function(v) return 0 end)");
