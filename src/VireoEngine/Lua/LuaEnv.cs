@@ -463,15 +463,36 @@ public sealed unsafe partial class LuaEnv : IDisposable
             throw new InvalidOperationException("binding bootstrap failed: " + ToStr(L, -1));
     }
 
-    /// <summary>Code comes only from added loaders: no path searches, no native libraries, no file chunks.</summary>
+    /// <summary>What "os" keeps: clocks and dates. Files go through the host's checked helpers; processes not at all.</summary>
+    private static readonly string[] s_osRemoved = ["execute", "exit", "remove", "rename", "tmpname", "getenv", "setlocale"];
+
+    /// <summary>
+    /// Code comes only from added loaders: no path searches, no native libraries, no file chunks; and
+    /// scripts reach no files or processes of their own ("io" is gone, "os" keeps its clocks).
+    /// </summary>
     private void LockDownLoading()
     {
         int top = lua_gettop(L);
         PushGlobals(L);
         PushString(L, "dofile"); lua_pushnil(L); lua_rawset(L, -3);
         PushString(L, "loadfile"); lua_pushnil(L); lua_rawset(L, -3);
+        PushString(L, "io"); lua_pushnil(L); lua_rawset(L, -3);
+        GetField(L, -1, "os");
+        if (lua_type(L, -1) == TTable)
+        {
+            foreach (string name in s_osRemoved)
+            {
+                PushString(L, name);
+                lua_pushnil(L);
+                lua_rawset(L, -3);
+            }
+        }
+        lua_settop(L, top + 1);
         GetField(L, -1, "package");
         int package = lua_gettop(L);
+        GetField(L, package, "loaded");
+        PushString(L, "io"); lua_pushnil(L); lua_rawset(L, -3);
+        lua_settop(L, package);
         PushString(L, "path"); PushString(L, ""); lua_rawset(L, package);
         PushString(L, "cpath"); PushString(L, ""); lua_rawset(L, package);
         PushString(L, "loadlib"); lua_pushnil(L); lua_rawset(L, package);

@@ -42,10 +42,12 @@ public sealed class LuaEnvTests
     }
 
     [Theory]
-    [InlineData("return io ~= nil and loadfile == nil and dofile == nil")]
+    [InlineData("return io == nil and loadfile == nil and dofile == nil and not pcall(require, 'io')")]
+    [InlineData("return os.execute == nil and os.exit == nil and os.remove == nil and os.rename == nil and os.getenv == nil")]
+    [InlineData("return type(os.time()) == 'number' and type(os.clock()) == 'number' and type(os.date('%Y')) == 'string'")]
     [InlineData("return package.path == '' and package.cpath == '' and package.loadlib == nil")]
     [InlineData("return #package.searchers == 2")]
-    public void Loading_from_files_and_native_libraries_is_removed(string check)
+    public void Loading_from_files_and_native_libraries_and_file_and_process_access_are_removed(string check)
     {
         using var env = new LuaEnv();
         Assert.Equal(true, env.DoString(check)[0]);
