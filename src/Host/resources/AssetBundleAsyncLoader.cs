@@ -60,7 +60,7 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
                 assetbundle = manager.GetAssetBundleCache(name);
         }
         isOver = waitingList.Count == 0;
-        if (isOver && assetbundleName == LuaScriptBundle.AssetbundleName)
+        if (isOver && assetbundleName == OrviManager.Instance.AssetbundleName)
             manager.AddAssetbundleAssetsCache(assetbundleName, assetType, isAtlas, null);
     }
 

@@ -27,7 +27,7 @@ public class AddressingTests : IDisposable
     [Fact]
     public void The_script_bundle_and_the_map_bundle_names_follow_the_rule()
     {
-        Assert.Equal("lua.assetbundle", LuaScriptBundle.AssetbundleName);
+        Assert.Equal("lua.assetbundle", OrviManager.Instance.AssetbundleName);
         var map = new AssetsPathMapping();
         Assert.Equal("Assets/AssetsPackage/AssetsMap.bytes", map.AssetName);
         Assert.Equal("assetsmap_bytes.assetbundle", map.AssetbundleName);

@@ -222,7 +222,7 @@ public class LoadTests : IDisposable
         _fx.WriteManifestAndMap();
         _fx.Run(M.Initialize());
 
-        BaseAssetBundleAsyncLoader loader = M.LoadAssetBundleAsync(LuaScriptBundle.AssetbundleName, typeof(TextAsset));
+        BaseAssetBundleAsyncLoader loader = M.LoadAssetBundleAsync(OrviManager.Instance.AssetbundleName, typeof(TextAsset));
         BaseAssetBundleAsyncLoader ui = M.LoadAssetBundleAsync("ui.assetbundle", typeof(TextAsset));
         _fx.StepUntil(() => loader.isDone && ui.isDone);
 

@@ -1,0 +1,35 @@
+using AssetBundles;
+using VireoEngine;
+using VireoEngine.Lua;
+
+/// <summary>Makes the host's and the engine layer's classes reachable from scripts; the most used get their accessors up front.</summary>
+public static class HostScriptBindings
+{
+    private static readonly object s_lock = new();
+    private static bool s_done;
+
+    public static readonly Type[] BoundUpFront =
+    [
+        typeof(AssetAsyncLoader), typeof(AssetBundleAsyncLoader), typeof(AssetBundleRequester),
+        typeof(VireoWebAssetRequester), typeof(WebAssetRequester), typeof(AssetBundleManager),
+        typeof(AssetBundleUtility), typeof(AssetsPathMapping), typeof(Manifest),
+        typeof(AssetsRef), typeof(Orvi.ImtermediateCallLua),
+        typeof(BuildUtils), typeof(GameChannel.ChannelManager),
+        typeof(ExcellentTransExtension), typeof(GameUtility), typeof(LoggerHelper),
+        typeof(LuaDebugTool), typeof(LuaValueInfo), typeof(OrviHelper),
+        typeof(MessageName), typeof(OrviMessenger), typeof(OrviManager),
+    ];
+
+    public static void EnsureRegistered()
+    {
+        lock (s_lock)
+        {
+            if (s_done)
+                return;
+            LuaBindings.RegisterAssembly(typeof(World).Assembly);
+            LuaBindings.RegisterAssembly(typeof(OrviManager).Assembly);
+            LuaBindings.BindUpFront(BoundUpFront);
+            s_done = true;
+        }
+    }
+}

@@ -1,0 +1,92 @@
+using VireoEngine;
+using VireoEngine.Lua;
+
+/// <summary>Forwards the frame, late-frame and fixed-step callbacks to the script globals "Update", "LateUpdate" and "FixedUpdate".</summary>
+[ScriptHooked]
+public sealed class LuaUpdater : Behaviour
+{
+    private static readonly HookSlot s_hook_OnInit = LuaHooks.Slot("LuaUpdater.OnInit");
+    private static readonly HookSlot s_hook_Restart = LuaHooks.Slot("LuaUpdater.Restart");
+    private static readonly HookSlot s_hook_OnDispose = LuaHooks.Slot("LuaUpdater.OnDispose");
+    private static readonly HookSlot s_hook_Update = LuaHooks.Slot("LuaUpdater.Update");
+    private static readonly HookSlot s_hook_LateUpdate = LuaHooks.Slot("LuaUpdater.LateUpdate");
+    private static readonly HookSlot s_hook_FixedUpdate = LuaHooks.Slot("LuaUpdater.FixedUpdate");
+    private static readonly HookSlot s_hook_OnDestroy = LuaHooks.Slot("LuaUpdater.OnDestroy");
+
+    private Action<float, float>? luaUpdate;
+    private Action? luaLateUpdate;
+    private Action<float>? luaFixedUpdate;
+
+    public void OnInit(LuaEnv luaEnv)
+    {
+        if (s_hook_OnInit.TryRun(this, luaEnv)) return;
+        Restart(luaEnv);
+    }
+
+    public void Restart(LuaEnv luaEnv)
+    {
+        if (s_hook_Restart.TryRun(this, luaEnv)) return;
+        luaUpdate = luaEnv.Global.Get<Action<float, float>>("Update");
+        luaLateUpdate = luaEnv.Global.Get<Action>("LateUpdate");
+        luaFixedUpdate = luaEnv.Global.Get<Action<float>>("FixedUpdate");
+    }
+
+    public void OnDispose()
+    {
+        if (s_hook_OnDispose.TryRun(this)) return;
+        luaUpdate = null;
+        luaLateUpdate = null;
+        luaFixedUpdate = null;
+    }
+
+    protected override void Update()
+    {
+        if (s_hook_Update.TryRun(this)) return;
+        if (luaUpdate is null)
+            return;
+        try
+        {
+            luaUpdate(Time.deltaTime, Time.unscaledDeltaTime);
+        }
+        catch (Exception e)
+        {
+            Logger.LogError("luaUpdate err : " + e.Message + "\n" + e.StackTrace);
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (s_hook_LateUpdate.TryRun(this)) return;
+        if (luaLateUpdate is null)
+            return;
+        try
+        {
+            luaLateUpdate();
+        }
+        catch (Exception e)
+        {
+            Logger.LogError("luaLateUpdate err : " + e.Message + "\n" + e.StackTrace);
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (s_hook_FixedUpdate.TryRun(this)) return;
+        if (luaFixedUpdate is null)
+            return;
+        try
+        {
+            luaFixedUpdate(Time.fixedDeltaTime);
+        }
+        catch (Exception e)
+        {
+            Logger.LogError("luaFixedUpdate err : " + e.Message + "\n" + e.StackTrace);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_hook_OnDestroy.TryRun(this)) return;
+        OnDispose();
+    }
+}
