@@ -7,7 +7,8 @@ namespace Player;
 
 /// <summary>
 /// Until the launch sequence exists, the start scene shows that the packed content works: it starts the
-/// resource manager from the shipped bundles and places one sprite loaded by its package path.
+/// resource manager from the shipped bundles, hands over to the scripts as the launch's last step does,
+/// and places one sprite loaded by its package path.
 /// </summary>
 public sealed class StartupContent : Behaviour
 {
@@ -21,6 +22,7 @@ public sealed class StartupContent : Behaviour
     {
         AssetBundleManager manager = AssetBundleManager.Instance;
         yield return manager.Initialize();
+        yield return StartScripts(manager);
         BaseAssetAsyncLoader? loader = manager.LoadAssetAsync(spritePath, typeof(Sprite));
         if (loader is null)
             yield break;
@@ -38,5 +40,18 @@ public sealed class StartupContent : Behaviour
             EngineLog.Error($"Content check: \"{spritePath}\" did not load from the packed bundles");
         }
         loader.Dispose();
+    }
+
+    // The launch's finish step: the script bundle stays loaded, then the three entry modules run.
+    private static IEnumerator StartScripts(AssetBundleManager manager)
+    {
+        OrviManager host = OrviManager.Instance;
+        manager.SetAssetBundleResident(host.AssetbundleName, true);
+        BaseAssetBundleAsyncLoader scripts = manager.LoadAssetBundleAsync(host.AssetbundleName, typeof(TextAsset));
+        yield return scripts;
+        scripts.Dispose();
+        host.OnInit();
+        host.StartHotfix(false);
+        host.StartGame();
     }
 }

@@ -110,6 +110,13 @@ public sealed class PlayerWithoutDisplayTests
             Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
             // The start scene loads a sprite by its package path from the bundles packed at build time.
             Assert.Contains("Content ready: \"UI/button.png\" from the packed bundles", stdout);
+            // The scripts start from the packed script bundle, in entry order, the hot fix's hook visible.
+            int main = stdout.IndexOf("Common.Main loaded", StringComparison.Ordinal);
+            int hotfix = stdout.IndexOf("HotfixMain.Start: 1 hook(s)", StringComparison.Ordinal);
+            int hooked = stdout.IndexOf("HotfixMain: GameMain starting", StringComparison.Ordinal);
+            int game = stdout.IndexOf("GameMain.Start", StringComparison.Ordinal);
+            Assert.True(main >= 0 && main < hotfix && hotfix < hooked && hooked < game, stdout);
+            Assert.DoesNotContain("orvi exception", stdout);
             Assert.True(File.Exists(Path.Combine(persistent, "Player.log")));
         }
         finally
