@@ -1,8 +1,15 @@
+using VireoEngine.Lua;
+
 namespace GameChannel;
 
 /// <summary>The identity of the running build: channel, app and resource versions, China flag, debug flag.</summary>
+[ScriptHooked]
 public class ChannelManager : Singleton<ChannelManager>
 {
+    private static readonly HookSlot s_hook_Init = LuaHooks.Slot("ChannelManager.Init");
+    private static readonly HookSlot s_hook_Print = LuaHooks.Slot("ChannelManager.Print");
+    private static readonly HookSlot s_hook_Dispose = LuaHooks.Slot("ChannelManager.Dispose");
+
     public BaseChannel? channel;
 
     private bool? _debugMode;
@@ -30,6 +37,7 @@ public class ChannelManager : Singleton<ChannelManager>
 
     public void Init(string? channelName)
     {
+        if (s_hook_Init.TryRun(this, channelName)) return;
         this.channelName = channelName;
         // Only the exact name "Production" is a release build.
         _debugMode = channelName == "Test" || channelName != "Production";
@@ -37,10 +45,12 @@ public class ChannelManager : Singleton<ChannelManager>
 
     public void Print()
     {
+        if (s_hook_Print.TryRun(this)) return;
         Logger.Log("ChannelManager  Info DebugMode: {0}     isCn : {1}  ", DebugMode, IsCN);
     }
 
     public override void Dispose()
     {
+        if (s_hook_Dispose.TryRun(this)) return;
     }
 }

@@ -1,12 +1,28 @@
 using VireoEngine;
+using VireoEngine.Lua;
 
 /// <summary>
 /// The main-thread log queue: any thread appends under one lock, the main thread swaps the two
 /// lists each frame and writes the entries outside the lock. Also writes engine errors once more
 /// with their stack.
 /// </summary>
+[ScriptHooked]
 public class LoggerHelper : MonoSingleton<LoggerHelper>
 {
+    private static readonly HookSlot s_hook_LogToMainThread = LuaHooks.Slot("LoggerHelper.LogToMainThread");
+    private static readonly HookSlot s_hook_CheckReport = LuaHooks.Slot("LoggerHelper.CheckReport");
+    private static readonly HookSlot s_hook_Init = LuaHooks.Slot("LoggerHelper.Init");
+    private static readonly HookSlot s_hook_Dispose = LuaHooks.Slot("LoggerHelper.Dispose");
+    private static readonly HookSlot s_hook_Queue = LuaHooks.Slot("LoggerHelper.Queue");
+    private static readonly HookSlot s_hook_Flush = LuaHooks.Slot("LoggerHelper.Flush");
+    private static readonly HookSlot s_hook_HandleLog = LuaHooks.Slot("LoggerHelper.HandleLog");
+    private static readonly HookSlot s_hook_Update = LuaHooks.Slot("LoggerHelper.Update");
+    private static readonly HookSlot s_hook_OnDestroy = LuaHooks.Slot("LoggerHelper.OnDestroy");
+    private static readonly HookSlot s_hook_Append = LuaHooks.Slot("LoggerHelper.Append");
+
+    // Scripts run on the main thread only; a line queued from another thread never enters a hook.
+    private static bool OnMainThread => World.HasCurrent && World.Current.IsMainThread;
+
     public enum LOG_TYPE
     {
         LOG = 0,
@@ -31,16 +47,19 @@ public class LoggerHelper : MonoSingleton<LoggerHelper>
 
     public void LogToMainThread(LOG_TYPE type, string msg)
     {
+        if (s_hook_LogToMainThread.TryRun(this, type, msg)) return;
         Append(type, msg);
     }
 
     public void CheckReport()
     {
+        if (s_hook_CheckReport.TryRun(this)) return;
         Logger.CheckReportError();
     }
 
     public override void Init()
     {
+        if (s_hook_Init.TryRun(this)) return;
         if (Application.isEditor)
             return;
         EngineLog.MessageLogged += HandleLog;
@@ -49,6 +68,7 @@ public class LoggerHelper : MonoSingleton<LoggerHelper>
 
     public override void Dispose()
     {
+        if (s_hook_Dispose.TryRun(this)) return;
         lock (m_lock)
             backList.Clear();
         frontList.Clear();
@@ -62,6 +82,7 @@ public class LoggerHelper : MonoSingleton<LoggerHelper>
     /// </summary>
     internal static void Queue(LOG_TYPE type, string msg)
     {
+        if (OnMainThread && s_hook_Queue.TryRun(null, type, msg)) return;
         if (!World.HasCurrent)
         {
             Append(type, msg);
@@ -88,6 +109,7 @@ public class LoggerHelper : MonoSingleton<LoggerHelper>
     /// <summary>Writes out every queued line; runs on the main thread each frame.</summary>
     internal static void Flush()
     {
+        if (s_hook_Flush.TryRun(null)) return;
         lock (m_lock)
         {
             if (backList.Count > 0)
@@ -105,6 +127,7 @@ public class LoggerHelper : MonoSingleton<LoggerHelper>
 
     internal void HandleLog(string condition, string stackTrace, LogType type)
     {
+        if (OnMainThread && s_hook_HandleLog.TryRun(this, condition, stackTrace, type)) return;
         if (Application.isEditor)
             return;
         if (type is not (LogType.Error or LogType.Assert or LogType.Exception))
@@ -125,11 +148,13 @@ public class LoggerHelper : MonoSingleton<LoggerHelper>
 
     protected override void Update()
     {
+        if (s_hook_Update.TryRun(this)) return;
         Flush();
     }
 
     protected override void OnDestroy()
     {
+        if (s_hook_OnDestroy.TryRun(this)) return;
         if (_hooked)
             EngineLog.MessageLogged -= HandleLog;
         _hooked = false;
@@ -137,6 +162,7 @@ public class LoggerHelper : MonoSingleton<LoggerHelper>
 
     private static void Append(LOG_TYPE type, string msg)
     {
+        if (OnMainThread && s_hook_Append.TryRun(null, type, msg)) return;
         lock (m_lock)
             backList.Add(new log_info { type = (int)type, msg = msg });
     }

@@ -1,11 +1,21 @@
 using System.Globalization;
 using VireoEngine;
+using VireoEngine.Lua;
 
 namespace AssetBundles;
 
 /// <summary>Loads one asset out of a bundle that is open already or that a bundle loader is waiting for.</summary>
+[ScriptHooked]
 public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
 {
+    private static readonly HookSlot s_hook_Get = LuaHooks.Slot("AssetAsyncLoader.Get");
+    private static readonly HookSlot s_hook_Recycle = LuaHooks.Slot("AssetAsyncLoader.Recycle");
+    private static readonly HookSlot s_hook_Init = LuaHooks.Slot("AssetAsyncLoader.Init");
+    private static readonly HookSlot s_hook_Update = LuaHooks.Slot("AssetAsyncLoader.Update");
+    private static readonly HookSlot s_hook_IsDone = LuaHooks.Slot("AssetAsyncLoader.IsDone");
+    private static readonly HookSlot s_hook_Progress = LuaHooks.Slot("AssetAsyncLoader.Progress");
+    private static readonly HookSlot s_hook_Dispose = LuaHooks.Slot("AssetAsyncLoader.Dispose");
+
     public static readonly Queue<AssetAsyncLoader> pool = new();
     public static int sequence;
 
@@ -18,6 +28,7 @@ public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
 
     public static AssetAsyncLoader Get(bool isAtlas = false, Type? assetType = null)
     {
+        if (s_hook_Get.TryRun(null, isAtlas, assetType, out AssetAsyncLoader hookResult)) return hookResult;
         AssetAsyncLoader loader = pool.Count > 0 ? pool.Dequeue() : new AssetAsyncLoader { Sequence = ++sequence };
         loader.isAtlas = isAtlas;
         loader.assetType = assetType;
@@ -26,6 +37,7 @@ public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
 
     public static void Recycle(AssetAsyncLoader loader)
     {
+        if (s_hook_Recycle.TryRun(null, loader)) return;
         pool.Enqueue(loader);
     }
 
@@ -33,6 +45,7 @@ public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
 
     public void Init(string assetName, AssetBundle? assetbundle)
     {
+        if (s_hook_Init.TryRun(this, assetName, assetbundle)) return;
         AssetName = assetName;
         assetbundleLoader = null;
         asset = null;
@@ -43,6 +56,7 @@ public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
 
     public void Init(string assetName, BaseAssetBundleAsyncLoader loader)
     {
+        if (s_hook_Init.TryRun(this, assetName, loader)) return;
         AssetName = assetName;
         asset = null;
         assetbundleLoader = loader;
@@ -51,6 +65,7 @@ public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
 
     public override void Update()
     {
+        if (s_hook_Update.TryRun(this)) return;
         if (isOver)
             return;
         isOver = assetbundleLoader is null || assetbundleLoader.IsDone();
@@ -80,11 +95,13 @@ public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
 
     public override bool IsDone()
     {
+        if (s_hook_IsDone.TryRun(this, out bool hookResult)) return hookResult;
         return isOver;
     }
 
     public override float Progress()
     {
+        if (s_hook_Progress.TryRun(this, out float hookResult)) return hookResult;
         if (isOver)
             return 1f;
         return assetbundleLoader is null ? 0f : assetbundleLoader.Progress();
@@ -92,6 +109,7 @@ public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
 
     public override void Dispose()
     {
+        if (s_hook_Dispose.TryRun(this)) return;
         isOver = true;
         isAtlas = false;
         AssetName = null;

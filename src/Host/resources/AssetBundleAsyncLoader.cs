@@ -1,10 +1,20 @@
 using VireoEngine;
+using VireoEngine.Lua;
 
 namespace AssetBundles;
 
 /// <summary>Waits until a bundle and all its dependencies have an entry in the resource manager's cache.</summary>
+[ScriptHooked]
 public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 {
+    private static readonly HookSlot s_hook_Get = LuaHooks.Slot("AssetBundleAsyncLoader.Get");
+    private static readonly HookSlot s_hook_Recycle = LuaHooks.Slot("AssetBundleAsyncLoader.Recycle");
+    private static readonly HookSlot s_hook_Init = LuaHooks.Slot("AssetBundleAsyncLoader.Init");
+    private static readonly HookSlot s_hook_Update = LuaHooks.Slot("AssetBundleAsyncLoader.Update");
+    private static readonly HookSlot s_hook_IsDone = LuaHooks.Slot("AssetBundleAsyncLoader.IsDone");
+    private static readonly HookSlot s_hook_Progress = LuaHooks.Slot("AssetBundleAsyncLoader.Progress");
+    private static readonly HookSlot s_hook_Dispose = LuaHooks.Slot("AssetBundleAsyncLoader.Dispose");
+
     public static readonly Queue<AssetBundleAsyncLoader> pool = new();
     public static int sequence;
 
@@ -17,6 +27,7 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 
     public static AssetBundleAsyncLoader Get(bool isAtlas = false, Type? assetType = null)
     {
+        if (s_hook_Get.TryRun(null, isAtlas, assetType, out AssetBundleAsyncLoader hookResult)) return hookResult;
         AssetBundleAsyncLoader loader = pool.Count > 0 ? pool.Dequeue() : new AssetBundleAsyncLoader { Sequence = ++sequence };
         loader.isAtlas = isAtlas;
         loader.assetType = assetType;
@@ -25,11 +36,13 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 
     public static void Recycle(AssetBundleAsyncLoader loader)
     {
+        if (s_hook_Recycle.TryRun(null, loader)) return;
         pool.Enqueue(loader);
     }
 
     public void Init(string assetbundleName, string[] dependances)
     {
+        if (s_hook_Init.TryRun(this, assetbundleName, dependances)) return;
         this.assetbundleName = assetbundleName;
         isOver = false;
         waitingList.Clear();
@@ -47,6 +60,7 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 
     public override void Update()
     {
+        if (s_hook_Update.TryRun(this)) return;
         if (isOver)
             return;
         AssetBundleManager manager = AssetBundleManager.Instance;
@@ -66,11 +80,13 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 
     public override bool IsDone()
     {
+        if (s_hook_IsDone.TryRun(this, out bool hookResult)) return hookResult;
         return isOver;
     }
 
     public override float Progress()
     {
+        if (s_hook_Progress.TryRun(this, out float hookResult)) return hookResult;
         if (isOver || waitingCount == 0)
             return 1f;
         AssetBundleManager manager = AssetBundleManager.Instance;
@@ -86,6 +102,7 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 
     public override void Dispose()
     {
+        if (s_hook_Dispose.TryRun(this)) return;
         waitingList.Clear();
         waitingCount = 0;
         isOver = false;

@@ -1,17 +1,39 @@
 using System.Collections;
 using System.Diagnostics;
 using VireoEngine;
+using VireoEngine.Lua;
 
 namespace AssetBundles;
 
 /// <summary>Initialisation and cleanup, the asset caches, the resident set and unloading.</summary>
 public sealed partial class AssetBundleManager
 {
+    private static readonly HookSlot s_hook_Initialize = LuaHooks.Slot("AssetBundleManager.Initialize");
+    private static readonly HookSlot s_hook_CloseRequestedBundle = LuaHooks.Slot("AssetBundleManager.CloseRequestedBundle");
+    private static readonly HookSlot s_hook_WriteDependencyReport = LuaHooks.Slot("AssetBundleManager.WriteDependencyReport");
+    private static readonly HookSlot s_hook_Cleanup = LuaHooks.Slot("AssetBundleManager.Cleanup");
+    private static readonly HookSlot s_hook_IsAssetLoaded = LuaHooks.Slot("AssetBundleManager.IsAssetLoaded");
+    private static readonly HookSlot s_hook_GetAssetCache = LuaHooks.Slot("AssetBundleManager.GetAssetCache");
+    private static readonly HookSlot s_hook_AddAssetCache = LuaHooks.Slot("AssetBundleManager.AddAssetCache");
+    private static readonly HookSlot s_hook_AddAssetbundleAssetsCache = LuaHooks.Slot("AssetBundleManager.AddAssetbundleAssetsCache");
+    private static readonly HookSlot s_hook_AddAssetbundleAtlasCache = LuaHooks.Slot("AssetBundleManager.AddAssetbundleAtlasCache");
+    private static readonly HookSlot s_hook_ClearAssetsCache = LuaHooks.Slot("AssetBundleManager.ClearAssetsCache");
+    private static readonly HookSlot s_hook_ClearAssetsCacheExcludeLua = LuaHooks.Slot("AssetBundleManager.ClearAssetsCacheExcludeLua");
+    private static readonly HookSlot s_hook_SetAssetBundleResident = LuaHooks.Slot("AssetBundleManager.SetAssetBundleResident");
+    private static readonly HookSlot s_hook_IsAssetBundleResident = LuaHooks.Slot("AssetBundleManager.IsAssetBundleResident");
+    private static readonly HookSlot s_hook_UnloadAssetBundle = LuaHooks.Slot("AssetBundleManager.UnloadAssetBundle");
+    private static readonly HookSlot s_hook_UnloadUnusedAssetBundle = LuaHooks.Slot("AssetBundleManager.UnloadUnusedAssetBundle");
+    private static readonly HookSlot s_hook_UnloadAllUnusedResidentAssetBundles = LuaHooks.Slot("AssetBundleManager.UnloadAllUnusedResidentAssetBundles");
+    private static readonly HookSlot s_hook_PrintAllBundleCache = LuaHooks.Slot("AssetBundleManager.PrintAllBundleCache");
+    private static readonly HookSlot s_hook_DecreaseReferenceCount = LuaHooks.Slot("AssetBundleManager.DecreaseReferenceCount");
+    private static readonly HookSlot s_hook_RemoveAssetBundleCache = LuaHooks.Slot("AssetBundleManager.RemoveAssetBundleCache");
+
     private const string LuaScriptSuffix = ".lua.bytes";
 
     /// <summary>Loads the manifest and the asset path map; a routine spread over frames.</summary>
     public IEnumerator Initialize()
     {
+        if (s_hook_Initialize.TryRun(this, out IEnumerator hookResult)) { yield return hookResult; yield break; }
         manifest = new Manifest();
         assetsPathMapping = new AssetsPathMapping();
         AssetBundleRequester? manifestRequest = RequestAssetBundleAsync(ManifestBundleName);
@@ -57,6 +79,7 @@ public sealed partial class AssetBundleManager
 
     private static void CloseRequestedBundle(AssetBundleRequester request, bool unloadAllLoadedObjects)
     {
+        if (s_hook_CloseRequestedBundle.TryRun(null, request, unloadAllLoadedObjects)) return;
         AssetBundle? bundle = request.assetbundle;
         if (bundle != null)
             bundle.Unload(unloadAllLoadedObjects);
@@ -65,6 +88,7 @@ public sealed partial class AssetBundleManager
 
     private void WriteDependencyReport()
     {
+        if (s_hook_WriteDependencyReport.TryRun(this)) return;
         var watch = Stopwatch.StartNew();
         string[] names = manifest.GetAllAssetBundleNames();
         foreach (string name in names)
@@ -90,6 +114,7 @@ public sealed partial class AssetBundleManager
     /// <summary>Waits until nothing is running, then closes every bundle; a routine spread over frames.</summary>
     public IEnumerator Cleanup()
     {
+        if (s_hook_Cleanup.TryRun(this, out IEnumerator hookResult)) { yield return hookResult; yield break; }
         initialized = false;
         while (IsProsessRunning)
             yield return null;
@@ -108,11 +133,13 @@ public sealed partial class AssetBundleManager
 
     public bool IsAssetLoaded(string assetPath)
     {
+        if (s_hook_IsAssetLoaded.TryRun(this, assetPath, out bool hookResult)) return hookResult;
         return assetPath is not null && assetsCaching.ContainsKey(assetPath);
     }
 
     public object? GetAssetCache(string assetPath)
     {
+        if (s_hook_GetAssetCache.TryRun(this, assetPath, out object? hookResult)) return hookResult;
         if (assetPath is null || !assetsCaching.TryGetValue(assetPath, out object? obj))
             return null;
         return obj;
@@ -120,11 +147,13 @@ public sealed partial class AssetBundleManager
 
     public void AddAssetCache(string assetPath, object? obj)
     {
+        if (s_hook_AddAssetCache.TryRun(this, assetPath, obj)) return;
         assetsCaching[assetPath] = obj;
     }
 
     public void AddAssetbundleAssetsCache(string assetbundleName, Type? assetType, bool isAtlas, string? postfix)
     {
+        if (s_hook_AddAssetbundleAssetsCache.TryRun(this, assetbundleName, assetType, isAtlas, postfix)) return;
         if (!IsAssetBundleLoaded(assetbundleName))
         {
             Logger.LogError("Try to add assets cache from unloaded assetbundle : " + assetbundleName);
@@ -154,16 +183,19 @@ public sealed partial class AssetBundleManager
 
     public void AddAssetbundleAtlasCache(string assetbundleName, string? postfix)
     {
+        if (s_hook_AddAssetbundleAtlasCache.TryRun(this, assetbundleName, postfix)) return;
         AddAssetbundleAssetsCache(assetbundleName, null, true, postfix);
     }
 
     public void ClearAssetsCache()
     {
+        if (s_hook_ClearAssetsCache.TryRun(this)) return;
         assetsCaching.Clear();
     }
 
     public void ClearAssetsCacheExcludeLua()
     {
+        if (s_hook_ClearAssetsCacheExcludeLua.TryRun(this)) return;
         tmpStringList.Clear();
         foreach (string assetPath in assetsCaching.Keys)
         {
@@ -177,6 +209,7 @@ public sealed partial class AssetBundleManager
 
     public void SetAssetBundleResident(string assetbundleName, bool resident)
     {
+        if (s_hook_SetAssetBundleResident.TryRun(this, assetbundleName, resident)) return;
         Logger.Log("SetAssetBundleResident : " + assetbundleName + ", " + resident);
         if (resident)
             assetbundleResident.Add(assetbundleName);
@@ -186,11 +219,13 @@ public sealed partial class AssetBundleManager
 
     public bool IsAssetBundleResident(string assetbundleName)
     {
+        if (s_hook_IsAssetBundleResident.TryRun(this, assetbundleName, out bool hookResult)) return hookResult;
         return assetbundleName is not null && assetbundleResident.Contains(assetbundleName);
     }
 
     public bool UnloadAssetBundle(string assetbundleName, bool unloadResident, bool unloadAllLoadedObjects, bool unloadDependencies)
     {
+        if (s_hook_UnloadAssetBundle.TryRun(this, assetbundleName, unloadResident, unloadAllLoadedObjects, unloadDependencies, out bool hookResult)) return hookResult;
         if (!unloadResident && IsAssetBundleResident(assetbundleName))
             return false;
         AssetBundle? assetbundle = GetAssetBundleCache(assetbundleName);
@@ -211,11 +246,13 @@ public sealed partial class AssetBundleManager
 
     public bool UnloadUnusedAssetBundle(string assetbundleName, bool unloadAllLoadedObjects, bool unloadDependencies)
     {
+        if (s_hook_UnloadUnusedAssetBundle.TryRun(this, assetbundleName, unloadAllLoadedObjects, unloadDependencies, out bool hookResult)) return hookResult;
         return UnloadAssetBundle(assetbundleName, true, unloadAllLoadedObjects, unloadDependencies);
     }
 
     public int UnloadAllUnusedResidentAssetBundles(bool unloadAllLoadedObjects, bool unloadDependencies)
     {
+        if (s_hook_UnloadAllUnusedResidentAssetBundles.TryRun(this, unloadAllLoadedObjects, unloadDependencies, out int hookResult)) return hookResult;
         tmpStringList.Clear();
         tmpStringList.AddRange(assetbundlesCaching.Keys);
         int unloaded = 0;
@@ -230,12 +267,14 @@ public sealed partial class AssetBundleManager
 
     public void PrintAllBundleCache()
     {
+        if (s_hook_PrintAllBundleCache.TryRun(this)) return;
         foreach (string assetbundleName in assetbundlesCaching.Keys)
             EngineLog.Info("UnloadAllUnusedResidentAssetBundle_ssss 目前存在的没有卸载的Bundle有" + assetbundleName);
     }
 
     internal int DecreaseReferenceCount(string assetbundleName)
     {
+        if (s_hook_DecreaseReferenceCount.TryRun(this, assetbundleName, out int hookResult)) return hookResult;
         int count = GetReferenceCount(assetbundleName) - 1;
         if (count <= 0)
             assetbundleRefCount.Remove(assetbundleName);
@@ -246,6 +285,7 @@ public sealed partial class AssetBundleManager
 
     internal void RemoveAssetBundleCache(string assetbundleName)
     {
+        if (s_hook_RemoveAssetBundleCache.TryRun(this, assetbundleName)) return;
         assetbundlesCaching.Remove(assetbundleName);
     }
 }

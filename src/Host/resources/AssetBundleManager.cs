@@ -1,4 +1,6 @@
+using System.Reflection;
 using VireoEngine;
+using VireoEngine.Lua;
 
 namespace AssetBundles;
 
@@ -7,8 +9,35 @@ namespace AssetBundles;
 /// kind share one queue of which at most <see cref="MAX_ASSETBUNDLE_CREATE_NUM"/> run at a time;
 /// the queue and all load operations are pumped once per frame.
 /// </summary>
+[ScriptHooked]
 public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManager>
 {
+    private static readonly HookSlot s_hook_Init = LuaHooks.Slot("AssetBundleManager.Init");
+    private static readonly HookSlot s_hook_Update = LuaHooks.Slot("AssetBundleManager.Update");
+    private static readonly HookSlot s_hook_OnProsessingWebRequester = LuaHooks.Slot("AssetBundleManager.OnProsessingWebRequester");
+    private static readonly HookSlot s_hook_StartQueuedWebRequesters = LuaHooks.Slot("AssetBundleManager.StartQueuedWebRequesters");
+    private static readonly HookSlot s_hook_OnProsessingAssetBundleAsyncLoader = LuaHooks.Slot("AssetBundleManager.OnProsessingAssetBundleAsyncLoader");
+    private static readonly HookSlot s_hook_OnProsessingAssetAsyncLoader = LuaHooks.Slot("AssetBundleManager.OnProsessingAssetAsyncLoader");
+    private static readonly HookSlot s_hook_CreateAssetBundleAsync = LuaHooks.Slot("AssetBundleManager.CreateAssetBundleAsync");
+    private static readonly HookSlot s_hook_FileCachedOpen = LuaHooks.Slot("AssetBundleManager.FileCachedOpen");
+    private static readonly HookSlot s_hook_LoadAssetBundleAsync = LuaHooks.Slot("AssetBundleManager.LoadAssetBundleAsync");
+    private static readonly HookSlot s_hook_LoadAssetAsync = LuaHooks.Slot("AssetBundleManager.LoadAssetAsync");
+    private static readonly HookSlot s_hook_RequestAssetBundleAsync = LuaHooks.Slot("AssetBundleManager.RequestAssetBundleAsync");
+    private static readonly HookSlot s_hook_RequestAssetFileAsync = LuaHooks.Slot("AssetBundleManager.RequestAssetFileAsync");
+    private static readonly HookSlot s_hook_DownloadAssetFileAsync = LuaHooks.Slot("AssetBundleManager.DownloadAssetFileAsync");
+    private static readonly HookSlot s_hook_DownloadAssetBundleAsync = LuaHooks.Slot("AssetBundleManager.DownloadAssetBundleAsync");
+    private static readonly HookSlot s_hook_DownloadWebResourceAsync = LuaHooks.Slot("AssetBundleManager.DownloadWebResourceAsync");
+    private static readonly HookSlot s_hook_FileWebRequest = LuaHooks.Slot("AssetBundleManager.FileWebRequest");
+    private static readonly HookSlot s_hook_FileRequest = LuaHooks.Slot("AssetBundleManager.FileRequest");
+    private static readonly HookSlot s_hook_IsRequestFiled = LuaHooks.Slot("AssetBundleManager.IsRequestFiled");
+    private static readonly HookSlot s_hook_GetAssetBundleAsyncCreater = LuaHooks.Slot("AssetBundleManager.GetAssetBundleAsyncCreater");
+    private static readonly HookSlot s_hook_IsAssetBundleLoaded = LuaHooks.Slot("AssetBundleManager.IsAssetBundleLoaded");
+    private static readonly HookSlot s_hook_GetAssetBundleCache = LuaHooks.Slot("AssetBundleManager.GetAssetBundleCache");
+    private static readonly HookSlot s_hook_MapAssetPath = LuaHooks.Slot("AssetBundleManager.MapAssetPath");
+    private static readonly HookSlot s_hook_GetReferenceCount = LuaHooks.Slot("AssetBundleManager.GetReferenceCount");
+    private static readonly HookSlot s_hook_IncreaseReferenceCount = LuaHooks.Slot("AssetBundleManager.IncreaseReferenceCount");
+    private static readonly HookSlot s_hook_AddAssetBundleCache = LuaHooks.Slot("AssetBundleManager.AddAssetBundleCache");
+
     public const int MAX_ASSETBUNDLE_CREATE_NUM = 5;
 
     private Manifest manifest = new();
@@ -49,12 +78,14 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
 
     public override void Init()
     {
+        if (s_hook_Init.TryRun(this)) return;
         // A new manager has loaded nothing, whatever an earlier run left in the static flag.
         initialized = false;
     }
 
     protected override void Update()
     {
+        if (s_hook_Update.TryRun(this)) return;
         OnProsessingWebRequester();
         StartQueuedWebRequesters();
         OnProsessingAssetBundleAsyncLoader();
@@ -63,6 +94,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
 
     private void OnProsessingWebRequester()
     {
+        if (s_hook_OnProsessingWebRequester.TryRun(this)) return;
         for (int i = prosessingWebRequester.Count - 1; i >= 0; i--)
         {
             BaseAssetRequester creater = prosessingWebRequester[i];
@@ -88,6 +120,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
 
     private void StartQueuedWebRequesters()
     {
+        if (s_hook_StartQueuedWebRequesters.TryRun(this)) return;
         while (prosessingWebRequester.Count < MAX_ASSETBUNDLE_CREATE_NUM && webRequesterQueue.Count > 0)
         {
             BaseAssetRequester creater = webRequesterQueue.Dequeue();
@@ -98,6 +131,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
 
     private void OnProsessingAssetBundleAsyncLoader()
     {
+        if (s_hook_OnProsessingAssetBundleAsyncLoader.TryRun(this)) return;
         for (int i = prosessingAssetBundleAsyncLoader.Count - 1; i >= 0; i--)
         {
             AssetBundleAsyncLoader loader = prosessingAssetBundleAsyncLoader[i];
@@ -109,6 +143,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
 
     private void OnProsessingAssetAsyncLoader()
     {
+        if (s_hook_OnProsessingAssetAsyncLoader.TryRun(this)) return;
         for (int i = prosessingAssetAsyncLoader.Count - 1; i >= 0; i--)
         {
             AssetAsyncLoader loader = prosessingAssetAsyncLoader[i];
@@ -121,6 +156,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
     /// <summary>Files a cached open of a bundle; false when it is loaded or already filed.</summary>
     internal bool CreateAssetBundleAsync(string assetbundleName)
     {
+        if (s_hook_CreateAssetBundleAsync.TryRun(this, assetbundleName, out bool hookResult)) return hookResult;
         if (IsAssetBundleLoaded(assetbundleName))
             return false;
         if (webRequesting.TryGetValue(assetbundleName, out BaseAssetRequester? filed))
@@ -139,6 +175,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
 
     private bool FileCachedOpen(string assetbundleName)
     {
+        if (s_hook_FileCachedOpen.TryRun(this, assetbundleName, out bool hookResult)) return hookResult;
         string? path = AssetBundleUtility.GetAssetBundleDataPath(assetbundleName);
         if (path is null)
         {
@@ -155,6 +192,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
 
     public BaseAssetBundleAsyncLoader LoadAssetBundleAsync(string assetbundleName, Type? assetType = null, bool isAtlas = false)
     {
+        if (s_hook_LoadAssetBundleAsync.TryRun(this, assetbundleName, assetType, isAtlas, out BaseAssetBundleAsyncLoader hookResult)) return hookResult;
         AssetBundleAsyncLoader loader = AssetBundleAsyncLoader.Get(isAtlas, assetType ?? typeof(EngineObject));
         prosessingAssetBundleAsyncLoader.Add(loader);
         string[] dependances = manifest.GetAllDependencies(assetbundleName);
@@ -174,6 +212,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
 
     public BaseAssetAsyncLoader? LoadAssetAsync(string assetPath, Type? assetType = null, bool isAtlas = false)
     {
+        if (s_hook_LoadAssetAsync.TryRun(this, assetPath, assetType, isAtlas, out BaseAssetAsyncLoader? hookResult)) return hookResult;
         if (!MapAssetPath(assetPath, out string assetbundleName, out string assetName))
         {
             Logger.LogError("No assetbundle at asset path :" + assetPath);
@@ -190,6 +229,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
 
     public AssetBundleRequester? RequestAssetBundleAsync(string assetbundleName)
     {
+        if (s_hook_RequestAssetBundleAsync.TryRun(this, assetbundleName, out AssetBundleRequester? hookResult)) return hookResult;
         if (IsRequestFiled(assetbundleName))
             return null;
         string? path = AssetBundleUtility.GetAssetBundleDataPath(assetbundleName);
@@ -203,6 +243,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
 
     public VireoWebAssetRequester? RequestAssetFileAsync(string filePath, bool streamingAssetsOnly = false)
     {
+        if (s_hook_RequestAssetFileAsync.TryRun(this, filePath, streamingAssetsOnly, out VireoWebAssetRequester? hookResult)) return hookResult;
         if (IsRequestFiled(filePath))
             return null;
         string? url = streamingAssetsOnly ? AssetBundleUtility.GetStreamingAssetsFilePath(filePath) : AssetBundleUtility.GetAssetBundleFileUrl(filePath);
@@ -213,6 +254,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
 
     public VireoWebAssetRequester? DownloadAssetFileAsync(string filePath)
     {
+        if (s_hook_DownloadAssetFileAsync.TryRun(this, filePath, out VireoWebAssetRequester? hookResult)) return hookResult;
         if (string.IsNullOrEmpty(DownloadUrl))
         {
             Logger.LogError("You should set download url first!!!");
@@ -225,11 +267,13 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
 
     public VireoWebAssetRequester? DownloadAssetBundleAsync(string filePath)
     {
+        if (s_hook_DownloadAssetBundleAsync.TryRun(this, filePath, out VireoWebAssetRequester? hookResult)) return hookResult;
         return DownloadAssetFileAsync(filePath);
     }
 
     public VireoWebAssetRequester? DownloadWebResourceAsync(string url)
     {
+        if (s_hook_DownloadWebResourceAsync.TryRun(this, url, out VireoWebAssetRequester? hookResult)) return hookResult;
         if (IsRequestFiled(url))
             return null;
         return FileWebRequest(url, url);
@@ -237,6 +281,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
 
     private VireoWebAssetRequester FileWebRequest(string name, string url)
     {
+        if (s_hook_FileWebRequest.TryRun(this, name, url, out VireoWebAssetRequester hookResult)) return hookResult;
         VireoWebAssetRequester creater = VireoWebAssetRequester.Get();
         creater.Init(name, url, true);
         FileRequest(name, creater);
@@ -245,6 +290,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
 
     private void FileRequest(string name, BaseAssetRequester creater)
     {
+        if (s_hook_FileRequest.TryRun(this, name, creater)) return;
         webRequesting.Add(name, creater);
         webRequesterQueue.Enqueue(creater);
     }
@@ -252,6 +298,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
     /// <summary>One request per name: a second one fails here, before a pooled requester is taken.</summary>
     private bool IsRequestFiled(string name)
     {
+        if (s_hook_IsRequestFiled.TryRun(this, name, out bool hookResult)) return hookResult;
         if (!webRequesting.ContainsKey(name))
             return false;
         Logger.LogError("Request is still queued or running : " + name);
@@ -260,6 +307,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
 
     public BaseAssetRequester? GetAssetBundleAsyncCreater(string assetbundleName)
     {
+        if (s_hook_GetAssetBundleAsyncCreater.TryRun(this, assetbundleName, out BaseAssetRequester? hookResult)) return hookResult;
         if (assetbundleName is null || !webRequesting.TryGetValue(assetbundleName, out BaseAssetRequester? creater))
             return null;
         return creater;
@@ -267,11 +315,13 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
 
     public bool IsAssetBundleLoaded(string assetbundleName)
     {
+        if (s_hook_IsAssetBundleLoaded.TryRun(this, assetbundleName, out bool hookResult)) return hookResult;
         return assetbundleName is not null && assetbundlesCaching.ContainsKey(assetbundleName);
     }
 
     public AssetBundle? GetAssetBundleCache(string assetbundleName)
     {
+        if (s_hook_GetAssetBundleCache.TryRun(this, assetbundleName, out AssetBundle? hookResult)) return hookResult;
         if (assetbundleName is null || !assetbundlesCaching.TryGetValue(assetbundleName, out AssetBundle? assetbundle))
             return null;
         return assetbundle;
@@ -279,16 +329,28 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
 
     public bool MapAssetPath(string assetPath, out string assetbundleName, out string assetName)
     {
+        if (s_hook_MapAssetPath.IsSet)
+        {
+            object?[] args = [assetPath, null, null];
+            if (s_hook_MapAssetPath.TryInvoke(MethodBase.GetCurrentMethod()!, this, args, out object? hookResult))
+            {
+                assetbundleName = args[1] as string ?? "";
+                assetName = args[2] as string ?? "";
+                return hookResult is true;
+            }
+        }
         return assetsPathMapping.MapAssetPath(assetPath, out assetbundleName, out assetName);
     }
 
     internal int GetReferenceCount(string assetbundleName)
     {
+        if (s_hook_GetReferenceCount.TryRun(this, assetbundleName, out int hookResult)) return hookResult;
         return assetbundleRefCount.TryGetValue(assetbundleName, out int count) ? count : 0;
     }
 
     internal int IncreaseReferenceCount(string assetbundleName)
     {
+        if (s_hook_IncreaseReferenceCount.TryRun(this, assetbundleName, out int hookResult)) return hookResult;
         int count = GetReferenceCount(assetbundleName) + 1;
         assetbundleRefCount[assetbundleName] = count;
         return count;
@@ -296,6 +358,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
 
     internal void AddAssetBundleCache(string assetbundleName, AssetBundle? assetbundle)
     {
+        if (s_hook_AddAssetBundleCache.TryRun(this, assetbundleName, assetbundle)) return;
         assetbundlesCaching[assetbundleName] = assetbundle;
     }
 }

@@ -1,10 +1,21 @@
 using VireoEngine;
+using VireoEngine.Lua;
 
 namespace AssetBundles;
 
 /// <summary>Opens one bundle file from a path. The opened bundle belongs to whoever takes it.</summary>
+[ScriptHooked]
 public sealed class AssetBundleRequester : BaseAssetRequester
 {
+    private static readonly HookSlot s_hook_Get = LuaHooks.Slot("AssetBundleRequester.Get");
+    private static readonly HookSlot s_hook_Recycle = LuaHooks.Slot("AssetBundleRequester.Recycle");
+    private static readonly HookSlot s_hook_Init = LuaHooks.Slot("AssetBundleRequester.Init");
+    private static readonly HookSlot s_hook_Start = LuaHooks.Slot("AssetBundleRequester.Start");
+    private static readonly HookSlot s_hook_Update = LuaHooks.Slot("AssetBundleRequester.Update");
+    private static readonly HookSlot s_hook_IsDone = LuaHooks.Slot("AssetBundleRequester.IsDone");
+    private static readonly HookSlot s_hook_Progress = LuaHooks.Slot("AssetBundleRequester.Progress");
+    private static readonly HookSlot s_hook_Dispose = LuaHooks.Slot("AssetBundleRequester.Dispose");
+
     public static readonly Queue<AssetBundleRequester> pool = new();
     public static int sequence;
 
@@ -15,6 +26,7 @@ public sealed class AssetBundleRequester : BaseAssetRequester
 
     public static AssetBundleRequester Get()
     {
+        if (s_hook_Get.TryRun(null, out AssetBundleRequester hookResult)) return hookResult;
         if (pool.Count > 0)
             return pool.Dequeue();
         return new AssetBundleRequester { Sequence = ++sequence };
@@ -22,6 +34,7 @@ public sealed class AssetBundleRequester : BaseAssetRequester
 
     public static void Recycle(AssetBundleRequester creater)
     {
+        if (s_hook_Recycle.TryRun(null, creater)) return;
         pool.Enqueue(creater);
     }
 
@@ -33,6 +46,7 @@ public sealed class AssetBundleRequester : BaseAssetRequester
 
     public void Init(string name, string? url, bool noCache = false)
     {
+        if (s_hook_Init.TryRun(this, name, url, noCache)) return;
         assetbundleName = name;
         this.url = url;
         this.noCache = noCache;
@@ -43,6 +57,7 @@ public sealed class AssetBundleRequester : BaseAssetRequester
 
     public override void Start()
     {
+        if (s_hook_Start.TryRun(this)) return;
         try
         {
             request = url is null ? null : AssetBundle.LoadFromFileAsync(url);
@@ -60,6 +75,7 @@ public sealed class AssetBundleRequester : BaseAssetRequester
 
     public override void Update()
     {
+        if (s_hook_Update.TryRun(this)) return;
         if (isOver || request is null)
             return;
         isOver = request.IsDone;
@@ -72,11 +88,13 @@ public sealed class AssetBundleRequester : BaseAssetRequester
 
     public override bool IsDone()
     {
+        if (s_hook_IsDone.TryRun(this, out bool hookResult)) return hookResult;
         return isOver;
     }
 
     public override float Progress()
     {
+        if (s_hook_Progress.TryRun(this, out float hookResult)) return hookResult;
         if (isOver)
             return 1f;
         return request is null ? 0f : request.progress;
@@ -84,6 +102,7 @@ public sealed class AssetBundleRequester : BaseAssetRequester
 
     public override void Dispose()
     {
+        if (s_hook_Dispose.TryRun(this)) return;
         request = null;
         url = null;
         isOver = false;

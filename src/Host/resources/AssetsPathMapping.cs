@@ -1,3 +1,6 @@
+using System.Reflection;
+using VireoEngine.Lua;
+
 namespace AssetBundles;
 
 /// <summary>One line of the asset path map: the bundle that holds an asset, and the asset's package path.</summary>
@@ -11,8 +14,14 @@ public sealed class ResourcesMapItem
 /// The asset path map "AssetsMap.bytes": which bundle holds which package path. One instance per
 /// initialisation of the resource manager.
 /// </summary>
+[ScriptHooked]
 public sealed class AssetsPathMapping
 {
+    private static readonly HookSlot s_hook_Initialize = LuaHooks.Slot("AssetsPathMapping.Initialize");
+    private static readonly HookSlot s_hook_MapAssetPath = LuaHooks.Slot("AssetsPathMapping.MapAssetPath");
+    private static readonly HookSlot s_hook_GetAllAssetNames = LuaHooks.Slot("AssetsPathMapping.GetAllAssetNames");
+    private static readonly HookSlot s_hook_GetAssetBundleName = LuaHooks.Slot("AssetsPathMapping.GetAssetBundleName");
+
     public const string PATTREN = AssetBundleConfig.CommonMapPattren;
 
     private readonly Dictionary<string, ResourcesMapItem> pathLookup = new(StringComparer.Ordinal);
@@ -34,6 +43,7 @@ public sealed class AssetsPathMapping
 
     public void Initialize(string? content)
     {
+        if (s_hook_Initialize.TryRun(this, content)) return;
         if (string.IsNullOrEmpty(content))
         {
             Logger.LogError("ResourceNameMap empty!!");
@@ -71,6 +81,16 @@ public sealed class AssetsPathMapping
 
     public bool MapAssetPath(string assetPath, out string assetbundleName, out string assetName)
     {
+        if (s_hook_MapAssetPath.IsSet)
+        {
+            object?[] args = [assetPath, null, null];
+            if (s_hook_MapAssetPath.TryInvoke(MethodBase.GetCurrentMethod()!, this, args, out object? hookResult))
+            {
+                assetbundleName = args[1] as string ?? "";
+                assetName = args[2] as string ?? "";
+                return hookResult is true;
+            }
+        }
         assetbundleName = "";
         assetName = "";
         if (assetPath is null || !pathLookup.TryGetValue(assetPath, out ResourcesMapItem? item))
@@ -83,6 +103,7 @@ public sealed class AssetsPathMapping
     /// <summary>The bundle's asset paths in map order; callers must not change the list.</summary>
     public List<string> GetAllAssetNames(string assetbundleName)
     {
+        if (s_hook_GetAllAssetNames.TryRun(this, assetbundleName, out List<string> hookResult)) return hookResult;
         if (assetbundleName is null || !assetsLookup.TryGetValue(assetbundleName, out List<string>? assets))
             return emptyList;
         return assets;
@@ -90,6 +111,7 @@ public sealed class AssetsPathMapping
 
     public string? GetAssetBundleName(string assetName)
     {
+        if (s_hook_GetAssetBundleName.TryRun(this, assetName, out string? hookResult)) return hookResult;
         if (assetName is null || !assetbundleLookup.TryGetValue(assetName, out string? name))
             return null;
         return name;

@@ -1,4 +1,5 @@
 using VireoEngine;
+using VireoEngine.Lua;
 
 namespace AssetBundles;
 
@@ -6,8 +7,19 @@ namespace AssetBundles;
 /// The dependency manifest of the manifest bundle: bundle names, dependencies and content hashes.
 /// Every query answers empty while no manifest is loaded, so loading works without dependencies.
 /// </summary>
+[ScriptHooked]
 public sealed class Manifest
 {
+    private static readonly HookSlot s_hook_LoadFromAssetbundle = LuaHooks.Slot("Manifest.LoadFromAssetbundle");
+    private static readonly HookSlot s_hook_SaveBytes = LuaHooks.Slot("Manifest.SaveBytes");
+    private static readonly HookSlot s_hook_SaveToDiskCahce = LuaHooks.Slot("Manifest.SaveToDiskCahce");
+    private static readonly HookSlot s_hook_GetAllAssetBundleNames = LuaHooks.Slot("Manifest.GetAllAssetBundleNames");
+    private static readonly HookSlot s_hook_GetAllAssetBundlesWithVariant = LuaHooks.Slot("Manifest.GetAllAssetBundlesWithVariant");
+    private static readonly HookSlot s_hook_GetAllDependencies = LuaHooks.Slot("Manifest.GetAllDependencies");
+    private static readonly HookSlot s_hook_GetDirectDependencies = LuaHooks.Slot("Manifest.GetDirectDependencies");
+    private static readonly HookSlot s_hook_GetAssetBundleHash = LuaHooks.Slot("Manifest.GetAssetBundleHash");
+    private static readonly HookSlot s_hook_CompareTo = LuaHooks.Slot("Manifest.CompareTo");
+
     public const string assetName = BundleNames.ManifestAsset;
 
     private static readonly string[] emptyStringArray = [];
@@ -30,6 +42,7 @@ public sealed class Manifest
 
     public void LoadFromAssetbundle(AssetBundle? assetbundle)
     {
+        if (s_hook_LoadFromAssetbundle.TryRun(this, assetbundle)) return;
         if (assetbundle == null)
         {
             Logger.LogError("Manifest LoadFromAssetbundle assetbundle null!");
@@ -40,11 +53,13 @@ public sealed class Manifest
 
     public void SaveBytes(byte[]? bytes)
     {
+        if (s_hook_SaveBytes.TryRun(this, bytes)) return;
         manifestBytes = bytes;
     }
 
     public void SaveToDiskCahce()
     {
+        if (s_hook_SaveToDiskCahce.TryRun(this)) return;
         if (manifestBytes is not { Length: > 0 })
             return;
         string? path = AssetBundleUtility.GetPersistentDataPath(AssetbundleName);
@@ -55,32 +70,38 @@ public sealed class Manifest
 
     public string[] GetAllAssetBundleNames()
     {
+        if (s_hook_GetAllAssetBundleNames.TryRun(this, out string[] hookResult)) return hookResult;
         return manifest is null ? emptyStringArray : manifest.GetAllAssetBundles();
     }
 
     public string[] GetAllAssetBundlesWithVariant()
     {
+        if (s_hook_GetAllAssetBundlesWithVariant.TryRun(this, out string[] hookResult)) return hookResult;
         return manifest is null ? emptyStringArray : manifest.GetAllAssetBundlesWithVariant();
     }
 
     public string[] GetAllDependencies(string assetbundleName)
     {
+        if (s_hook_GetAllDependencies.TryRun(this, assetbundleName, out string[] hookResult)) return hookResult;
         return manifest is null ? emptyStringArray : manifest.GetAllDependencies(assetbundleName);
     }
 
     public string[] GetDirectDependencies(string assetbundleName)
     {
+        if (s_hook_GetDirectDependencies.TryRun(this, assetbundleName, out string[] hookResult)) return hookResult;
         return manifest is null ? emptyStringArray : manifest.GetDirectDependencies(assetbundleName);
     }
 
     public Hash128 GetAssetBundleHash(string assetbundleName)
     {
+        if (s_hook_GetAssetBundleHash.TryRun(this, assetbundleName, out Hash128 hookResult)) return hookResult;
         return manifest is null ? default : manifest.GetAssetBundleHash(assetbundleName);
     }
 
     /// <summary>The bundles of <paramref name="other"/> that are new or whose hash differs, in its order.</summary>
     public List<string> CompareTo(Manifest other)
     {
+        if (s_hook_CompareTo.TryRun(this, other, out List<string> hookResult)) return hookResult;
         var ret = new List<string>();
         if (other?.manifest is null)
             return ret;

@@ -1,10 +1,21 @@
 using VireoEngine;
+using VireoEngine.Lua;
 
 namespace AssetBundles;
 
 /// <summary>Fetches one address (a "file://" address, a streaming-folder path or an HTTP address) into memory.</summary>
+[ScriptHooked]
 public sealed class VireoWebAssetRequester : BaseAssetRequester
 {
+    private static readonly HookSlot s_hook_Get = LuaHooks.Slot("VireoWebAssetRequester.Get");
+    private static readonly HookSlot s_hook_Recycle = LuaHooks.Slot("VireoWebAssetRequester.Recycle");
+    private static readonly HookSlot s_hook_Init = LuaHooks.Slot("VireoWebAssetRequester.Init");
+    private static readonly HookSlot s_hook_Start = LuaHooks.Slot("VireoWebAssetRequester.Start");
+    private static readonly HookSlot s_hook_Update = LuaHooks.Slot("VireoWebAssetRequester.Update");
+    private static readonly HookSlot s_hook_IsDone = LuaHooks.Slot("VireoWebAssetRequester.IsDone");
+    private static readonly HookSlot s_hook_Progress = LuaHooks.Slot("VireoWebAssetRequester.Progress");
+    private static readonly HookSlot s_hook_Dispose = LuaHooks.Slot("VireoWebAssetRequester.Dispose");
+
     public static readonly Queue<VireoWebAssetRequester> pool = new();
     public static int sequence;
 
@@ -14,6 +25,7 @@ public sealed class VireoWebAssetRequester : BaseAssetRequester
 
     public static VireoWebAssetRequester Get()
     {
+        if (s_hook_Get.TryRun(null, out VireoWebAssetRequester hookResult)) return hookResult;
         if (pool.Count > 0)
             return pool.Dequeue();
         return new VireoWebAssetRequester { Sequence = ++sequence };
@@ -21,6 +33,7 @@ public sealed class VireoWebAssetRequester : BaseAssetRequester
 
     public static void Recycle(VireoWebAssetRequester creater)
     {
+        if (s_hook_Recycle.TryRun(null, creater)) return;
         pool.Enqueue(creater);
     }
 
@@ -44,6 +57,7 @@ public sealed class VireoWebAssetRequester : BaseAssetRequester
 
     public void Init(string name, string? url, bool noCache = false)
     {
+        if (s_hook_Init.TryRun(this, name, url, noCache)) return;
         assetbundleName = name;
         this.url = url;
         this.noCache = noCache;
@@ -54,12 +68,14 @@ public sealed class VireoWebAssetRequester : BaseAssetRequester
 
     public override void Start()
     {
+        if (s_hook_Start.TryRun(this)) return;
         request = UrlRequest.Get(url ?? "");
         request.SendWebRequest();
     }
 
     public override void Update()
     {
+        if (s_hook_Update.TryRun(this)) return;
         if (isOver || request is null)
             return;
         isOver = request.isDone || !string.IsNullOrEmpty(request.error);
@@ -69,11 +85,13 @@ public sealed class VireoWebAssetRequester : BaseAssetRequester
 
     public override bool IsDone()
     {
+        if (s_hook_IsDone.TryRun(this, out bool hookResult)) return hookResult;
         return isOver;
     }
 
     public override float Progress()
     {
+        if (s_hook_Progress.TryRun(this, out float hookResult)) return hookResult;
         if (isOver)
             return 1f;
         return request is null ? 0f : request.downloadProgress;
@@ -81,6 +99,7 @@ public sealed class VireoWebAssetRequester : BaseAssetRequester
 
     public override void Dispose()
     {
+        if (s_hook_Dispose.TryRun(this)) return;
         request?.Dispose();
         request = null;
         url = null;

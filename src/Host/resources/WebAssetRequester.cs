@@ -1,10 +1,21 @@
 using VireoEngine;
+using VireoEngine.Lua;
 
 namespace AssetBundles;
 
 /// <summary>Fetches one address into memory and can open the downloaded data as a bundle. Only scripts create it.</summary>
+[ScriptHooked]
 public sealed class WebAssetRequester : BaseAssetRequester
 {
+    private static readonly HookSlot s_hook_Get = LuaHooks.Slot("WebAssetRequester.Get");
+    private static readonly HookSlot s_hook_Recycle = LuaHooks.Slot("WebAssetRequester.Recycle");
+    private static readonly HookSlot s_hook_Init = LuaHooks.Slot("WebAssetRequester.Init");
+    private static readonly HookSlot s_hook_Start = LuaHooks.Slot("WebAssetRequester.Start");
+    private static readonly HookSlot s_hook_Update = LuaHooks.Slot("WebAssetRequester.Update");
+    private static readonly HookSlot s_hook_IsDone = LuaHooks.Slot("WebAssetRequester.IsDone");
+    private static readonly HookSlot s_hook_Progress = LuaHooks.Slot("WebAssetRequester.Progress");
+    private static readonly HookSlot s_hook_Dispose = LuaHooks.Slot("WebAssetRequester.Dispose");
+
     public static readonly Queue<WebAssetRequester> pool = new();
     public static int sequence;
 
@@ -16,6 +27,7 @@ public sealed class WebAssetRequester : BaseAssetRequester
 
     public static WebAssetRequester Get()
     {
+        if (s_hook_Get.TryRun(null, out WebAssetRequester hookResult)) return hookResult;
         if (pool.Count > 0)
             return pool.Dequeue();
         return new WebAssetRequester { Sequence = ++sequence };
@@ -23,6 +35,7 @@ public sealed class WebAssetRequester : BaseAssetRequester
 
     public static void Recycle(WebAssetRequester creater)
     {
+        if (s_hook_Recycle.TryRun(null, creater)) return;
         pool.Enqueue(creater);
     }
 
@@ -62,6 +75,7 @@ public sealed class WebAssetRequester : BaseAssetRequester
 
     public void Init(string name, string? url, bool noCache = false)
     {
+        if (s_hook_Init.TryRun(this, name, url, noCache)) return;
         assetbundleName = name;
         this.url = url;
         this.noCache = noCache;
@@ -74,6 +88,7 @@ public sealed class WebAssetRequester : BaseAssetRequester
 
     public override void Start()
     {
+        if (s_hook_Start.TryRun(this)) return;
         try
         {
             request = url is null ? null : UrlRequest.Get(url);
@@ -92,6 +107,7 @@ public sealed class WebAssetRequester : BaseAssetRequester
 
     public override void Update()
     {
+        if (s_hook_Update.TryRun(this)) return;
         if (isOver || request is null)
             return;
         isOver = request.isDone || !string.IsNullOrEmpty(request.error);
@@ -101,11 +117,13 @@ public sealed class WebAssetRequester : BaseAssetRequester
 
     public override bool IsDone()
     {
+        if (s_hook_IsDone.TryRun(this, out bool hookResult)) return hookResult;
         return isOver;
     }
 
     public override float Progress()
     {
+        if (s_hook_Progress.TryRun(this, out float hookResult)) return hookResult;
         if (isOver)
             return 1f;
         return request is null ? 0f : request.downloadProgress;
@@ -113,6 +131,7 @@ public sealed class WebAssetRequester : BaseAssetRequester
 
     public override void Dispose()
     {
+        if (s_hook_Dispose.TryRun(this)) return;
         request?.Dispose();
         request = null;
         url = null;
