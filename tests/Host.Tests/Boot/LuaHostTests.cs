@@ -216,6 +216,22 @@ public sealed class LuaHostTests : IDisposable
     }
 
     [Fact]
+    public void A_script_can_restart_the_host_from_inside_its_own_environment()
+    {
+        _f.AddTracingScripts();
+        _f.Load();
+        _f.HandOver();
+        LuaEnv old = _f.Env;
+
+        _f.Host.SafeDoString("CS.OrviManager.Instance:Restart()");
+        _f.Step();
+
+        Assert.True(old.IsDisposed);
+        Assert.Equal("main", _f.Trace());
+        Assert.Empty(_f.Log.Errors);
+    }
+
+    [Fact]
     public void After_restart_script_tables_come_from_the_new_environment()
     {
         _f.AddTracingScripts();
