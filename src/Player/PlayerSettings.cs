@@ -26,6 +26,16 @@ internal sealed class PlayerSettings
             ? p
             : RuntimePlatform.Android;
 
+    /// <summary>
+    /// "internetReachability": "NotReachable", "ReachableViaCarrierDataNetwork" or "ReachableViaLocalAreaNetwork"
+    /// answers instead of the machine's network state; absent (or unknown) leaves the real state.
+    /// </summary>
+    public NetworkReachability? Reachability =>
+        Values["internetReachability"]?.GetValueKind() == JsonValueKind.String
+        && Enum.TryParse(Values["internetReachability"]!.GetValue<string>(), true, out NetworkReachability r) && Enum.IsDefined(r)
+            ? r
+            : null;
+
     /// <summary>A persistent folder chosen by the settings beside the player; the command line wins over it.</summary>
     public string? PersistentFolder => Values["persistentFolder"]?.GetValueKind() == JsonValueKind.String ? Values["persistentFolder"]!.GetValue<string>() : null;
 

@@ -28,6 +28,7 @@ internal static class Program
         AudioDecoding.Register();
         using var world = new World();
         world.App.Platform = settings.Platform;
+        world.App.ReachabilityOverride = settings.Reachability;
         world.App.PersistentDataPath = persistent;
         world.App.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         EngineLog.OpenFile(Path.Combine(persistent, "Player.log"));

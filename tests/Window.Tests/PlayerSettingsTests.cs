@@ -60,4 +60,17 @@ public sealed class PlayerSettingsTests : IDisposable
         var s = new PlayerSettings(PlayerSettings.Read(path));
         Assert.Equal((1280, 720, RuntimePlatform.Android), (s.Width, s.Height, s.Platform));
     }
+
+    [Theory]
+    [InlineData("{ }", null)]
+    [InlineData("{ \"internetReachability\": \"NotReachable\" }", NetworkReachability.NotReachable)]
+    [InlineData("{ \"internetReachability\": \"reachableviacarrierdatanetwork\" }", NetworkReachability.ReachableViaCarrierDataNetwork)]
+    [InlineData("{ \"internetReachability\": \"sometimes\" }", null)]
+    [InlineData("{ \"internetReachability\": 7 }", null)]
+    public void Internet_reachability_can_be_set_and_otherwise_stays_the_machines(string content, NetworkReachability? expected)
+    {
+        string path = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(path, content);
+        Assert.Equal(expected, new PlayerSettings(PlayerSettings.Read(path)).Reachability);
+    }
 }

@@ -1,0 +1,399 @@
+using System.Linq.Expressions;
+using System.Reflection;
+using static VireoEngine.Lua.LuaNative;
+
+namespace VireoEngine.Lua;
+
+internal enum MemberKind
+{
+    None,
+    Value,
+    Method,
+    Event,
+    Constant,
+    NestedType,
+}
+
+/// <summary>
+/// One script-visible member and its accessors, compiled from expression trees on first use and then
+/// shared: a getter, a setter, or a method group that picks its overload by argument count and types.
+/// Stack layout: getters see the receiver at 1; setters the receiver, key and value at 1, 2, 3.
+/// </summary>
+internal sealed class BoundMember
+{
+    public static readonly BoundMember None = new(MemberKind.None, string.Empty);
+
+    private Func<LuaCallback>? _compileGetter;
+    private Func<LuaCallback?>? _compileSetter;
+    private Func<LuaCallback>? _compileInvoke;
+    private LuaCallback? _getter;
+    private LuaCallback? _setter;
+    private bool _setterDone;
+    private LuaCallback? _invoke;
+
+    private BoundMember(MemberKind kind, string name)
+    {
+        Kind = kind;
+        Name = name;
+    }
+
+    public MemberKind Kind { get; }
+
+    public string Name { get; }
+
+    public object? Constant { get; private init; }
+
+    public Type? NestedType { get; private init; }
+
+    /// <summary>Parameters of the Lua wrapper: 1 to 6 fixed with one result, 7 none, 0 any count and results.</summary>
+    public int Arity { get; private init; }
+
+    public LuaCallback Getter => _getter ??= _compileGetter!();
+
+    public LuaCallback? Setter
+    {
+        get
+        {
+            if (!_setterDone)
+            {
+                _setter = _compileSetter?.Invoke();
+                _setterDone = true;
+            }
+            return _setter;
+        }
+    }
+
+    public LuaCallback Invoke => _invoke ??= _compileInvoke!();
+
+    public void Prepare()
+    {
+        switch (Kind)
+        {
+            case MemberKind.Value:
+                _ = Getter;
+                _ = Setter;
+                break;
+            case MemberKind.Method:
+            case MemberKind.Event:
+                _ = Invoke;
+                break;
+        }
+    }
+
+    private static readonly ParameterExpression s_env = Expression.Parameter(typeof(LuaEnv), "env");
+    private static readonly ParameterExpression s_l = Expression.Parameter(typeof(IntPtr), "l");
+
+    private static LuaCallback Lambda(Expression body) => Expression.Lambda<LuaCallback>(body, s_env, s_l).Compile();
+
+    public static BoundMember ForConstant(object? value) => new(MemberKind.Constant, string.Empty) { Constant = value };
+
+    public static BoundMember ForNestedType(Type nested) => new(MemberKind.NestedType, nested.Name) { NestedType = nested };
+
+    public static BoundMember ForProperty(Type binding, PropertyInfo p)
+    {
+        bool isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
+        var m = new BoundMember(MemberKind.Value, p.Name);
+        if (p.GetMethod is { IsPublic: true })
+        {
+            m._compileGetter = () =>
+            {
+                Expression target = isStatic ? null! : LuaExpr.Self(s_env, s_l, 1, binding);
+                return Lambda(Expression.Block(LuaExpr.Push(s_env, s_l, Expression.Property(isStatic ? null : target, p)), Expression.Constant(1)));
+            };
+        }
+        else
+        {
+            m._compileGetter = () => (_, _) => throw new InvalidOperationException($"property {p.Name} cannot be read");
+        }
+        if (p.SetMethod is { IsPublic: true })
+        {
+            m._compileSetter = () =>
+            {
+                if (!isStatic && binding.IsValueType)
+                    return (env, l) =>
+                    {
+                        p.SetValue(env.Self(l, 1, binding), env.ToClr(l, 3, p.PropertyType));
+                        return 0;
+                    };
+                Expression? target = isStatic ? null : LuaExpr.Self(s_env, s_l, 1, binding);
+                return Lambda(Expression.Block(
+                    Expression.Assign(Expression.Property(target, p), LuaExpr.Read(s_env, s_l, Expression.Constant(3), p.PropertyType)),
+                    Expression.Constant(0)));
+            };
+        }
+        return m;
+    }
+
+    public static BoundMember ForField(Type binding, FieldInfo f)
+    {
+        var m = new BoundMember(MemberKind.Value, f.Name);
+        m._compileGetter = () =>
+        {
+            Expression? target = f.IsStatic ? null : LuaExpr.Self(s_env, s_l, 1, binding);
+            return Lambda(Expression.Block(LuaExpr.Push(s_env, s_l, Expression.Field(target, f)), Expression.Constant(1)));
+        };
+        if (!f.IsInitOnly && !f.IsLiteral)
+        {
+            m._compileSetter = () =>
+            {
+                if (!f.IsStatic && binding.IsValueType)
+                    return (env, l) =>
+                    {
+                        f.SetValue(env.Self(l, 1, binding), env.ToClr(l, 3, f.FieldType));
+                        return 0;
+                    };
+                Expression? target = f.IsStatic ? null : LuaExpr.Self(s_env, s_l, 1, binding);
+                return Lambda(Expression.Block(
+                    Expression.Assign(Expression.Field(target, f), LuaExpr.Read(s_env, s_l, Expression.Constant(3), f.FieldType)),
+                    Expression.Constant(0)));
+            };
+        }
+        return m;
+    }
+
+    /// <summary>An event as a function: <c>obj:Evt("+", fn)</c> adds, <c>obj:Evt("-", fn)</c> removes; static: <c>Cls.Evt("+", fn)</c>.</summary>
+    public static BoundMember ForEvent(Type binding, EventInfo ev, bool isStatic)
+    {
+        var m = new BoundMember(MemberKind.Event, ev.Name) { Arity = isStatic ? 2 : 3 };
+        m._compileInvoke = () =>
+        {
+            Type handlerType = ev.EventHandlerType!;
+            ParameterExpression target = Expression.Parameter(typeof(object), "target");
+            ParameterExpression handler = Expression.Parameter(typeof(Delegate), "handler");
+            Expression self = isStatic ? null! : (binding.IsValueType ? Expression.Unbox(target, binding) : Expression.Convert(target, binding));
+            var add = Expression.Lambda<Action<object?, Delegate>>(
+                Expression.Call(isStatic ? null : self, ev.AddMethod!, Expression.Convert(handler, handlerType)), target, handler).Compile();
+            var remove = Expression.Lambda<Action<object?, Delegate>>(
+                Expression.Call(isStatic ? null : self, ev.RemoveMethod!, Expression.Convert(handler, handlerType)), target, handler).Compile();
+            int opIndex = isStatic ? 1 : 2;
+            return (env, l) =>
+            {
+                object? owner = isStatic ? null : env.Self(l, 1, binding);
+                string? op = LuaEnv.ArgString(l, opIndex);
+                var d = (Delegate?)env.ToClr(l, opIndex + 1, handlerType) ?? throw new ArgumentNullException(ev.Name, "event handler is nil");
+                if (op == "+")
+                    add(owner, d);
+                else if (op == "-")
+                    remove(owner, d);
+                else
+                    throw new ArgumentException($"event {ev.Name}: use \"+\" or \"-\", not \"{op}\"");
+                return 0;
+            };
+        };
+        return m;
+    }
+
+    /// <param name="argBase">Stack slot of the first argument: 1 for static and extension methods, 2 after a receiver or class table.</param>
+    public static BoundMember ForMethods(string name, MethodBase[] methods, int argBase, bool instanceSelf, Type? selfType = null)
+    {
+        Overload[] overloads = methods.Select(mb => new Overload(mb, argBase, instanceSelf ? selfType : null)).ToArray();
+        int arity = 0;
+        if (overloads.Length == 1 && overloads[0].IsPlain)
+        {
+            int n = overloads[0].LuaParameterCount + (instanceSelf ? 1 : 0);
+            arity = n == 0 ? 7 : n <= 6 ? n : 0;
+        }
+        var m = new BoundMember(MemberKind.Method, name) { Arity = arity };
+        m._compileInvoke = () =>
+        {
+            if (overloads.Length == 1)
+                return overloads[0].Compile();
+            foreach (Overload o in overloads)
+                o.Compile();
+            return (env, l) => Choose(env, l, name, overloads, argBase).Invoke!(env, l);
+        };
+        return m;
+    }
+
+    public static BoundMember ForConstructors(Type type, MethodBase[] ctors)
+    {
+        var overloads = ctors.Select(c => new Overload(c, 2, null)).ToList();
+        if (type.IsValueType && !ctors.Any(c => c.GetParameters().Length == 0))
+            overloads.Add(Overload.DefaultStruct(type));
+        var m = new BoundMember(MemberKind.Method, ".ctor");
+        Overload[] all = overloads.ToArray();
+        m._compileInvoke = () =>
+        {
+            foreach (Overload o in all)
+                o.Compile();
+            return all.Length == 1 ? all[0].Invoke! : (env, l) => Choose(env, l, type.Name, all, 2).Invoke!(env, l);
+        };
+        return m;
+    }
+
+    private static Overload Choose(LuaEnv env, IntPtr l, string name, Overload[] overloads, int argBase)
+    {
+        int n = lua_gettop(l) - (argBase - 1);
+        Overload? best = null;
+        int bestScore = -1;
+        foreach (Overload o in overloads)
+        {
+            if (!o.Accepts(n))
+                continue;
+            int score = o.LuaParameterCount == n ? 1 : 0;
+            bool fits = true;
+            for (int j = 0; j < n && fits; j++)
+            {
+                int f = env.Fit(l, argBase + j, o.LuaParameterType(j));
+                fits = f > 0;
+                score += f;
+            }
+            if (fits && score > bestScore)
+            {
+                best = o;
+                bestScore = score;
+            }
+        }
+        return best ?? throw new InvalidCastException($"no overload of {name} matches these {n} argument(s)");
+    }
+}
+
+/// <summary>One method or constructor with its compiled call from the Lua stack.</summary>
+internal sealed class Overload
+{
+    private static readonly MethodInfo s_gettop = typeof(LuaNative).GetMethod(nameof(lua_gettop))!;
+    private static readonly MethodInfo s_collect = typeof(LuaEnv).GetMethod(nameof(LuaEnv.CollectParams), BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    private readonly MethodBase? _method;
+    private readonly Type? _structType;
+    private readonly int _argBase;
+    private readonly Type? _selfType;
+    private readonly ParameterInfo[] _parameters;
+    private readonly Type[] _luaTypes;
+    private readonly int _required;
+    private readonly bool _hasParams;
+
+    public Overload(MethodBase method, int argBase, Type? selfType)
+    {
+        _method = method;
+        _argBase = argBase;
+        _selfType = selfType;
+        _parameters = method.GetParameters();
+        _luaTypes = _parameters.Where(p => !p.IsOut).Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
+        var inParams = _parameters.Where(p => !p.IsOut).ToArray();
+        _hasParams = inParams.Length > 0 && inParams[^1].IsDefined(typeof(ParamArrayAttribute), false);
+        _required = inParams.Count(p => !p.HasDefaultValue) - (_hasParams ? 1 : 0);
+        IsPlain = !_hasParams && _parameters.All(p => !p.HasDefaultValue && !p.ParameterType.IsByRef);
+    }
+
+    private Overload(Type structType)
+    {
+        _structType = structType;
+        _argBase = 2;
+        _parameters = [];
+        _luaTypes = [];
+        IsPlain = true;
+    }
+
+    public static Overload DefaultStruct(Type type) => new(type);
+
+    public LuaCallback? Invoke { get; private set; }
+
+    /// <summary>No optional, params, ref or out parameters: a fixed-arity wrapper suits it.</summary>
+    public bool IsPlain { get; }
+
+    public int LuaParameterCount => _luaTypes.Length;
+
+    public bool Accepts(int n) => n >= _required && (_hasParams || n <= _luaTypes.Length);
+
+    public Type LuaParameterType(int j)
+    {
+        if (_hasParams && j >= _luaTypes.Length - 1)
+            return _luaTypes[^1].GetElementType()!;
+        return _luaTypes[j];
+    }
+
+    public LuaCallback Compile()
+    {
+        if (Invoke is not null)
+            return Invoke;
+        ParameterExpression env = Expression.Parameter(typeof(LuaEnv), "env");
+        ParameterExpression l = Expression.Parameter(typeof(IntPtr), "l");
+        if (_structType is not null)
+        {
+            Invoke = Expression.Lambda<LuaCallback>(Expression.Block(
+                LuaExpr.Push(env, l, Expression.New(_structType)), Expression.Constant(1)), env, l).Compile();
+            return Invoke;
+        }
+        var variables = new List<ParameterExpression>();
+        var body = new List<Expression>();
+        ParameterExpression top = Expression.Variable(typeof(int), "top");
+        variables.Add(top);
+        if (_parameters.Any(p => p.HasDefaultValue))
+            body.Add(Expression.Assign(top, Expression.Call(s_gettop, l)));
+        var args = new Expression[_parameters.Length];
+        var byRef = new List<ParameterExpression>();
+        int luaIndex = _argBase;
+        for (int i = 0; i < _parameters.Length; i++)
+        {
+            ParameterInfo p = _parameters[i];
+            Type type = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            if (p.ParameterType.IsByRef)
+            {
+                ParameterExpression local = Expression.Variable(type, p.Name);
+                variables.Add(local);
+                byRef.Add(local);
+                if (!p.IsOut)
+                    body.Add(Expression.Assign(local, Read(env, l, top, luaIndex++, p, type)));
+                args[i] = local;
+                continue;
+            }
+            if (_hasParams && i == _parameters.Length - 1)
+            {
+                args[i] = Expression.Convert(Expression.Call(env, s_collect, l, Expression.Constant(luaIndex), Expression.Constant(type.GetElementType()!, typeof(Type))), type);
+                continue;
+            }
+            args[i] = Read(env, l, top, luaIndex++, p, type);
+        }
+
+        Expression call;
+        Type returned;
+        if (_method is ConstructorInfo ctor)
+        {
+            call = Expression.New(ctor, args);
+            returned = ctor.DeclaringType!;
+        }
+        else
+        {
+            var mi = (MethodInfo)_method!;
+            Expression? self = mi.IsStatic ? null : LuaExpr.Self(env, l, 1, _selfType ?? mi.DeclaringType!);
+            call = Expression.Call(self, mi, args);
+            returned = mi.ReturnType;
+        }
+        int results = byRef.Count;
+        if (returned == typeof(void))
+        {
+            body.Add(call);
+        }
+        else
+        {
+            body.Add(LuaExpr.Push(env, l, call));
+            results++;
+        }
+        foreach (ParameterExpression local in byRef)
+            body.Add(LuaExpr.Push(env, l, local));
+        body.Add(Expression.Constant(results));
+        Invoke = Expression.Lambda<LuaCallback>(Expression.Block(typeof(int), variables, body), env, l).Compile();
+        return Invoke;
+    }
+
+    private static Expression Read(ParameterExpression env, ParameterExpression l, ParameterExpression top, int luaIndex, ParameterInfo p, Type type)
+    {
+        Expression read = LuaExpr.Read(env, l, Expression.Constant(luaIndex), type);
+        if (!p.HasDefaultValue)
+            return read;
+        Expression fallback = DefaultOf(p, type);
+        return Expression.Condition(Expression.GreaterThanOrEqual(top, Expression.Constant(luaIndex)), read, fallback);
+    }
+
+    private static Expression DefaultOf(ParameterInfo p, Type type)
+    {
+        object? value = p.DefaultValue;
+        if (value is null || value is DBNull || value == System.Reflection.Missing.Value)
+            return Expression.Default(type);
+        Type target = Nullable.GetUnderlyingType(type) ?? type;
+        if (target.IsEnum)
+            value = Enum.ToObject(target, value);
+        return Expression.Convert(Expression.Constant(value, value.GetType()), type);
+    }
+}

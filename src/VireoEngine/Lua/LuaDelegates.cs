@@ -1,0 +1,128 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+using static VireoEngine.Lua.LuaNative;
+
+namespace VireoEngine.Lua;
+
+/// <summary>
+/// Script functions as delegates of any type. Each delegate type gets one compiled factory: its
+/// arguments are pushed with typed pushers, the call runs protected, the first result becomes the
+/// return value and further results fill ref and out parameters.
+/// </summary>
+public static class LuaDelegates
+{
+    private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> s_factories = new();
+
+    private static readonly PropertyInfo s_env = typeof(LuaRef).GetProperty(nameof(LuaRef.Env))!;
+    private static readonly PropertyInfo s_reference = typeof(LuaRef).GetProperty(nameof(LuaRef.Reference), BindingFlags.Instance | BindingFlags.NonPublic)!;
+    private static readonly FieldInfo s_state = typeof(LuaEnv).GetField(nameof(LuaEnv.L), BindingFlags.Instance | BindingFlags.NonPublic)!;
+    private static readonly MethodInfo s_begin = typeof(LuaEnv).GetMethod(nameof(LuaEnv.BeginCall), BindingFlags.Instance | BindingFlags.NonPublic)!;
+    private static readonly MethodInfo s_end = typeof(LuaEnv).GetMethod(nameof(LuaEnv.EndCall), BindingFlags.Instance | BindingFlags.NonPublic)!;
+    private static readonly MethodInfo s_finish = typeof(LuaEnv).GetMethod(nameof(LuaEnv.FinishCall), BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    /// <summary>A delegate of <paramref name="delegateType"/> that calls <paramref name="function"/>.</summary>
+    public static Delegate Create(Type delegateType, LuaFunction function)
+    {
+        ArgumentNullException.ThrowIfNull(delegateType);
+        ArgumentNullException.ThrowIfNull(function);
+        return s_factories.GetOrAdd(delegateType, Compile)(function);
+    }
+
+    /// <summary>Compiles the factory for a delegate type ahead of its first use.</summary>
+    public static void Prepare(Type delegateType) => s_factories.GetOrAdd(delegateType, Compile);
+
+    private static Func<LuaFunction, Delegate> Compile(Type delegateType)
+    {
+        if (!typeof(Delegate).IsAssignableFrom(delegateType) || delegateType.IsAbstract)
+            throw new ArgumentException($"{delegateType.Name} is not a delegate type", nameof(delegateType));
+        MethodInfo invoke = delegateType.GetMethod("Invoke")!;
+        ParameterInfo[] ps = invoke.GetParameters();
+        ParameterExpression fn = Expression.Parameter(typeof(LuaFunction), "fn");
+        ParameterExpression[] args = ps.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
+        ParameterExpression env = Expression.Variable(typeof(LuaEnv), "env");
+        ParameterExpression l = Expression.Variable(typeof(IntPtr), "l");
+        ParameterExpression handler = Expression.Variable(typeof(int), "handler");
+
+        var call = new List<Expression>();
+        int pushed = 0;
+        for (int i = 0; i < ps.Length; i++)
+        {
+            if (ps[i].IsOut)
+                continue;
+            call.Add(LuaExpr.Push(env, l, args[i]));
+            pushed++;
+        }
+        bool returns = invoke.ReturnType != typeof(void);
+        int[] byRef = Enumerable.Range(0, ps.Length).Where(i => ps[i].ParameterType.IsByRef).ToArray();
+        int results = (returns ? 1 : 0) + byRef.Length;
+        call.Add(Expression.Call(env, s_end, handler, Expression.Constant(pushed), Expression.Constant(results)));
+        int slot = 1;
+        ParameterExpression? result = returns ? Expression.Variable(invoke.ReturnType, "result") : null;
+        if (result is not null)
+            call.Add(Expression.Assign(result, LuaExpr.Read(env, l, Expression.Add(handler, Expression.Constant(slot++)), invoke.ReturnType)));
+        foreach (int i in byRef)
+            call.Add(Expression.Assign(args[i], LuaExpr.Read(env, l, Expression.Add(handler, Expression.Constant(slot++)), ps[i].ParameterType.GetElementType()!)));
+        call.Add(Expression.Empty());
+
+        var body = new List<Expression>
+        {
+            Expression.Assign(env, Expression.Property(fn, s_env)),
+            Expression.Assign(handler, Expression.Call(env, s_begin, Expression.Property(fn, s_reference))),
+            Expression.Assign(l, Expression.Field(env, s_state)),
+            Expression.TryFinally(Expression.Block(call), Expression.Call(env, s_finish, handler)),
+        };
+        if (result is not null)
+            body.Add(result);
+        var variables = new List<ParameterExpression> { env, l, handler };
+        if (result is not null)
+            variables.Add(result);
+        LambdaExpression inner = Expression.Lambda(delegateType, Expression.Block(invoke.ReturnType, variables, body), args);
+        return Expression.Lambda<Func<LuaFunction, Delegate>>(Expression.Convert(inner, typeof(Delegate)), fn).Compile();
+    }
+}
+
+/// <summary>One delegate per (script function, delegate type) while the delegate lives, so removing a handler finds the one added.</summary>
+internal sealed class DelegateCacheTable
+{
+    private readonly Dictionary<(IntPtr Function, Type Type), WeakReference<Delegate>> _entries = new();
+    private int _pruneAt = 64;
+
+    public bool TryGet(IntPtr function, Type type, out Delegate? d)
+    {
+        d = null;
+        return _entries.TryGetValue((function, type), out WeakReference<Delegate>? w) && w.TryGetTarget(out d);
+    }
+
+    public void Add(IntPtr function, Type type, Delegate d)
+    {
+        _entries[(function, type)] = new WeakReference<Delegate>(d);
+        if (_entries.Count < _pruneAt)
+            return;
+        foreach (var key in _entries.Where(e => !e.Value.TryGetTarget(out _)).Select(e => e.Key).ToList())
+            _entries.Remove(key);
+        _pruneAt = Math.Max(64, _entries.Count * 2);
+    }
+
+    public void Clear() => _entries.Clear();
+}
+
+public sealed partial class LuaEnv
+{
+    internal readonly DelegateCacheTable DelegateCache = new();
+
+    /// <summary>The script function at <paramref name="idx"/> as a delegate of <paramref name="delegateType"/>.</summary>
+    internal Delegate DelegateFor(IntPtr l, int idx, Type delegateType)
+    {
+        IntPtr key = lua_topointer(l, idx);
+        if (DelegateCache.TryGet(key, delegateType, out Delegate? existing))
+            return existing!;
+        var fn = new LuaFunction(this, RefValue(l, idx));
+        Delegate d = LuaDelegates.Create(delegateType, fn);
+        DelegateCache.Add(key, delegateType, d);
+        return d;
+    }
+
+    /// <summary>A script function turned into the delegate type the host asks for.</summary>
+    public Delegate CreateDelegate(LuaFunction function, Type delegateType) => LuaDelegates.Create(delegateType, function);
+}
