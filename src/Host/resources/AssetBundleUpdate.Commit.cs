@@ -161,6 +161,8 @@ public sealed partial class AssetBundleUpdate
     {
         var watch = Stopwatch.StartNew();
         _currentSonApp = subapp;
+        while (IsCommitting)
+            yield return null;
         yield return RepairFirst();
         yield return CheckURL();
         if (!_probeAnswered)

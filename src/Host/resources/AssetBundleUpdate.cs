@@ -313,6 +313,9 @@ public sealed partial class AssetBundleUpdate : MonoSingleton<AssetBundleUpdate>
             OnFail?.Invoke(app);
             yield break;
         }
+        // A commit still running from the update this one replaced owns "Temp" until it ends.
+        while (IsCommitting)
+            yield return null;
         yield return RepairFirst();
         Logger.Log("UpdateMainAsync --- {0} -- call checkurl()---", app);
         yield return CheckURL();

@@ -213,18 +213,32 @@ public sealed class AssetBundleUpdateTests : IDisposable
         Assert.Null(GameObject.Find("[DownloadManager]"));
     }
 
-    [Fact]
-    public void A_cancel_during_the_commit_lets_the_commit_finish()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cancel_or_a_new_start_during_the_commit_lets_the_commit_finish(bool restart)
     {
         _fx.Start();
         Assert.True(_fx.Server.StepUntil(() => _fx.Updater.IsCommitting));
 
         _fx.Updater.CancelDownload();
-        Assert.True(_fx.Server.StepUntil(() => !_fx.Updater.IsCommitting));
+        if (restart)
+            _fx.Updater.StartUpdateGame("mainapp", -1);
+        Assert.True(_fx.Server.StepUntil(() => !_fx.Updater.IsCommitting && (!restart || _fx.Outcomes.Contains("noupdate"))));
 
         _fx.AssertInstalled(_fx.New, "7|1.0.1|Test");
         Assert.False(Directory.Exists(TempFolder));
         Assert.True(AssetBundleManager.initialized);
+    }
+
+    [Fact]
+    public void An_app_version_that_is_no_number_fails_the_update_without_a_request()
+    {
+        GameChannel.ChannelManager.Instance.appVersion = "seven";
+
+        Assert.Equal("fail mainapp", _fx.Launch());
+
+        Assert.Empty(_fx.Server.Server.Requests);
     }
 
     [Fact]
