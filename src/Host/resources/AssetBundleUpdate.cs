@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using GameChannel;
 using VireoEngine;
 using AssetStruct = AssetBundles.SingleDownloadTool.AssetStruct;
@@ -23,7 +22,6 @@ public sealed partial class AssetBundleUpdate : MonoSingleton<AssetBundleUpdate>
 
     private const int ProbeTries = 3;
     private const int ProbeTimeOutSeconds = 5;
-    private const string TempAppVersionName = BuildUtils.AppVersionFileName;
 
     public Action<float>? OnProgress;
     public Action<string>? OnComplete;
@@ -47,6 +45,7 @@ public sealed partial class AssetBundleUpdate : MonoSingleton<AssetBundleUpdate>
     private UrlRequest? _request;
 
     private Routine? _updateRoutine;
+    private Routine? _subAppRoutine;
     private Routine? _commitRoutine;
     private bool _probeAnswered;
 
@@ -97,6 +96,7 @@ public sealed partial class AssetBundleUpdate : MonoSingleton<AssetBundleUpdate>
         if (IsCommitting)
         {
             StopRoutine(_updateRoutine);
+            StopRoutine(_subAppRoutine);
             StopRoutine(downloadSubApp);
         }
         else
@@ -104,6 +104,7 @@ public sealed partial class AssetBundleUpdate : MonoSingleton<AssetBundleUpdate>
             StopAllRoutines();
         }
         _updateRoutine = null;
+        _subAppRoutine = null;
         downloadSubApp = null;
         if (_request is not null)
         {
@@ -127,7 +128,7 @@ public sealed partial class AssetBundleUpdate : MonoSingleton<AssetBundleUpdate>
 
     public void DownloadSubApp(string subapp)
     {
-        StartRoutine(DownloadNextApp(subapp));
+        _subAppRoutine = StartRoutine(DownloadNextApp(subapp));
     }
 
     public void DownloadSubAppBG(string subapp)
@@ -207,6 +208,7 @@ public sealed partial class AssetBundleUpdate : MonoSingleton<AssetBundleUpdate>
             if (!int.TryParse(ChannelManager.Instance.appVersion, NumberStyles.Integer, CultureInfo.InvariantCulture, out version))
             {
                 Logger.LogError("CheckURL Error  appVersion is " + ChannelManager.Instance.appVersion);
+                ProbeFailed();
                 yield break;
             }
         }
@@ -254,6 +256,11 @@ public sealed partial class AssetBundleUpdate : MonoSingleton<AssetBundleUpdate>
                 yield return new WaitSeconds(1f);
             }
         }
+        ProbeFailed();
+    }
+
+    private void ProbeFailed()
+    {
         SaveEventName("mainapptxt", "failed");
         string failed = _currentSonApp;
         CancelDownload();
