@@ -1,5 +1,4 @@
 using System.Net;
-using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -9,6 +8,7 @@ using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
+using VireoEngine;
 
 namespace ContentBuilder;
 
@@ -33,7 +33,7 @@ public sealed class ContentServer : IAsyncDisposable
     /// <summary>Starts serving <paramref name="root"/> on <paramref name="port"/> (0 picks a free one) and writes the certificate to <paramref name="rootCertPath"/>.</summary>
     public static async Task<ContentServer> StartAsync(string root, int port, string rootCertPath)
     {
-        X509Certificate2 certificate = MakeCertificate();
+        X509Certificate2 certificate = LocalCertificate.Create("Vireo Content Server", 365);
         string? folder = Path.GetDirectoryName(Path.GetFullPath(rootCertPath));
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
@@ -60,21 +60,5 @@ public sealed class ContentServer : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
-    }
-
-    private static X509Certificate2 MakeCertificate()
-    {
-        using var key = RSA.Create(2048);
-        var request = new CertificateRequest("CN=Vireo Content Server", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, false, 0, true));
-        request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature | X509KeyUsageFlags.KeyCertSign | X509KeyUsageFlags.KeyEncipherment, false));
-        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
-        var san = new SubjectAlternativeNameBuilder();
-        san.AddIpAddress(IPAddress.Loopback);
-        san.AddDnsName("localhost");
-        request.CertificateExtensions.Add(san.Build());
-        using X509Certificate2 made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(365));
-        // Loaded back from PKCS#12 so the private key is usable by the TLS stack on every platform.
-        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pkcs12), null);
     }
 }
