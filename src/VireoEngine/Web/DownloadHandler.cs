@@ -77,7 +77,7 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
 }
 
 /// <summary>
-/// Writes the body to "<c>path</c>.part" and renames it to the path once the whole body has arrived, so
+/// Writes the body to a part file ("<c>path</c>.part" unless given) and renames it to the path once the whole body has arrived, so
 /// the path never holds a partial file; a transfer that ends any other way leaves no part file behind.
 /// </summary>
 public sealed class DownloadHandlerFile : DownloadHandler
@@ -88,10 +88,17 @@ public sealed class DownloadHandlerFile : DownloadHandler
     private bool _disposed;
 
     public DownloadHandlerFile(string path)
+        : this(path, path + ".part")
+    {
+    }
+
+    /// <param name="partPath">Where the body is written until it is whole; its folder is created as needed.</param>
+    public DownloadHandlerFile(string path, string partPath)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentException.ThrowIfNullOrEmpty(partPath);
         Path = path;
-        PartPath = path + ".part";
+        PartPath = partPath;
     }
 
     public string Path { get; }
@@ -127,6 +134,9 @@ public sealed class DownloadHandlerFile : DownloadHandler
             {
                 _stream!.Dispose();
                 _stream = null;
+                string? folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+                if (!string.IsNullOrEmpty(folder))
+                    Directory.CreateDirectory(folder);
                 File.Move(PartPath, Path, overwrite: true);
                 _completed = true;
             }
