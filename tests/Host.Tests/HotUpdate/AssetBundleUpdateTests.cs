@@ -22,6 +22,7 @@ public sealed class AssetBundleUpdateTests : IDisposable
         Assert.False(Directory.Exists(TempFolder));
         Assert.All(File.ReadAllLines(_fx.Persistent("versions.bytes")), l => Assert.Equal(2, l.Split('|').Length));
         Assert.Equal(new[] { "update_start", "update_completed" }, _fx.EventNames);
+        Assert.Equal(new[] { 0.5f, 1f }, _fx.Progress);
         Assert.Equal("mainapp", _fx.Events[0].Params["sub_app_id"]);
         Assert.Equal(_fx.Server.Server.BaseUrl, _fx.Events[0].Params["download_from"]);
         Assert.Equal(("success", "yes", "success"), (HotUpdateFixture.Key("mainapptxt"), HotUpdateFixture.Key("need_update"), HotUpdateFixture.Key("update_status")));

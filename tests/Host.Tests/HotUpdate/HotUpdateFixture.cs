@@ -107,6 +107,8 @@ public sealed class HotUpdateFixture : IDisposable
 
     public List<string> Outcomes { get; } = new();
 
+    public List<float> Progress { get; } = new();
+
     public AssetBundleUpdate Updater => AssetBundleUpdate.Instance;
 
     public string ServerRoot => Path.Combine(Server.ServerRoot, Root);
@@ -140,6 +142,7 @@ public sealed class HotUpdateFixture : IDisposable
             SaveFiles.DeleteKey(key);
         Server.Resources.Run(AssetBundleManager.Instance.Initialize());
         Outcomes.Clear();
+        Progress.Clear();
         Events.Clear();
     }
 
@@ -150,6 +153,7 @@ public sealed class HotUpdateFixture : IDisposable
         up.OnComplete = app => Outcomes.Add("complete " + app);
         up.OnFail = app => Outcomes.Add("fail " + app);
         up.OnNoUpdate = () => Outcomes.Add("noupdate");
+        up.OnProgress = Progress.Add;
         up.StartUpdateGame("mainapp", -1);
     }
 
