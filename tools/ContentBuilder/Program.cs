@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace ContentBuilder;
 
@@ -144,6 +145,12 @@ public static class Program
             e.Cancel = true;
             stop.Set();
         };
+        // A plain kill stops it too, not only Ctrl+C.
+        using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.Set();
+        });
         stop.Wait();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return 0;
