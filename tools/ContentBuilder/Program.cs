@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace ContentBuilder;
 
@@ -14,6 +15,10 @@ public static class Program
           publish --content <dir> --out <server root> --channel test|production --app-version N [--res-version a.b.c]
                   Writes the same files for a content server under
                   <server root>/android/<test|production>/nocn/<N>/.
+          serve   --root <server root> [--port N] [--root-cert <file>]
+                  Serves a published tree on https://127.0.0.1:<N>/ (default port 8443) until stopped,
+                  with a self-signed certificate made at start; its PEM goes to the --root-cert file
+                  (default "content-root.pem" in the current folder) for the player's trusted-root setting.
 
         Content:
           The content folder is the package root "Assets/AssetsPackage/". Every top folder becomes one
@@ -52,6 +57,8 @@ public static class Program
             return args.Length == 0 ? 2 : 0;
         }
         string command = args[0];
+        if (command == "serve")
+            return Serve(args, stdout, stderr);
         if (command is not ("build" or "publish"))
             return Usage(stderr, "unknown command " + command);
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -109,6 +116,44 @@ public static class Program
             stderr.WriteLine("error: " + Path.Combine(content, ex.File) + ": " + ex.Message);
             return 1;
         }
+    }
+
+    private static int Serve(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (int i = 1; i < args.Length; i++)
+        {
+            string key = args[i];
+            if (key is not ("--root" or "--port" or "--root-cert"))
+                return Usage(stderr, "unknown option " + key);
+            if (i + 1 >= args.Length)
+                return Usage(stderr, key + " needs a value");
+            values[key] = args[++i];
+        }
+        if (!values.TryGetValue("--root", out string? root) || !Directory.Exists(root))
+            return Usage(stderr, "serve needs --root with an existing folder");
+        int port = 8443;
+        if (values.TryGetValue("--port", out string? portText)
+            && (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535))
+            return Usage(stderr, "--port must be a whole number up to 65535: " + portText);
+        string certPath = values.GetValueOrDefault("--root-cert", "content-root.pem");
+        ContentServer server = ContentServer.StartAsync(root, port, certPath).GetAwaiter().GetResult();
+        stdout.WriteLine("Serving " + Path.GetFullPath(root) + " at " + server.BaseUrl + "; trusted root written to " + Path.GetFullPath(certPath) + ". Ctrl+C stops.");
+        using var stop = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Set();
+        };
+        // A plain kill stops it too, not only Ctrl+C.
+        using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.Set();
+        });
+        stop.Wait();
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        return 0;
     }
 
     private static bool IsResVersion(string text)

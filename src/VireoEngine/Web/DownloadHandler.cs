@@ -75,3 +75,122 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
         _buffer = new MemoryStream();
     }
 }
+
+/// <summary>
+/// Writes the body to a part file ("<c>path</c>.part" unless given) and renames it to the path once the whole body has arrived, so
+/// the path never holds a partial file; a transfer that ends any other way leaves no part file behind.
+/// </summary>
+public sealed class DownloadHandlerFile : DownloadHandler
+{
+    private readonly object _gate = new();
+    private FileStream? _stream;
+    private bool _completed;
+    private bool _disposed;
+
+    public DownloadHandlerFile(string path)
+        : this(path, path + ".part")
+    {
+    }
+
+    /// <param name="partPath">Where the body is written until it is whole; its folder is created as needed.</param>
+    public DownloadHandlerFile(string path, string partPath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentException.ThrowIfNullOrEmpty(partPath);
+        Path = path;
+        PartPath = partPath;
+    }
+
+    public string Path { get; }
+
+    public string PartPath { get; }
+
+    protected internal override bool ReceiveData(byte[] buffer, int count)
+    {
+        lock (_gate)
+        {
+            if (!Open())
+                return false;
+            try
+            {
+                _stream!.Write(buffer, 0, count);
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                error = "Cannot write " + PartPath + ": " + ex.Message;
+                return false;
+            }
+        }
+    }
+
+    protected internal override bool CompleteContent()
+    {
+        lock (_gate)
+        {
+            if (!Open())
+                return false;
+            try
+            {
+                _stream!.Dispose();
+                _stream = null;
+                string? folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+                if (!string.IsNullOrEmpty(folder))
+                    Directory.CreateDirectory(folder);
+                File.Move(PartPath, Path, overwrite: true);
+                _completed = true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                error = "Cannot move " + PartPath + " to " + Path + ": " + ex.Message;
+                return false;
+            }
+        }
+        return base.CompleteContent();
+    }
+
+    public override void Dispose()
+    {
+        lock (_gate)
+        {
+            _disposed = true;
+            _stream?.Dispose();
+            _stream = null;
+            if (!_completed)
+            {
+                try
+                {
+                    File.Delete(PartPath);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    EngineLog.Warning("Cannot delete " + PartPath + ": " + ex.Message);
+                }
+            }
+        }
+    }
+
+    private bool Open()
+    {
+        if (_stream is not null)
+            return true;
+        if (_disposed)
+        {
+            error = "The download handler was disposed";
+            return false;
+        }
+        try
+        {
+            string? folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(PartPath));
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            _stream = new FileStream(PartPath, FileMode.Create, FileAccess.Write, FileShare.None);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = "Cannot write " + PartPath + ": " + ex.Message;
+            return false;
+        }
+    }
+}

@@ -48,6 +48,12 @@ public sealed class UrlRequest : IDisposable
 
     public DownloadHandler? downloadHandler { get; set; }
 
+    /// <summary>The body sent with the request (a POST's), or null for none.</summary>
+    public byte[]? uploadData { get; set; }
+
+    /// <summary>Moves this request instead of the transport registered for its scheme; null uses the registered one.</summary>
+    public UrlTransport? transport { get; set; }
+
     public bool disposeDownloadHandlerOnDispose { get; set; } = true;
 
     /// <summary>Request headers in the order they were set; a value may be empty.</summary>
@@ -89,6 +95,23 @@ public sealed class UrlRequest : IDisposable
         return null;
     }
 
+    /// <summary>A POST of a UTF-8 text body with header lines "Name: value" (lines without ":" are skipped); the answer is kept in memory.</summary>
+    public static UrlRequest Post(string url, string body, IEnumerable<string>? headerLines = null)
+    {
+        var request = new UrlRequest(url, MethodPost)
+        {
+            downloadHandler = new DownloadHandlerBuffer(),
+            uploadData = System.Text.Encoding.UTF8.GetBytes(body ?? ""),
+        };
+        foreach (string line in headerLines ?? [])
+        {
+            int colon = line.IndexOf(':');
+            if (colon > 0)
+                request.SetRequestHeader(line[..colon].Trim(), line[(colon + 1)..].Trim());
+        }
+        return request;
+    }
+
     /// <summary>Starts the request; it is done at the earliest on the next frame.</summary>
     public UrlRequestAsyncOperation SendWebRequest()
     {
@@ -99,7 +122,7 @@ public sealed class UrlRequest : IDisposable
         _world = World.Current;
         _sentAt = _world.Clock.UnscaledTime;
         string scheme = UrlTransports.SchemeOf(url);
-        UrlTransport? transport = UrlTransports.For(scheme);
+        UrlTransport? transport = this.transport ?? UrlTransports.For(scheme);
         if (url.Length == 0)
             _transfer = new UrlTransfer.Failed(WebRequestResult.ConnectionError, "The request has no address");
         else if (transport is null)

@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Text;
+using AssetBundles;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using GameChannel;
+using Vireo.Testing;
+using VireoEngine;
+
+namespace Benchmarks;
+
+/// <summary>
+/// A hot update of 100 changed bundles of 200 KB from a local HTTPS server (probe, lists, ten downloads
+/// in flight, integrity checks, commit, manager re-initialised; frames stepped as fast as they run),
+/// against fetching the same 100 files with curl, 10 in parallel, from the same server.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, iterationCount: 5, warmupCount: 1)]
+public class HotUpdateBenchmarks
+{
+    private const int BundleCount = 100;
+    private const int BundleSize = 200 * 1024;
+    private const string Root = "android/test/nocn/7/";
+
+    private string _folder = null!;
+    private string _curlOut = null!;
+    private LocalHttpsServer _server = null!;
+    private World _world = null!;
+    private readonly List<string> _names = new();
+    private string? _outcome;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "vireo-bench-update-" + Guid.NewGuid().ToString("N"));
+        string serverRoot = Path.Combine(_folder, "server");
+        string tree = Path.Combine(serverRoot, Root);
+        Directory.CreateDirectory(tree);
+        var random = new Random(5);
+        var entries = new List<(string, Hash128, IReadOnlyList<string>)>();
+        var list = new StringBuilder();
+        var map = new StringBuilder();
+        for (int b = 0; b < BundleCount; b++)
+        {
+            string name = "pack" + b + ".assetbundle";
+            var payload = new byte[BundleSize];
+            random.NextBytes(payload);
+            var writer = new BundleWriter(name);
+            writer.AddAsset(BundleNames.PackageRoot + "Pack" + b + "/data.bytes", BundleAssetTypes.Text, payload);
+            byte[] file = writer.ToBytes();
+            File.WriteAllBytes(Path.Combine(tree, name), file);
+            entries.Add((name, Hash128.Md5Of(file), []));
+            list.Append(name).Append('|').Append(Hash128.Md5Of(file)).Append('|').Append((file.Length + 1023) / 1024).Append('\n');
+            map.Append(name).Append(',').Append("Pack" + b + "/data.bytes").Append('\n');
+            _names.Add(name);
+        }
+        var mapWriter = new BundleWriter("assetsmap_bytes.assetbundle");
+        mapWriter.AddAsset(BundleNames.PackageRoot + "AssetsMap.bytes", BundleAssetTypes.Text, Encoding.UTF8.GetBytes(map.ToString()));
+        byte[] mapFile = mapWriter.ToBytes();
+        File.WriteAllBytes(Path.Combine(tree, "assetsmap_bytes.assetbundle"), mapFile);
+        entries.Add(("assetsmap_bytes.assetbundle", Hash128.Md5Of(mapFile), []));
+        list.Append("assetsmap_bytes.assetbundle|").Append(Hash128.Md5Of(mapFile)).Append('|').Append((mapFile.Length + 1023) / 1024).Append('\n');
+        var manifestWriter = new BundleWriter(BundleNames.ManifestBundle);
+        manifestWriter.AddAsset(BundleNames.ManifestAsset, BundleAssetTypes.Manifest, new AssetBundleManifest(entries).ToJson());
+        File.WriteAllBytes(Path.Combine(tree, BundleNames.ManifestBundle), manifestWriter.ToBytes());
+        File.WriteAllText(Path.Combine(tree, "versions.bytes"), list.ToString());
+        File.WriteAllText(Path.Combine(tree, "app_version.bytes"), "7|1.0.1|Test");
+
+        _server = new LocalHttpsServer(TestCertificates.Trusted, serverRoot);
+        HttpTransport.Install(TestCertificates.TrustedRootPath);
+        AssetBundleUpdate.contentHosts = [_server.BaseUrl];
+        EngineLog.ConsoleEnabled = false;
+        _world = new World();
+        _world.App.StreamingAssetsPath = Path.Combine(_folder, "streaming");
+        _world.App.PersistentDataPath = Path.Combine(_folder, "persistent");
+        _curlOut = Path.Combine(_folder, "curl");
+    }
+
+    [IterationSetup]
+    public void ResetInstalledSet()
+    {
+        string persistent = _world.App.PersistentDataPath;
+        if (Directory.Exists(persistent))
+            Directory.Delete(persistent, recursive: true);
+        Directory.CreateDirectory(Path.Combine(persistent, "AssetBundles"));
+        File.WriteAllText(Path.Combine(persistent, "AssetBundles", "app_version.bytes"), "7|1.0.0|Test");
+        ChannelManager.Release();
+        ChannelManager.Instance.Init("Test");
+        ChannelManager.Instance.appVersion = "7";
+        ChannelManager.Instance.resVersion = "1.0.0";
+        if (Directory.Exists(_curlOut))
+            Directory.Delete(_curlOut, recursive: true);
+        Directory.CreateDirectory(_curlOut);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _server.Dispose();
+        _world.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public int CurlTenInParallel()
+    {
+        var start = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (string arg in new[] { "-s", "-S", "-f", "-Z", "--parallel-max", "10", "--cacert", TestCertificates.TrustedRootPath })
+            start.ArgumentList.Add(arg);
+        foreach (string name in _names)
+        {
+            start.ArgumentList.Add("-o");
+            start.ArgumentList.Add(Path.Combine(_curlOut, name));
+            start.ArgumentList.Add(_server.BaseUrl + Root + name);
+        }
+        using Process curl = Process.Start(start)!;
+        string errors = curl.StandardError.ReadToEnd();
+        curl.WaitForExit();
+        if (curl.ExitCode != 0)
+            throw new InvalidOperationException("curl failed: " + errors);
+        return Directory.GetFiles(_curlOut).Length;
+    }
+
+    [Benchmark]
+    public int HotUpdate()
+    {
+        _outcome = null;
+        AssetBundleUpdate up = AssetBundleUpdate.Instance;
+        up.OnComplete = app => _outcome = "complete";
+        up.OnFail = app => _outcome = "fail";
+        up.OnNoUpdate = () => _outcome = "noupdate";
+        up.StartUpdateGame("mainapp", -1);
+        // Frames run back to back, each stepped by the real time it took, as a window without vsync would.
+        int frames = 0;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (_outcome is null)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            _world.Step((float)Math.Max(now - last, 1e-5));
+            last = now;
+            frames++;
+        }
+        if (_outcome != "complete")
+            throw new InvalidOperationException("the update ended with " + _outcome);
+        return frames;
+    }
+}

@@ -1,0 +1,187 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using VireoEngine;
+
+namespace AssetBundles;
+
+/// <summary>
+/// The three bundle lists of one app (installed, staged, server): reads them, works out which bundles
+/// must be downloaded, and writes the staging list.
+/// </summary>
+public sealed class Versions
+{
+    public const char splitKey = '|';
+
+    public Dictionary<string, string> clientData = new(StringComparer.Ordinal);
+    public Dictionary<string, string> serverData = new(StringComparer.Ordinal);
+    public Dictionary<string, string> tempData = new(StringComparer.Ordinal);
+    public Dictionary<string, int> BundleSize = new(StringComparer.Ordinal);
+
+    public bool hasError;
+
+    private static string ListName(string? subApp)
+    {
+        return subApp is null ? BuildUtils.VersionsFileName : AssetBundleUtility.GetSubappVersionName(subApp);
+    }
+
+    public IEnumerator LoadLocalVersions(string? subApp)
+    {
+        string name = ListName(subApp);
+        string? path = AssetBundleUtility.GetPersistentDataPath(name);
+        string? text = path is null ? null : GameUtility.SafeReadAllText(path);
+        if (string.IsNullOrEmpty(text))
+        {
+            VireoWebAssetRequester? request = AssetBundleManager.Instance.RequestAssetFileAsync(name, true);
+            if (request is not null)
+            {
+                yield return request;
+                text = request.text?.Trim().Replace("\r", "", StringComparison.Ordinal);
+                request.Dispose();
+            }
+        }
+        LoadText2Map(text, clientData);
+        LoadTempVersionHash(name);
+    }
+
+    public bool LoadTempVersionHash(string name)
+    {
+        string? path = AssetBundleUtility.GetPersistentTempPath(name);
+        string? text = path is null ? null : GameUtility.SafeReadAllText(path);
+        if (string.IsNullOrEmpty(text))
+            return false;
+        LoadText2Map(text, tempData);
+        return true;
+    }
+
+    public IEnumerator LoadServerVersion(string? subApp)
+    {
+        hasError = false;
+        string name = ListName(subApp);
+        VireoWebAssetRequester? request = AssetBundleManager.Instance.DownloadAssetBundleAsync(name);
+        if (request is null)
+        {
+            Logger.LogError("Download host manifest :  " + name + "\n from url : " + AssetBundleManager.DownloadUrl + "\n err : the request could not be made");
+            hasError = true;
+            serverData.Clear();
+            yield break;
+        }
+        yield return request;
+        if (string.IsNullOrEmpty(request.error))
+        {
+            string text = (request.text ?? "").Trim().Replace("\r", "", StringComparison.Ordinal);
+            request.Dispose();
+            LoadText2SizeMap(text, serverData, BundleSize);
+        }
+        else
+        {
+            Logger.LogError("Download host manifest :  " + request.assetbundleName + "\n from url : " + request.url + "\n err : " + request.error);
+            request.Dispose();
+            hasError = true;
+            serverData.Clear();
+        }
+    }
+
+    /// <summary>Fills <paramref name="map"/> with name and hash of every line of two fields or more; a repeated name keeps its last hash.</summary>
+    public static void LoadText2Map(string? text, Dictionary<string, string> map)
+    {
+        // Parsed into a fresh map first, so a failure can never leave the caller's map half filled.
+        var parsed = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!string.IsNullOrEmpty(text))
+        {
+            foreach (string line in text.Split('\n'))
+            {
+                string[] pieces = line.TrimEnd('\r').Split(splitKey);
+                if (pieces.Length < 2)
+                    continue;
+                if (parsed.ContainsKey(pieces[0]))
+                    EngineLog.Warning("Versions>> bundle listed twice, the last line wins: " + pieces[0]);
+                parsed[pieces[0]] = pieces[1];
+            }
+        }
+        Replace(map, parsed);
+    }
+
+    /// <summary>Fills name to hash and name to size in KB from the server list's lines of three fields or more; unsafe names are skipped.</summary>
+    public static void LoadText2SizeMap(string? text, Dictionary<string, string> hashMap, Dictionary<string, int> sizeMap)
+    {
+        var hashes = new Dictionary<string, string>(StringComparer.Ordinal);
+        var sizes = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (!string.IsNullOrEmpty(text))
+        {
+            foreach (string line in text.Split('\n'))
+            {
+                string[] pieces = line.TrimEnd('\r').Split(splitKey);
+                if (pieces.Length < 3)
+                    continue;
+                // A server name becomes a path below "Temp" and "AssetBundles": one that could leave them is skipped.
+                if (!SafePath.IsAcceptableName(pieces[0]))
+                    continue;
+                if (!int.TryParse(pieces[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int size))
+                {
+                    EngineLog.Warning("Versions>> bad size field, counted as 0: " + line);
+                    size = 0;
+                }
+                if (hashes.ContainsKey(pieces[0]))
+                    EngineLog.Warning("Versions>> bundle listed twice, the last line wins: " + pieces[0]);
+                hashes[pieces[0]] = pieces[1];
+                sizes[pieces[0]] = size;
+            }
+        }
+        Replace(hashMap, hashes);
+        Replace(sizeMap, sizes);
+    }
+
+    public int GetSize(string bundle)
+    {
+        return BundleSize.TryGetValue(bundle, out int size) ? size : 0;
+    }
+
+    public int CompareVersions(List<string> updateList, bool updateSub)
+    {
+        int total = 0;
+        foreach ((string bundle, string hash) in serverData)
+        {
+            if (clientData.TryGetValue(bundle, out string? installed) && installed == hash)
+                continue;
+            if (tempData.TryGetValue(bundle, out string? staged) && staged == hash)
+                continue;
+            updateList.Add(bundle);
+            total += GetSize(bundle);
+        }
+        if (!updateSub && updateList.Count > 0)
+            updateList.Add(BuildUtils.ManifestBundleName);
+        EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "updateList count = {0}", updateList.Count));
+        return total;
+    }
+
+    public bool SaveToDiskCahce(Dictionary<string, string> map, string? subApp)
+    {
+        string? path = AssetBundleUtility.GetPersistentTempPath(ListName(subApp));
+        if (path is null)
+            return false;
+        var text = new StringBuilder();
+        foreach ((string bundle, string hash) in map)
+            text.Append(bundle).Append(splitKey).Append(hash).Append('\n');
+        return GameUtility.SafeWriteAllText(path, text.ToString());
+    }
+
+    public void SaveAllToTemp(string? subApp)
+    {
+        SaveToDiskCahce(serverData, subApp);
+    }
+
+    public void SaveOneTempVersion(string bundle)
+    {
+        if (serverData.TryGetValue(bundle, out string? hash))
+            tempData[bundle] = hash;
+        SaveToDiskCahce(tempData, null);
+    }
+
+    private static void Replace<T>(Dictionary<string, T> target, Dictionary<string, T> source)
+    {
+        target.Clear();
+        foreach ((string key, T value) in source)
+            target.Add(key, value);
+    }
+}

@@ -1,0 +1,245 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
+
+namespace VireoEngine;
+
+/// <summary>
+/// Moves "http" and "https" requests with <see cref="HttpClient"/> on worker threads; the request polls
+/// the outcome on the main thread. Certificates are always validated: the one setting adds a single extra
+/// trusted root (a PEM or DER file), checked through a custom chain policy. Bodies are never decompressed,
+/// and a redirect from https to http is refused.
+/// </summary>
+public sealed class HttpTransport : UrlTransport, IDisposable
+{
+    private const int MaxRedirects = 10;
+    private const int ChunkSize = 81920;
+
+    private readonly HttpClient _client;
+    private readonly X509Certificate2? _extraRoot;
+    private int _active;
+
+    /// <param name="extraTrustedRootPath">A PEM or DER certificate file trusted as one more root; null or empty for none.</param>
+    public HttpTransport(string? extraTrustedRootPath = null)
+    {
+        if (!string.IsNullOrEmpty(extraTrustedRootPath))
+            _extraRoot = LoadCertificate(extraTrustedRootPath);
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            AutomaticDecompression = DecompressionMethods.None,
+            UseCookies = false,
+            MaxConnectionsPerServer = 16,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        };
+        handler.SslOptions.RemoteCertificateValidationCallback = ValidateCertificate;
+        _client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>Transfers that have begun and not yet ended (finished, failed or aborted).</summary>
+    public int ActiveTransfers => Volatile.Read(ref _active);
+
+    /// <summary>Registers a new transport for "http" and "https" and returns it.</summary>
+    public static HttpTransport Install(string? extraTrustedRootPath = null)
+    {
+        var transport = new HttpTransport(extraTrustedRootPath);
+        UrlTransports.Register("https", transport);
+        UrlTransports.Register("http", transport);
+        return transport;
+    }
+
+    public override UrlTransfer Begin(UrlRequest request) => new HttpTransfer(this, request);
+
+    public void Dispose()
+    {
+        _client.Dispose();
+        _extraRoot?.Dispose();
+    }
+
+    private static X509Certificate2 LoadCertificate(string path)
+    {
+        byte[] bytes = File.ReadAllBytes(path);
+        string text = System.Text.Encoding.ASCII.GetString(bytes);
+        if (text.Contains("-----BEGIN CERTIFICATE-----", StringComparison.Ordinal))
+            return X509Certificate2.CreateFromPem(text);
+        return X509CertificateLoader.LoadCertificate(bytes);
+    }
+
+    private bool ValidateCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    {
+        if (errors == SslPolicyErrors.None)
+            return true;
+        // Only an untrusted chain may be rescued by the extra root; a wrong host name never is.
+        if (_extraRoot is null || certificate is null || errors != SslPolicyErrors.RemoteCertificateChainErrors)
+            return false;
+        using var custom = new X509Chain();
+        custom.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        custom.ChainPolicy.CustomTrustStore.Add(_extraRoot);
+        custom.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        if (chain is not null)
+        {
+            foreach (X509ChainElement element in chain.ChainElements)
+                custom.ChainPolicy.ExtraStore.Add(element.Certificate);
+        }
+        using X509Certificate2 leaf = new(certificate);
+        return custom.Build(leaf);
+    }
+
+    private sealed class HttpTransfer : UrlTransfer
+    {
+        private readonly HttpTransport _owner;
+        private readonly CancellationTokenSource _cancel = new();
+        private readonly string _url;
+        private readonly string _method;
+        private readonly KeyValuePair<string, string>[] _headers;
+        private readonly byte[]? _body;
+        private readonly DownloadHandler? _handler;
+
+        public HttpTransfer(HttpTransport owner, UrlRequest request)
+        {
+            _owner = owner;
+            _url = request.url;
+            _method = request.method;
+            _headers = request.RequestHeaders.ToArray();
+            _body = request.uploadData;
+            _handler = request.downloadHandler;
+            Interlocked.Increment(ref owner._active);
+            _ = Task.Run(RunAsync);
+        }
+
+        public override void Abort() => _cancel.Cancel();
+
+        private async Task RunAsync()
+        {
+            try
+            {
+                await TransferAsync(_cancel.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
+            {
+                Finish(WebRequestResult.ConnectionError, 0, "Request aborted");
+            }
+            catch (HttpRequestException ex)
+            {
+                Finish(WebRequestResult.ConnectionError, 0, Describe(ex));
+            }
+            catch (IOException ex)
+            {
+                Finish(WebRequestResult.ConnectionError, 0, ex.Message);
+            }
+            catch (Exception ex)
+            {
+                Finish(WebRequestResult.DataProcessingError, 0, "The download handler failed: " + ex.Message);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _owner._active);
+            }
+        }
+
+        private async Task TransferAsync(CancellationToken cancel)
+        {
+            if (!Uri.TryCreate(_url, UriKind.Absolute, out Uri? uri))
+            {
+                Finish(WebRequestResult.ConnectionError, 0, "Malformed address: " + _url);
+                return;
+            }
+            string method = _method;
+            byte[]? body = _body;
+            for (int redirects = 0; ; redirects++)
+            {
+                using HttpRequestMessage message = BuildMessage(uri, method, body);
+                using HttpResponseMessage response = await _owner._client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+                int code = (int)response.StatusCode;
+                Uri? location = response.Headers.Location;
+                if (code is >= 300 and < 400 && code != 304 && location is not null)
+                {
+                    if (redirects >= MaxRedirects)
+                    {
+                        Finish(WebRequestResult.ConnectionError, code, "Too many redirects");
+                        return;
+                    }
+                    Uri next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                    if (uri.Scheme == Uri.UriSchemeHttps && next.Scheme != Uri.UriSchemeHttps)
+                    {
+                        Finish(WebRequestResult.ConnectionError, code, "Refused a redirect from https to " + next.Scheme + ": " + next);
+                        return;
+                    }
+                    if (code is 301 or 302 or 303 && method != UrlRequest.MethodGet)
+                    {
+                        method = UrlRequest.MethodGet;
+                        body = null;
+                    }
+                    uri = next;
+                    continue;
+                }
+                await ReceiveAsync(response, code, cancel).ConfigureAwait(false);
+                return;
+            }
+        }
+
+        private HttpRequestMessage BuildMessage(Uri uri, string method, byte[]? body)
+        {
+            var message = new HttpRequestMessage(new HttpMethod(method), uri);
+            if (body is not null)
+                message.Content = new ByteArrayContent(body);
+            foreach ((string name, string value) in _headers)
+            {
+                // Header values go out exactly as set, an empty "Accept-Encoding" included.
+                if (!message.Headers.TryAddWithoutValidation(name, value))
+                {
+                    message.Content ??= new ByteArrayContent([]);
+                    message.Content.Headers.TryAddWithoutValidation(name, value);
+                }
+            }
+            return message;
+        }
+
+        private async Task ReceiveAsync(HttpResponseMessage response, int code, CancellationToken cancel)
+        {
+            long length = response.Content.Headers.ContentLength ?? -1;
+            DownloadHandler? handler = _handler;
+            handler?.ReceiveContentLength(length);
+            await using Stream stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            var buffer = new byte[ChunkSize];
+            long total = 0;
+            int n;
+            while ((n = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+            {
+                if (handler is not null && !handler.ReceiveData(buffer, n))
+                {
+                    Finish(WebRequestResult.DataProcessingError, code, handler.error ?? "The download handler refused the data");
+                    return;
+                }
+                total += n;
+                ReportProgress(length > 0 ? (float)total / length : 0f, total);
+            }
+            if (length >= 0 && total != length)
+            {
+                Finish(WebRequestResult.ConnectionError, code, "The body ended after " + total + " of " + length + " bytes");
+                return;
+            }
+            if (code >= 400)
+            {
+                Finish(WebRequestResult.ProtocolError, code, "HTTP/1.1 " + code + " " + response.ReasonPhrase);
+                return;
+            }
+            if (handler is not null && !handler.CompleteContent())
+            {
+                Finish(WebRequestResult.DataProcessingError, code, handler.error ?? "The download handler refused the data");
+                return;
+            }
+            ReportProgress(1f, total);
+            Finish(WebRequestResult.Success, code, null);
+        }
+
+        private static string Describe(HttpRequestException ex)
+        {
+            string text = ex.Message;
+            for (Exception? inner = ex.InnerException; inner is not null; inner = inner.InnerException)
+                text += " (" + inner.Message + ")";
+            return text;
+        }
+    }
+}
