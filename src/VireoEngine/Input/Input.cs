@@ -33,6 +33,7 @@ public sealed class InputState
     private Vector2 _rawPosition;
     private Vector2 _rawScroll;
     private Vector2 _lastTouchPosition;
+    private readonly System.Text.StringBuilder _rawTyped = new();
     private Touch? _touch;
 
     private InputState(World world) => world.AddFrameHook(FramePhase.Input, BeginFrame);
@@ -53,6 +54,12 @@ public sealed class InputState
         _rawScroll += scroll;
     }
 
+    /// <summary>Reports text typed since the last frame: characters, "\b" for a backspace, "\n" for return.</summary>
+    public void AddTypedText(string text) => _rawTyped.Append(text);
+
+    /// <summary>The text typed before this frame, as reported with <see cref="AddTypedText"/>.</summary>
+    public string TypedText { get; private set; } = "";
+
     public bool Held(int button) => (uint)button < ButtonCount && _held[button];
 
     public bool Pressed(int button) => (uint)button < ButtonCount && _down[button];
@@ -66,6 +73,8 @@ public sealed class InputState
         MousePosition = _rawPosition;
         ScrollDelta = _rawScroll;
         _rawScroll = Vector2.Zero;
+        TypedText = _rawTyped.ToString();
+        _rawTyped.Clear();
         for (int i = 0; i < ButtonCount; i++)
         {
             bool now = _rawButtons[i];
@@ -102,6 +111,9 @@ public static class Input
     public static Vector3 mousePosition => new(State.MousePosition, 0f);
 
     public static Vector2 mouseScrollDelta => State.ScrollDelta;
+
+    /// <summary>Text typed before this frame: characters, "\b" for a backspace, "\n" for return.</summary>
+    public static string inputString => State.TypedText;
 
     public static int touchCount => State.Touch0 is null ? 0 : 1;
 

@@ -63,6 +63,19 @@ public abstract class Graphic : Behaviour
     [field: SerializeField]
     public Material? material { get; set; }
 
+    /// <summary>The tint a button or other selectable lays over the colour for its state; white for none.</summary>
+    public Color tintColor { get; set; } = Color.white;
+
+    /// <summary>The colour drawn: colour, tint and the alpha of the canvas groups above.</summary>
+    public Color drawColor
+    {
+        get
+        {
+            Color c = color * tintColor;
+            return c with { a = c.a * CanvasGroup.AlphaOf(gameObject) };
+        }
+    }
+
     public RectTransform rectTransform => (RectTransform)gameObject.AddComponent<RectTransform>();
 
     /// <summary>The nearest canvas above (or on) this object.</summary>
@@ -84,9 +97,18 @@ public abstract class Graphic : Behaviour
     protected internal override void Awake() => _ = rectTransform;
 }
 
-/// <summary>A sprite, a texture or a plain colour filling its rectangle.</summary>
+/// <summary>A sprite, a texture or a plain colour filling its rectangle; a sliced image keeps its sprite's border at its own size.</summary>
 public class Image : Graphic
 {
+    /// <summary>Sprite pixels per canvas unit at which a sliced border draws at its pixel size, over the sprite's own pixels per unit.</summary>
+    public const float ReferencePixelsPerUnit = 100f;
+
+    public enum Type
+    {
+        Simple = 0,
+        Sliced = 1,
+    }
+
     [field: SerializeField]
     public Sprite? sprite { get; set; }
 
@@ -98,13 +120,24 @@ public class Image : Graphic
     [field: SerializeField]
     public Rect uvRect { get; set; } = new(0f, 0f, 1f, 1f);
 
+    [field: SerializeField]
+    public Type type { get; set; } = Type.Simple;
+
     public Texture? mainTexture => sprite is { IsDestroyed: false } s ? s.texture : texture is { IsDestroyed: false } t ? t : null;
 
-    /// <summary>Adds the quad in screen pixels; false when there is nothing to draw.</summary>
+    /// <summary>True when the image draws nine pieces: sliced, with a sprite that has a border.</summary>
+    public bool hasBorder => sprite is { IsDestroyed: false } s && s.border != Vector4.Zero;
+
+    /// <summary>Adds the quads in screen pixels; false when there is nothing to draw.</summary>
     internal bool BuildGeometry(GeometryBuffer buffer, out Texture? tex)
     {
         tex = mainTexture;
-        Color32 c = material is null ? color : color * material.color;
+        Color32 c = material is null ? drawColor : drawColor * material.color;
+        if (type == Type.Sliced && hasBorder)
+        {
+            BuildSliced(buffer, sprite!, c);
+            return true;
+        }
         Vector2 uv0, uv1;
         if (sprite is { IsDestroyed: false } s)
             (uv0, uv1) = s.UvRect;
@@ -114,6 +147,36 @@ public class Image : Graphic
         rectTransform.GetWorldCorners(corners);
         buffer.AddQuad(corners[0], corners[1], corners[2], corners[3], uv0, uv1, c);
         return true;
+    }
+
+    /// <summary>Nine quads: corners at the border's size, edges stretched along one axis, the centre along both.</summary>
+    private void BuildSliced(GeometryBuffer buffer, Sprite s, Color32 c)
+    {
+        Rect r = rectTransform.rect;
+        Vector4 b = s.border * (ReferencePixelsPerUnit / s.pixelsPerUnit);
+        // A rectangle smaller than its borders shrinks them in proportion, so the pieces never overlap.
+        float fx = b.X + b.Z > r.width && b.X + b.Z > 0f ? r.width / (b.X + b.Z) : 1f;
+        float fy = b.Y + b.W > r.height && b.Y + b.W > 0f ? r.height / (b.Y + b.W) : 1f;
+        float[] xs = [r.xMin, r.xMin + b.X * fx, r.xMax - b.Z * fx, r.xMax];
+        float[] ys = [r.yMin, r.yMin + b.Y * fy, r.yMax - b.W * fy, r.yMax];
+        Rect sr = s.rect;
+        float tw = s.texture.width, th = s.texture.height;
+        float[] us = [sr.xMin / tw, (sr.xMin + s.border.X) / tw, (sr.xMax - s.border.Z) / tw, sr.xMax / tw];
+        float[] vs = [sr.yMin / th, (sr.yMin + s.border.Y) / th, (sr.yMax - s.border.W) / th, sr.yMax / th];
+        for (int yi = 0; yi < 3; yi++)
+        {
+            for (int xi = 0; xi < 3; xi++)
+            {
+                if (xs[xi + 1] - xs[xi] <= 0f || ys[yi + 1] - ys[yi] <= 0f)
+                    continue;
+                buffer.AddQuad(
+                    transform.TransformPoint(new Vector3(xs[xi], ys[yi], 0f)),
+                    transform.TransformPoint(new Vector3(xs[xi], ys[yi + 1], 0f)),
+                    transform.TransformPoint(new Vector3(xs[xi + 1], ys[yi + 1], 0f)),
+                    transform.TransformPoint(new Vector3(xs[xi + 1], ys[yi], 0f)),
+                    new Vector2(us[xi], vs[yi]), new Vector2(us[xi + 1], vs[yi + 1]), c);
+            }
+        }
     }
 }
 
@@ -185,7 +248,7 @@ internal static class TextLayout
                 1 => area.center.X - width / 2f,
                 _ => area.xMax - width,
             };
-            into.Add(new TextLine(line, new Vector2(x, top - i * lineHeight), size, t.color, font));
+            into.Add(new TextLine(line, new Vector2(x, top - i * lineHeight), size, t.drawColor, font));
         }
     }
 }

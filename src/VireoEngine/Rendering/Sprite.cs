@@ -5,8 +5,9 @@ namespace VireoEngine;
 /// <summary>A rectangle of a texture drawn as a quad: its size in world units is the rect's size over pixels per unit.</summary>
 public sealed class Sprite : EngineObject
 {
-    private Sprite(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit)
+    private Sprite(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
     {
+        this.border = border;
         this.texture = texture;
         this.rect = rect;
         this.pivot = pivot;
@@ -26,6 +27,9 @@ public sealed class Sprite : EngineObject
 
     public float pixelsPerUnit { get; }
 
+    /// <summary>The edges a sliced image keeps unstretched, in texture pixels: left, bottom, right, top.</summary>
+    public Vector4 border { get; }
+
     /// <summary>The quad in the sprite's local space.</summary>
     public Bounds bounds
     {
@@ -41,14 +45,18 @@ public sealed class Sprite : EngineObject
     public (Vector2 Min, Vector2 Max) UvRect =>
         (new Vector2(rect.xMin / texture.width, rect.yMin / texture.height), new Vector2(rect.xMax / texture.width, rect.yMax / texture.height));
 
-    public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f)
+    public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f) => Create(texture, rect, pivot, pixelsPerUnit, Vector4.Zero);
+
+    public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
     {
         ArgumentNullException.ThrowIfNull(texture);
         if (!(pixelsPerUnit > 0f))
             throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), "Pixels per unit are positive.");
         if (rect.width <= 0f || rect.height <= 0f || rect.xMin < 0f || rect.yMin < 0f || rect.xMax > texture.width || rect.yMax > texture.height)
             throw new ArgumentException("The sprite's rect must lie inside its texture.", nameof(rect));
-        return new Sprite(texture, rect, pivot, pixelsPerUnit);
+        if (!(border.X >= 0f && border.Y >= 0f && border.Z >= 0f && border.W >= 0f) || border.X + border.Z > rect.width || border.Y + border.W > rect.height)
+            throw new ArgumentException("The border must be positive and fit inside the sprite's rect.", nameof(border));
+        return new Sprite(texture, rect, pivot, pixelsPerUnit, border);
     }
 
     internal override void DestroyCore() => IsDestroyed = true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace VireoEngine.UI;
 
@@ -23,6 +24,36 @@ public sealed class PointerEventData
 
     /// <summary>Screen pixels, origin at the bottom-left.</summary>
     public Vector2 position { get; set; }
+
+    /// <summary>Movement since the previous frame, in screen pixels.</summary>
+    public Vector2 delta { get; set; }
+
+    /// <summary>Where the pointer went down.</summary>
+    public Vector2 pressPosition { get; set; }
+
+    /// <summary>The topmost UI element under the pointer this frame.</summary>
+    public RaycastResult? pointerCurrentRaycast { get; set; }
+
+    /// <summary>The object that took the pointer down (a down or click handler).</summary>
+    public GameObject? pointerPress { get; set; }
+
+    /// <summary>The topmost element hit when the pointer went down, handler or not.</summary>
+    public GameObject? rawPointerPress { get; set; }
+
+    /// <summary>The object the pointer is over, for enter and exit.</summary>
+    public GameObject? pointerEnter { get; set; }
+
+    /// <summary>The object that receives drag events during this press.</summary>
+    public GameObject? pointerDrag { get; set; }
+
+    public bool dragging { get; set; }
+
+    /// <summary>False once the press has turned into a drag that the pressed object does not handle.</summary>
+    public bool eligibleForClick { get; set; }
+
+    public int clickCount { get; set; }
+
+    public bool IsPointerMoving() => delta.LengthSquared() > 0f;
 }
 
 /// <summary>A UI element hit by a ray-cast.</summary>
@@ -38,6 +69,14 @@ public sealed class EventSystem : Behaviour
     private static readonly List<EventSystem> s_enabled = new();
 
     private readonly Dictionary<int, Vector2> _pointers = new();
+    private readonly List<RaycastResult> _hits = new();
+    private PointerEventData? _touch0;
+
+    /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
+    public int pixelDragThreshold { get; set; } = 10;
+
+    /// <summary>What the event system knows of touch 0 (the mouse) since it last went down; null before any input.</summary>
+    public PointerEventData? Touch0Data => _touch0;
 
     /// <summary>The event system in use: the first one enabled, unless set.</summary>
     public static EventSystem? current { get; set; }
@@ -92,8 +131,121 @@ public sealed class EventSystem : Behaviour
         results.AddRange(ordered);
     }
 
+    /// <summary>
+    /// Turns this frame's touch 0 into pointer events: enter and exit as it moves over elements, down, up and
+    /// click, and begin-drag, drag and end-drag once a press moves past <see cref="pixelDragThreshold"/>.
+    /// The world's input phase calls it for the current event system.
+    /// </summary>
+    public void ProcessInput(InputState input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        PointerEventData data = _touch0 ??= new PointerEventData(this) { pointerId = 0, position = input.MousePosition };
+        Vector2 position = input.MousePosition;
+        data.delta = position - data.position;
+        data.position = position;
+        RaycastAll(data, _hits);
+        data.pointerCurrentRaycast = _hits.Count > 0 ? _hits[0] : null;
+        GameObject? over = _hits.Count > 0 ? _hits[0].gameObject : null;
+        _hits.Clear();
+
+        if (input.Pressed(0))
+            Press(data, over);
+        if (input.Held(0))
+        {
+            SetPointer(0, position);
+            Drag(data);
+        }
+        if (input.Released(0))
+        {
+            Release(data, over);
+            ReleasePointer(0);
+        }
+        MoveOver(data, over);
+    }
+
+    private void Press(PointerEventData data, GameObject? over)
+    {
+        data.eligibleForClick = true;
+        data.delta = Vector2.Zero;
+        data.dragging = false;
+        data.pressPosition = data.position;
+        data.rawPointerPress = over;
+        // The pointer may have appeared here this frame (a finger): it enters before it goes down.
+        MoveOver(data, over);
+        GameObject? pressed = ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.pointerDownHandler)
+            ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+        data.clickCount = 1;
+        data.pointerPress = pressed;
+        data.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);
+    }
+
+    private void Drag(PointerEventData data)
+    {
+        if (data.pointerDrag is null || data.pointerDrag.IsDestroyed)
+            return;
+        if (!data.dragging && (data.position - data.pressPosition).LengthSquared() >= pixelDragThreshold * pixelDragThreshold)
+        {
+            ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.beginDragHandler);
+            data.dragging = true;
+            if (!ReferenceEquals(data.pointerPress, data.pointerDrag))
+            {
+                // Another object takes the gesture over: the pressed one lets go and will not be clicked.
+                ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerUpHandler);
+                data.eligibleForClick = false;
+                data.pointerPress = null;
+                data.rawPointerPress = null;
+            }
+        }
+        if (data.dragging && data.IsPointerMoving())
+            ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.dragHandler);
+    }
+
+    private void Release(PointerEventData data, GameObject? over)
+    {
+        ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerUpHandler);
+        GameObject? clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+        if (data.pointerPress is not null && data.eligibleForClick && ReferenceEquals(data.pointerPress, clickHandler))
+            ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerClickHandler);
+        if (data.dragging)
+            ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.endDragHandler);
+        data.eligibleForClick = false;
+        data.pointerPress = null;
+        data.rawPointerPress = null;
+        data.pointerDrag = null;
+        data.dragging = false;
+    }
+
+    /// <summary>Exit goes to the objects left behind up the old hierarchy, enter to the new ones, below the common parent.</summary>
+    private static void MoveOver(PointerEventData data, GameObject? over)
+    {
+        GameObject? old = data.pointerEnter is { IsDestroyed: false } e ? e : null;
+        if (ReferenceEquals(old, over))
+            return;
+        List<GameObject> oldChain = Chain(old), newChain = Chain(over);
+        data.pointerEnter = over;
+        foreach (GameObject go in oldChain)
+        {
+            if (!newChain.Contains(go))
+                ExecuteEvents.Execute(go, data, ExecuteEvents.pointerExitHandler);
+        }
+        for (int i = newChain.Count - 1; i >= 0; i--)
+        {
+            if (!oldChain.Contains(newChain[i]))
+                ExecuteEvents.Execute(newChain[i], data, ExecuteEvents.pointerEnterHandler);
+        }
+    }
+
+    private static List<GameObject> Chain(GameObject? go)
+    {
+        var chain = new List<GameObject>();
+        for (Transform? t = go?.transform; t is not null; t = t.parent)
+            chain.Add(t.gameObject);
+        return chain;
+    }
+
     protected internal override void OnEnable()
     {
+        PointerInputHook.Install(gameObject.World);
         s_enabled.Add(this);
         if (current is null || current.IsDestroyed || !current.isActiveAndEnabled)
             current = this;
@@ -103,7 +255,35 @@ public sealed class EventSystem : Behaviour
     {
         s_enabled.Remove(this);
         _pointers.Clear();
+        _touch0 = null;
         if (ReferenceEquals(current, this))
             current = s_enabled.Count > 0 ? s_enabled[0] : null;
+    }
+}
+
+/// <summary>The world's input-phase hook that hands each frame's pointer to the current event system.</summary>
+internal sealed class PointerInputHook
+{
+    private static readonly ConditionalWeakTable<World, PointerInputHook> s_hooks = new();
+
+    private readonly World _world;
+    private readonly InputState _input;
+
+    private PointerInputHook(World world)
+    {
+        _world = world;
+        // The pointer state first, so its own hook has turned the raw mouse into this frame's touch before ours runs.
+        _input = InputState.Of(world);
+        world.AddFrameHook(FramePhase.Input, Run);
+    }
+
+    public static void Install(World world) => s_hooks.GetValue(world, static w => new PointerInputHook(w));
+
+    private void Run()
+    {
+        EventSystem? system = EventSystem.current;
+        if (system is null || system.IsDestroyed || !system.isActiveAndEnabled || !ReferenceEquals(system.gameObject.World, _world))
+            return;
+        system.ProcessInput(_input);
     }
 }
