@@ -129,5 +129,23 @@ public sealed class RaylibWindow : IDisposable
             RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right),
             RL.IsMouseButtonDown(Raylib_cs.MouseButton.Middle),
             RL.GetMouseWheelMoveV());
+        FeedTypedText();
+    }
+
+    /// <summary>Hands this frame's typed characters to the pointer state; backspace as "\b", return as "\n".</summary>
+    private void FeedTypedText()
+    {
+        var typed = new System.Text.StringBuilder();
+        for (int codepoint = RL.GetCharPressed(); codepoint > 0; codepoint = RL.GetCharPressed())
+        {
+            if (System.Text.Rune.IsValid(codepoint))
+                typed.Append(char.ConvertFromUtf32(codepoint));
+        }
+        if (RL.IsKeyPressed(Raylib_cs.KeyboardKey.Backspace) || RL.IsKeyPressedRepeat(Raylib_cs.KeyboardKey.Backspace))
+            typed.Append('\b');
+        if (RL.IsKeyPressed(Raylib_cs.KeyboardKey.Enter) || RL.IsKeyPressed(Raylib_cs.KeyboardKey.KpEnter))
+            typed.Append('\n');
+        if (typed.Length > 0)
+            InputState.Of(_world).AddTypedText(typed.ToString());
     }
 }

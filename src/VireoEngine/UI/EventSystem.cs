@@ -148,19 +148,20 @@ public sealed class EventSystem : Behaviour
         GameObject? over = _hits.Count > 0 ? _hits[0].gameObject : null;
         _hits.Clear();
 
+        // Press and release first, then enter and exit, then the drag: a release answers the object it leaves.
         if (input.Pressed(0))
             Press(data, over);
-        if (input.Held(0))
-        {
-            SetPointer(0, position);
-            Drag(data);
-        }
         if (input.Released(0))
         {
             Release(data, over);
             ReleasePointer(0);
         }
         MoveOver(data, over);
+        if (input.Held(0))
+        {
+            SetPointer(0, position);
+            Drag(data);
+        }
     }
 
     private void Press(PointerEventData data, GameObject? over)
