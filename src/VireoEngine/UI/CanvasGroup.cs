@@ -6,6 +6,7 @@ namespace VireoEngine;
 /// </summary>
 public sealed class CanvasGroup : Behaviour
 {
+    [SerializeField]
     private float _alpha = 1f;
 
     [field: SerializeField]

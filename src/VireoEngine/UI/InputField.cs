@@ -8,7 +8,9 @@ namespace VireoEngine.UI;
 /// </summary>
 public class InputField : Selectable
 {
+    [SerializeField]
     private string _text = "";
+    [SerializeField]
     private int _characterLimit;
     private int _focusedFrame = -1;
 

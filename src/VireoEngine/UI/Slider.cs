@@ -16,12 +16,19 @@ public class Slider : Selectable, IDragHandler
         TopToBottom = 3,
     }
 
+    [SerializeField]
     private float _value;
+    [SerializeField]
     private float _minValue;
+    [SerializeField]
     private float _maxValue = 1f;
+    [SerializeField]
     private bool _wholeNumbers;
+    [SerializeField]
     private RectTransform? _fillRect;
+    [SerializeField]
     private RectTransform? _handleRect;
+    [SerializeField]
     private Direction _direction;
 
     public UIEvent<float> onValueChanged { get; set; } = new();

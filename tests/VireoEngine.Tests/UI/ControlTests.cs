@@ -37,7 +37,12 @@ public sealed class ControlTests : UIFixture
         innerGo.AddComponent<CanvasGroup>().alpha = inner;
         Image image = ImageBox("Image", innerGo.transform, 0f, 0f, 50f, 50f);
         image.color = new Color(1f, 1f, 1f, 0.5f);
+        Text text = Box("Text", innerGo.transform, 0f, 0f, 50f, 50f).AddComponent<Text>();
+        text.text = "Loading";
+        text.color = new Color(1f, 1f, 1f, 0.5f);
+        _backend.Lines.Clear();
         Assert.Equal((byte)MathF.Round(drawn * 255f), LastDrawOf(0)[0].Color.a);
+        Assert.Equal(drawn, _backend.Lines.Single().Color.a, 4);
     }
 
     [Fact]
@@ -165,6 +170,24 @@ public sealed class ControlTests : UIFixture
         Frame(700f, 120f, false);
         Assert.Equal([0.25f, 0.25f, 0.75f, 1f], changes);
         Assert.Equal(Rect.MinMax(100f, 100f, 500f, 140f), fill.ScreenRect);
+    }
+
+    [Fact]
+    public void A_copied_slider_keeps_its_range_and_value_and_moves_its_own_fill()
+    {
+        GameObject root = Box("Slider", Canvas.transform, 0f, 0f, 400f, 40f);
+        Image fill = ImageBox("Fill", Box("Fill Area", root.transform, 0f, 0f, 400f, 40f).transform, 0f, 0f, 0f, 0f);
+        Slider slider = root.AddComponent<Slider>();
+        slider.fillRect = fill.rectTransform;
+        slider.maxValue = 10f;
+        slider.value = 4f;
+
+        Slider copy = EngineObject.Instantiate(slider, Canvas.transform);
+        copy.normalizedValue = 0.5f;
+        Assert.Equal((10f, 5f, 4f), (copy.maxValue, copy.value, slider.value));
+        Assert.NotSame(slider.fillRect, copy.fillRect);
+        Assert.Equal(new Vector2(0.5f, 1f), copy.fillRect!.anchorMax);
+        Assert.Equal(new Vector2(0.4f, 1f), slider.fillRect!.anchorMax);
     }
 
     [Fact]
