@@ -13,6 +13,10 @@ public sealed class GraphicRaycaster : Behaviour, IUIRaycaster
         Canvas? canvas = gameObject.GetComponent<Canvas>();
         if (canvas is null || !canvas.isActiveAndEnabled)
             return;
+        // Ray-casters register process-wide: only the asking world's canvases answer.
+        World asking = eventData.eventSystem is { IsDestroyed: false } es ? es.gameObject.World : World.Current;
+        if (!ReferenceEquals(gameObject.World, asking))
+            return;
         Canvas root = canvas;
         while (!root.isRootCanvas && root.transform.parent?.gameObject.GetComponentInParent<Canvas>() is { } outer)
             root = outer;

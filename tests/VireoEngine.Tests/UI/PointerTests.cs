@@ -40,6 +40,17 @@ public sealed class PointerTests : UIFixture
     }
 
     [Fact]
+    public void The_canvases_of_another_live_world_answer_no_ray_casts()
+    {
+        ImageBox("Mine", Canvas.transform, 0f, 0f, 100f, 100f);
+        using var other = new World();
+        ImageBox("Theirs", MakeCanvas("Other canvas", 9).transform, 0f, 0f, 100f, 100f);
+        var results = new List<RaycastResult>();
+        Events.RaycastAll(new PointerEventData(Events) { position = new Vector2(50f, 50f) }, results);
+        Assert.Equal(["Mine"], results.Select(r => r.gameObject.name));
+    }
+
+    [Fact]
     public void The_pointer_is_over_UI_only_while_touch_zero_is_down_on_a_target()
     {
         ImageBox("Panel", Canvas.transform, 0f, 0f, 100f, 100f);
