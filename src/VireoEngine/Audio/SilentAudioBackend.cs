@@ -9,13 +9,28 @@ public class SilentAudioBackend : IAudioBackend
 {
     private readonly Dictionary<AudioSource, Voice> _voices = new();
     private float _listenerVolume = 1f;
+    private bool _listenerPaused;
 
-    public bool ListenerPaused { get; set; }
+    public bool ListenerPaused
+    {
+        get => _listenerPaused;
+        set
+        {
+            if (_listenerPaused == value)
+                return;
+            _listenerPaused = value;
+            OnListenerChanged();
+        }
+    }
 
     public float ListenerVolume
     {
         get => _listenerVolume;
-        set => _listenerVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set
+        {
+            _listenerVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            OnListenerChanged();
+        }
     }
 
     public void Play(AudioSource source, float delaySeconds)
@@ -165,9 +180,20 @@ public class SilentAudioBackend : IAudioBackend
     {
     }
 
+    /// <summary>The listener's pause or volume changed.</summary>
+    protected virtual void OnListenerChanged()
+    {
+    }
+
     protected virtual void DisposeCore()
     {
     }
+
+    protected bool TryGetVoice(AudioSource source, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Voice? voice) =>
+        _voices.TryGetValue(source, out voice);
+
+    /// <summary>Every source with a voice, and the voice.</summary>
+    protected IEnumerable<KeyValuePair<AudioSource, Voice>> Voices => _voices;
 
     private Voice VoiceOf(AudioSource source)
     {
