@@ -9,18 +9,16 @@ namespace VireoEngine.Raylib;
 /// </summary>
 public sealed class RaylibAudio : SilentAudioBackend
 {
-    private static bool s_deviceOpen;
+    private static int s_deviceUsers;
 
     private readonly Dictionary<AudioClip, Sound?> _sounds = new();
-    private readonly bool _ready;
+    private bool _ready;
 
     public RaylibAudio()
     {
-        if (!s_deviceOpen)
-        {
+        // The device is opened once and shared by every instance; the last one disposed closes it.
+        if (s_deviceUsers++ == 0)
             Raylib_cs.Raylib.InitAudioDevice();
-            s_deviceOpen = true;
-        }
         _ready = Raylib_cs.Raylib.IsAudioDeviceReady();
         if (!_ready)
             EngineLog.Warning("No audio device: sounds play silently");
@@ -114,12 +112,9 @@ public sealed class RaylibAudio : SilentAudioBackend
                 Raylib_cs.Raylib.UnloadSound(s);
         }
         _sounds.Clear();
-        if (s_deviceOpen)
-        {
-            if (Raylib_cs.Raylib.IsAudioDeviceReady())
-                Raylib_cs.Raylib.CloseAudioDevice();
-            s_deviceOpen = false;
-        }
+        _ready = false;
+        if (--s_deviceUsers == 0 && Raylib_cs.Raylib.IsAudioDeviceReady())
+            Raylib_cs.Raylib.CloseAudioDevice();
     }
 
     private static void Apply(AudioSource source, Slot slot)

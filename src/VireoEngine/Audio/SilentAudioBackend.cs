@@ -10,6 +10,7 @@ public class SilentAudioBackend : IAudioBackend
     private readonly Dictionary<AudioSource, Voice> _voices = new();
     private float _listenerVolume = 1f;
     private bool _listenerPaused;
+    private bool _disposed;
 
     public bool ListenerPaused
     {
@@ -139,6 +140,9 @@ public class SilentAudioBackend : IAudioBackend
 
     public void Dispose()
     {
+        if (_disposed)
+            return;
+        _disposed = true;
         foreach ((AudioSource source, Voice v) in _voices.ToArray())
         {
             if (v.State != VoiceState.Stopped)

@@ -104,7 +104,7 @@ public sealed class Sequence : Tween
         _cursor = -1d;
     }
 
-    private protected override void OnRewind() => RewindItems();
+    private protected override void RewindValues() => RewindItems();
 
     private void RewindItems()
     {

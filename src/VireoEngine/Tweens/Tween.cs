@@ -114,7 +114,10 @@ public abstract class Tween
         return this;
     }
 
-    /// <summary>Stops the tween; with <paramref name="complete"/> it first jumps to its end and runs its completion.</summary>
+    /// <summary>
+    /// Stops the tween; with <paramref name="complete"/> it first jumps to its end and runs its completion. A tween inside
+    /// a sequence is left to its sequence.
+    /// </summary>
     public void Kill(bool complete = false)
     {
         if (!IsActive || Parent is not null)
@@ -123,6 +126,12 @@ public abstract class Tween
         {
             if (float.IsPositiveInfinity(FullDuration))
             {
+                if (!_started)
+                {
+                    _started = true;
+                    if (!Guard(OnStart))
+                        return;
+                }
                 ApplyGuarded(LoopType == LoopType.Yoyo && _round % 2 == 1 ? 0f : 1f);
                 Finish();
             }
@@ -265,10 +274,7 @@ public abstract class Tween
         _round = -1;
         IsComplete = false;
         if (_started && !TargetGone)
-        {
-            OnRewind();
-            ApplyGuarded(0f);
-        }
+            Guard(RewindValues);
     }
 
     /// <summary>Ends the tween without callbacks; a nested tween stays under its sequence.</summary>
@@ -296,9 +302,8 @@ public abstract class Tween
     {
     }
 
-    private protected virtual void OnRewind()
-    {
-    }
+    /// <summary>Puts the start values back, running no callbacks.</summary>
+    private protected abstract void RewindValues();
 
     private void Finish()
     {
@@ -365,6 +370,8 @@ public sealed class Tweener<T> : Tween
     public T EndValue { get; }
 
     private protected override void OnStart() => StartValue = _getter();
+
+    private protected override void RewindValues() => Apply(0f);
 
     private protected override void Apply(float t) => _setter(_lerp(StartValue!, EndValue, Easing.Evaluate(Ease, t)));
 }

@@ -264,6 +264,41 @@ public class TweenTests : IDisposable
     }
 
     [Theory]
+    [InlineData(15, 2f)]
+    [InlineData(25, 0f)]
+    public void Sequence_yoyo_plays_back_without_rerunning_callbacks(int frames, float expected)
+    {
+        var t = new GameObject("a").transform;
+        int calls = 0;
+        new Sequence().AppendCallback(() => calls++).Append(t.DoLocalMoveX(4f, 1f).SetEase(Ease.Linear)).SetLoops(2, LoopType.Yoyo);
+        _world.Step(Frame, frames);
+        Assert.Equal(expected, t.localPosition.X, 3);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void A_nested_sequence_runs_its_callbacks_when_reached_in_every_round()
+    {
+        var times = new List<string>();
+        Sequence inner = new Sequence().AppendCallback(() => times.Add(Time.time.ToString("0.0"))).AppendInterval(0.5f);
+        new Sequence().AppendInterval(0.5f).Append(inner).SetLoops(2);
+        _world.Step(Frame, 25);
+        Assert.Equal(new[] { "0.5", "1.5" }, times);
+    }
+
+    [Fact]
+    public void Completing_an_endless_tween_that_has_not_started_reads_its_start_first()
+    {
+        var t = new GameObject("a").transform;
+        t.localPosition = new Vector3(0, 5, 0);
+        int done = 0;
+        Tween tween = t.DoLocalMoveX(2f, 1f).SetLoops(-1).OnComplete(() => done++);
+        tween.Kill(complete: true);
+        Assert.Equal(new Vector3(2, 5, 0), t.localPosition);
+        Assert.Equal(1, done);
+    }
+
+    [Theory]
     [InlineData(false, 1f, new[] { "a" })]
     [InlineData(true, 2f, new[] { "a", "b", "done" })]
     public void Sequence_kill_with_or_without_completing(bool complete, float expected, string[] calls)
