@@ -195,6 +195,37 @@ public class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void An_installed_backend_keeps_the_listener_settings_and_ends_with_the_run()
+    {
+        AudioListener.pause = true;
+        AudioListener.volume = 0.25f;
+        var backend = new CountingBackend();
+        AudioSystem.Install(_world, backend);
+        Assert.Same(backend, AudioSystem.Of(_world).Backend);
+        Assert.True(AudioListener.pause);
+        Assert.Equal(0.25f, AudioListener.volume);
+        _world.Step(Frame, 3);
+        Assert.Equal(3, backend.Frames);
+        _world.Shutdown();
+        Assert.True(backend.Disposed);
+    }
+
+    private sealed class CountingBackend : SilentAudioBackend
+    {
+        public int Frames { get; private set; }
+
+        public bool Disposed { get; private set; }
+
+        public override void Update(float unscaledDeltaSeconds)
+        {
+            Frames++;
+            base.Update(unscaledDeltaSeconds);
+        }
+
+        protected override void DisposeCore() => Disposed = true;
+    }
+
+    [Fact]
     public void Pitch_speeds_up_the_clip()
     {
         AudioSource s = Source(Clip(1f));
