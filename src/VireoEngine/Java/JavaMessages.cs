@@ -18,7 +18,7 @@ public sealed class JavaMessageHandlerAttribute : Attribute
 /// </summary>
 public static class JavaMessages
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_handlers = new();
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, MethodInfo>> s_handlers = new();
 
     /// <summary>Queues a message for the handlers named <paramref name="methodName"/> on the active object named <paramref name="objectName"/>.</summary>
     public static void Send(string objectName, string methodName, string? payload)
@@ -63,16 +63,20 @@ public static class JavaMessages
             EngineLog.Warning("Java message \"" + methodName + "\": \"" + objectName + "\" has no handler of that name");
     }
 
-    private static MethodInfo? HandlerOf(Type type, string name) => s_handlers.GetOrAdd((type, name), static key =>
+    private static MethodInfo? HandlerOf(Type type, string name) =>
+        s_handlers.GetOrAdd(type, FindHandlers).TryGetValue(name, out MethodInfo? handler) ? handler : null;
+
+    private static Dictionary<string, MethodInfo> FindHandlers(Type type)
     {
-        foreach (MethodInfo m in key.Item1.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+        var handlers = new Dictionary<string, MethodInfo>(StringComparer.Ordinal);
+        foreach (MethodInfo m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
         {
-            if (m.Name != key.Item2 || m.IsGenericMethodDefinition || !m.IsDefined(typeof(JavaMessageHandlerAttribute), inherit: true))
+            if (m.IsGenericMethodDefinition || !m.IsDefined(typeof(JavaMessageHandlerAttribute), inherit: true))
                 continue;
             ParameterInfo[] ps = m.GetParameters();
             if (ps.Length == 0 || (ps.Length == 1 && ps[0].ParameterType == typeof(string)))
-                return m;
+                handlers.TryAdd(m.Name, m);
         }
-        return null;
-    });
+        return handlers;
+    }
 }

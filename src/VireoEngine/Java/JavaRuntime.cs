@@ -96,7 +96,10 @@ public static class JavaRuntime
     public static void Clear()
     {
         lock (s_lock)
+        {
             s_classes.Clear();
+            s_implementationNames.Clear();
+        }
     }
 
     internal static void EnsureAvailable()

@@ -120,7 +120,7 @@ internal readonly record struct JavaArgument(JavaType Type, object? Value)
                 JavaType.TryFromClr(target.GetType(), out JavaType t);
                 return new JavaArgument(t.Kind == JavaKind.Reference ? t with { Descriptor = "L" + JavaRuntime.ClassNameOf(target).Replace('.', '/') + ";" } : JavaType.Object, target);
         }
-        if (arg is not byte && arg.GetType().IsPrimitive && JavaType.TryFromClr(arg.GetType(), out JavaType primitive))
+        if (JavaType.TryFromClr(arg.GetType(), out JavaType primitive) && primitive.IsPrimitive)
             return new JavaArgument(primitive, arg);
         throw JavaException.IllegalArgument("argument " + index + " of type " + arg.GetType().FullName + " cannot be passed to Java");
     }
