@@ -15,8 +15,7 @@ public sealed class JavaObject : IDisposable
     {
         ArgumentNullException.ThrowIfNull(className);
         JavaRuntime.ClassEntry entry = JavaRuntime.FindClass(className);
-        JavaArgument[] jargs = JavaArgument.From(args ?? Array.Empty<object?>());
-        _target = Construct(entry.Name, jargs);
+        _target = Construct(entry.Name, JavaArgument.From(args));
         JavaRuntime.AddReference();
     }
 
