@@ -39,6 +39,15 @@ internal sealed class PlayerSettings
     /// <summary>A persistent folder chosen by the settings beside the player; the command line wins over it.</summary>
     public string? PersistentFolder => Values["persistentFolder"]?.GetValueKind() == JsonValueKind.String ? Values["persistentFolder"]!.GetValue<string>() : null;
 
+    /// <summary>"contentHosts": the https base addresses of the content server, tried in order; null when absent or not an array.</summary>
+    public string[]? ContentHosts =>
+        Values["contentHosts"] is JsonArray hosts
+            ? hosts.Where(h => h?.GetValueKind() == JsonValueKind.String).Select(h => h!.GetValue<string>()).ToArray()
+            : null;
+
+    /// <summary>"trustedRoot": a certificate file trusted as one more root (a relative path is read from the folder of the file that named it).</summary>
+    public string? TrustedRoot => Values["trustedRoot"]?.GetValueKind() == JsonValueKind.String && Values["trustedRoot"]!.GetValue<string>() is { Length: > 0 } root ? root : null;
+
     /// <summary>Reads one settings file; an empty set when it is missing, and a warning naming the file when it does not parse.</summary>
     public static JsonObject Read(string path)
     {
@@ -46,7 +55,11 @@ internal sealed class PlayerSettings
             return new JsonObject();
         try
         {
-            return JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("the top level is not an object");
+            var values = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("the top level is not an object");
+            // Resolved here, while the file's own folder is known: the merge loses where a key came from.
+            if (values["trustedRoot"]?.GetValueKind() == JsonValueKind.String && values["trustedRoot"]!.GetValue<string>() is { Length: > 0 } root)
+                values["trustedRoot"] = Path.GetFullPath(root, Path.GetDirectoryName(Path.GetFullPath(path))!);
+            return values;
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {

@@ -32,6 +32,7 @@ internal static class Program
         world.App.PersistentDataPath = persistent;
         world.App.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         EngineLog.OpenFile(Path.Combine(persistent, "Player.log"));
+        using HttpTransport transport = InstallNetwork(settings);
         try
         {
             return options.Headless ? RunHeadless(world, options) : RunWindow(world, options, settings);
@@ -49,6 +50,25 @@ internal static class Program
         Directory.CreateDirectory(persistent);
         var own = PlayerSettings.Read(Path.Combine(persistent, PlayerSettings.FileName));
         settings = new PlayerSettings(PlayerSettings.Merge(beside, own));
+    }
+
+    // Before anything sends a request: the content hosts and the one extra trusted root come from the settings.
+    private static HttpTransport InstallNetwork(PlayerSettings settings)
+    {
+        if (settings.ContentHosts is { } hosts)
+            AssetBundles.AssetBundleUpdate.contentHosts = hosts;
+        if (settings.TrustedRoot is { } root)
+        {
+            try
+            {
+                return HttpTransport.Install(root);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+            {
+                EngineLog.Error("Trusted root " + root + " not used, only the system's roots are trusted: " + ex.Message);
+            }
+        }
+        return HttpTransport.Install();
     }
 
     /// <summary>Per user: $XDG_DATA_HOME/Vireo, else ~/.local/share/Vireo.</summary>

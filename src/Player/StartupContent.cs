@@ -20,6 +20,8 @@ public sealed class StartupContent : Behaviour
 
     private IEnumerator Run()
     {
+        // A commit a kill interrupted is finished before the bundle set is read.
+        AssetBundleUpdate.RepairInterruptedCommit();
         AssetBundleManager manager = AssetBundleManager.Instance;
         yield return manager.Initialize();
         yield return StartScripts(manager);
@@ -46,6 +48,12 @@ public sealed class StartupContent : Behaviour
     private static IEnumerator StartScripts(AssetBundleManager manager)
     {
         OrviManager host = OrviManager.Instance;
+        // Code that is not the listed bundle never runs.
+        if (!Versions.CheckInstalledBundle(host.AssetbundleName))
+        {
+            EngineLog.Error("The scripts do not start: " + host.AssetbundleName + " does not match the installed " + BuildUtils.VersionsFileName);
+            yield break;
+        }
         manager.SetAssetBundleResident(host.AssetbundleName, true);
         BaseAssetBundleAsyncLoader scripts = manager.LoadAssetBundleAsync(host.AssetbundleName, typeof(TextAsset));
         yield return scripts;

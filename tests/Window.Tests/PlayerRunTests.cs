@@ -52,7 +52,7 @@ public sealed class PlayerRunTests : IDisposable
     /// The player in its own build folder, where its build packed the content bundles; the copy beside
     /// the tests has the code but not the bundles. Falls back to that copy.
     /// </summary>
-    private static string PlayerDll()
+    internal static string PlayerDll()
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string framework = here.Name;
@@ -118,6 +118,61 @@ public sealed class PlayerWithoutDisplayTests
             Assert.True(main >= 0 && main < hotfix && hotfix < hooked && hooked < game, stdout);
             Assert.DoesNotContain("orvi exception", stdout);
             Assert.True(File.Exists(Path.Combine(persistent, "Player.log")));
+        }
+        finally
+        {
+            if (Directory.Exists(persistent))
+                Directory.Delete(persistent, recursive: true);
+        }
+    }
+
+    private static string ShippedList() =>
+        File.ReadAllText(Path.Combine(Path.GetDirectoryName(PlayerRunTests.PlayerDll())!, "StreamingAssets", "AssetBundles", "versions.bytes"));
+
+    [Fact]
+    public void A_script_bundle_that_differs_from_the_installed_list_does_not_start_and_the_log_says_why()
+    {
+        string persistent = Path.Combine(Path.GetTempPath(), "vireo-badlist-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string changed = string.Join('\n', ShippedList().Split('\n').Select(l => l.StartsWith("lua.assetbundle|", StringComparison.Ordinal) ? "lua.assetbundle|00000000000000000000000000000000" : l));
+            Directory.CreateDirectory(Path.Combine(persistent, "AssetBundles"));
+            File.WriteAllText(Path.Combine(persistent, "AssetBundles", "versions.bytes"), changed);
+
+            (int exit, string stdout, string stderr) = PlayerRunTests.RunPlayer(
+                new Dictionary<string, string?> { ["DISPLAY"] = null }, "--headless", "--frames", "30", "--persistent", persistent);
+
+            Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
+            Assert.Contains("Installed bundle check failed: lua.assetbundle: md5 ", stdout + stderr);
+            Assert.Contains("The scripts do not start: lua.assetbundle does not match the installed versions.bytes", stdout + stderr);
+            Assert.DoesNotContain("Common.Main loaded", stdout);
+        }
+        finally
+        {
+            if (Directory.Exists(persistent))
+                Directory.Delete(persistent, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_commit_a_kill_interrupted_is_finished_before_the_bundles_are_read()
+    {
+        string persistent = Path.Combine(Path.GetTempPath(), "vireo-repair-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string temp = Path.Combine(persistent, "Temp");
+            Directory.CreateDirectory(temp);
+            File.WriteAllText(Path.Combine(temp, "versions.bytes"), ShippedList());
+            File.WriteAllText(Path.Combine(temp, "app_version.bytes"), "2|1.0.1|Test");
+
+            (int exit, string stdout, string stderr) = PlayerRunTests.RunPlayer(
+                new Dictionary<string, string?> { ["DISPLAY"] = null }, "--headless", "--frames", "30", "--persistent", persistent);
+
+            Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
+            Assert.Contains("AssetBundleUpdate>> finishing an interrupted commit", stdout);
+            Assert.False(Directory.Exists(temp));
+            Assert.Equal("2|1.0.1|Test", File.ReadAllText(Path.Combine(persistent, "AssetBundles", "app_version.bytes")));
+            Assert.Contains("Common.Main loaded", stdout);
         }
         finally
         {

@@ -73,4 +73,44 @@ public sealed class PlayerSettingsTests : IDisposable
         File.WriteAllText(path, content);
         Assert.Equal(expected, new PlayerSettings(PlayerSettings.Read(path)).Reachability);
     }
+
+    [Theory]
+    [InlineData("{ }", null)]
+    [InlineData("{ \"contentHosts\": \"https://a/\" }", null)]
+    [InlineData("{ \"contentHosts\": [] }", "")]
+    [InlineData("{ \"contentHosts\": [\"https://a.test/\", 3, \"https://127.0.0.1:8443/\"] }", "https://a.test/ https://127.0.0.1:8443/")]
+    public void Content_hosts_are_the_string_entries_of_the_array(string content, string? expected)
+    {
+        string path = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(path, content);
+        string[]? hosts = new PlayerSettings(PlayerSettings.Read(path)).ContentHosts;
+        Assert.Equal(expected, hosts is null ? null : string.Join(' ', hosts));
+    }
+
+    [Fact]
+    public void A_relative_trusted_root_is_read_from_the_folder_of_the_file_that_names_it()
+    {
+        string beside = Path.Combine(_dir, "player"), own = Path.Combine(_dir, "persistent");
+        Directory.CreateDirectory(beside);
+        Directory.CreateDirectory(own);
+        File.WriteAllText(Path.Combine(beside, "settings.json"), """{ "trustedRoot": "certs/root.pem" }""");
+        File.WriteAllText(Path.Combine(own, "settings.json"), """{ "width": 640 }""");
+        var merged = PlayerSettings.Merge(PlayerSettings.Read(Path.Combine(beside, "settings.json")), PlayerSettings.Read(Path.Combine(own, "settings.json")));
+        Assert.Equal(Path.Combine(beside, "certs", "root.pem"), new PlayerSettings(merged).TrustedRoot);
+
+        File.WriteAllText(Path.Combine(own, "settings.json"), """{ "trustedRoot": "mine.pem" }""");
+        merged = PlayerSettings.Merge(PlayerSettings.Read(Path.Combine(beside, "settings.json")), PlayerSettings.Read(Path.Combine(own, "settings.json")));
+        Assert.Equal(Path.Combine(own, "mine.pem"), new PlayerSettings(merged).TrustedRoot);
+    }
+
+    [Theory]
+    [InlineData("{ }", null)]
+    [InlineData("{ \"trustedRoot\": \"\" }", null)]
+    [InlineData("{ \"trustedRoot\": \"/etc/vireo/root.pem\" }", "/etc/vireo/root.pem")]
+    public void An_absent_or_empty_trusted_root_adds_none_and_a_rooted_one_stays_as_given(string content, string? expected)
+    {
+        string path = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(path, content);
+        Assert.Equal(expected, new PlayerSettings(PlayerSettings.Read(path)).TrustedRoot);
+    }
 }

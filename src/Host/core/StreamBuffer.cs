@@ -1,8 +1,22 @@
+using VireoEngine.Lua;
+
 namespace CustomDataStruct;
 
 /// <summary>A fixed byte block with a memory stream over it and a reader and writer made on first use when allowed.</summary>
+[ScriptHooked]
 public sealed class StreamBuffer : IDisposable
 {
+    private static readonly HookSlot s_hook_SetModes = LuaHooks.Slot("StreamBuffer.SetModes");
+    private static readonly HookSlot s_hook_GetBuffer = LuaHooks.Slot("StreamBuffer.GetBuffer");
+    private static readonly HookSlot s_hook_Position = LuaHooks.Slot("StreamBuffer.Position");
+    private static readonly HookSlot s_hook_SetPosition = LuaHooks.Slot("StreamBuffer.SetPosition");
+    private static readonly HookSlot s_hook_ResetStream = LuaHooks.Slot("StreamBuffer.ResetStream");
+    private static readonly HookSlot s_hook_ClearBuffer = LuaHooks.Slot("StreamBuffer.ClearBuffer");
+    private static readonly HookSlot s_hook_CopyFrom = LuaHooks.Slot("StreamBuffer.CopyFrom");
+    private static readonly HookSlot s_hook_CopyTo = LuaHooks.Slot("StreamBuffer.CopyTo");
+    private static readonly HookSlot s_hook_ToArray = LuaHooks.Slot("StreamBuffer.ToArray");
+    private static readonly HookSlot s_hook_Dispose = LuaHooks.Slot("StreamBuffer.Dispose");
+
     private readonly byte[] buffer;
     private readonly MemoryStream memStream;
     private BinaryReader? binaryReader;
@@ -30,30 +44,68 @@ public sealed class StreamBuffer : IDisposable
 
     internal void SetModes(bool canWrite, bool canRead)
     {
+        if (s_hook_SetModes.TryRun(this, canWrite, canRead)) return;
         this.canWrite = canWrite;
         this.canRead = canRead;
     }
 
-    public byte[] GetBuffer() => buffer;
+    public byte[] GetBuffer()
+    {
+        if (s_hook_GetBuffer.TryRun(this, out byte[] r)) return r;
+        return buffer;
+    }
 
-    public int Position() => (int)memStream.Position;
+    public int Position()
+    {
+        if (s_hook_Position.TryRun(this, out int r)) return r;
+        return (int)memStream.Position;
+    }
 
-    public void SetPosition(int offset) => memStream.Position = offset;
+    public void SetPosition(int offset)
+    {
+        if (s_hook_SetPosition.TryRun(this, offset)) return;
+        memStream.Position = offset;
+    }
 
-    public void ResetStream() => memStream.Position = 0;
+    public void ResetStream()
+    {
+        if (s_hook_ResetStream.TryRun(this)) return;
+        memStream.Position = 0;
+    }
 
-    public void ClearBuffer() => Array.Clear(buffer);
+    public void ClearBuffer()
+    {
+        if (s_hook_ClearBuffer.TryRun(this)) return;
+        Array.Clear(buffer);
+    }
 
-    public void CopyFrom(byte[] src, int srcOffset, int dstOffset, int length) => Buffer.BlockCopy(src, srcOffset, buffer, dstOffset, length);
+    public void CopyFrom(byte[] src, int srcOffset, int dstOffset, int length)
+    {
+        if (s_hook_CopyFrom.TryRun(this, src, srcOffset, dstOffset, length)) return;
+        Buffer.BlockCopy(src, srcOffset, buffer, dstOffset, length);
+    }
 
-    public void CopyTo(byte[] dst, int srcOffset, int dstOffset, int length) => Buffer.BlockCopy(buffer, srcOffset, dst, dstOffset, length);
+    public void CopyTo(byte[] dst, int srcOffset, int dstOffset, int length)
+    {
+        if (s_hook_CopyTo.TryRun(this, dst, srcOffset, dstOffset, length)) return;
+        Buffer.BlockCopy(buffer, srcOffset, dst, dstOffset, length);
+    }
 
-    public byte[] ToArray() => StreamBufferPool.GetBuffer(this);
+    public byte[] ToArray()
+    {
+        if (s_hook_ToArray.TryRun(this, out byte[] r)) return r;
+        return StreamBufferPool.GetBuffer(this);
+    }
 
-    public byte[] ToArray(int start, int length) => StreamBufferPool.GetBuffer(this, start, length);
+    public byte[] ToArray(int start, int length)
+    {
+        if (s_hook_ToArray.TryRun(this, start, length, out byte[] r)) return r;
+        return StreamBufferPool.GetBuffer(this, start, length);
+    }
 
     public void Dispose()
     {
+        if (s_hook_Dispose.TryRun(this)) return;
         binaryReader?.Dispose();
         binaryWriter?.Dispose();
         memStream.Dispose();
@@ -61,8 +113,15 @@ public sealed class StreamBuffer : IDisposable
 }
 
 /// <summary>Size-keyed pools of stream buffers and of byte blocks, each under its own lock.</summary>
+[ScriptHooked]
 public static class StreamBufferPool
 {
+    private static readonly HookSlot s_hook_GetStream = LuaHooks.Slot("StreamBufferPool.GetStream");
+    private static readonly HookSlot s_hook_RecycleStream = LuaHooks.Slot("StreamBufferPool.RecycleStream");
+    private static readonly HookSlot s_hook_GetBuffer = LuaHooks.Slot("StreamBufferPool.GetBuffer");
+    private static readonly HookSlot s_hook_DeepCopy = LuaHooks.Slot("StreamBufferPool.DeepCopy");
+    private static readonly HookSlot s_hook_RecycleBuffer = LuaHooks.Slot("StreamBufferPool.RecycleBuffer");
+
     public const int BUFFER_POOL_SIZE = 500;
 
     private static readonly Dictionary<int, Stack<StreamBuffer>> s_streams = new();
@@ -71,6 +130,7 @@ public static class StreamBufferPool
 
     public static StreamBuffer GetStream(int expectedSize, bool canWrite = true, bool canRead = true)
     {
+        if (s_hook_GetStream.TryRun(null, expectedSize, canWrite, canRead, out StreamBuffer r)) return r;
         lock (s_streams)
         {
             if (s_streams.TryGetValue(expectedSize, out Stack<StreamBuffer>? pooled) && pooled.Count > 0)
@@ -85,6 +145,7 @@ public static class StreamBufferPool
 
     public static void RecycleStream(StreamBuffer? stream)
     {
+        if (s_hook_RecycleStream.TryRun(null, stream)) return;
         if (stream is null)
             return;
         stream.ClearBuffer();
@@ -99,6 +160,7 @@ public static class StreamBufferPool
 
     public static byte[] GetBuffer(int expectedSize)
     {
+        if (s_hook_GetBuffer.TryRun(null, expectedSize, out byte[] r)) return r;
         if (expectedSize <= 0)
             return [];
         lock (s_buffers)
@@ -112,10 +174,15 @@ public static class StreamBufferPool
         return new byte[expectedSize];
     }
 
-    public static byte[] GetBuffer(StreamBuffer streamBuffer) => GetBuffer(streamBuffer, 0, streamBuffer.size);
+    public static byte[] GetBuffer(StreamBuffer streamBuffer)
+    {
+        if (s_hook_GetBuffer.TryRun(null, streamBuffer, out byte[] r)) return r;
+        return GetBuffer(streamBuffer, 0, streamBuffer.size);
+    }
 
     public static byte[] GetBuffer(StreamBuffer streamBuffer, int start, int length)
     {
+        if (s_hook_GetBuffer.TryRun(null, streamBuffer, start, length, out byte[] r)) return r;
         byte[] copy = GetBuffer(length);
         streamBuffer.CopyTo(copy, start, 0, length);
         return copy;
@@ -123,6 +190,7 @@ public static class StreamBufferPool
 
     public static byte[] DeepCopy(byte[] bytes)
     {
+        if (s_hook_DeepCopy.TryRun(null, bytes, out byte[] r)) return r;
         byte[] copy = GetBuffer(bytes.Length);
         Buffer.BlockCopy(bytes, 0, copy, 0, bytes.Length);
         return copy;
@@ -130,6 +198,7 @@ public static class StreamBufferPool
 
     public static void RecycleBuffer(byte[]? buffer)
     {
+        if (s_hook_RecycleBuffer.TryRun(null, buffer)) return;
         if (buffer is not { Length: > 0 })
             return;
         Array.Clear(buffer);

@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Reflection;
 using CustomDataStruct;
+using VireoEngine.Lua;
 
 namespace Networks;
 
@@ -99,8 +101,22 @@ public static class IPv6SupportMidleware
 /// A length-framed TCP client: each frame is a 4-byte little-endian length and that many bytes. Worker
 /// threads receive and send; packets and events reach the callbacks only through <see cref="UpdateNetwork"/>.
 /// </summary>
+[ScriptHooked]
 public abstract class ZqNetworkBase : IDisposable
 {
+    private static readonly HookSlot s_hook_SetHostPort = LuaHooks.Slot("ZqNetworkBase.SetHostPort");
+    private static readonly HookSlot s_hook_IsConnect = LuaHooks.Slot("ZqNetworkBase.IsConnect");
+    private static readonly HookSlot s_hook_Connect = LuaHooks.Slot("ZqNetworkBase.Connect");
+    private static readonly HookSlot s_hook_Dispose = LuaHooks.Slot("ZqNetworkBase.Dispose");
+    private static readonly HookSlot s_hook_OnConnected = LuaHooks.Slot("ZqNetworkBase.OnConnected");
+    private static readonly HookSlot s_hook_StartAllThread = LuaHooks.Slot("ZqNetworkBase.StartAllThread");
+    private static readonly HookSlot s_hook_StopAllThread = LuaHooks.Slot("ZqNetworkBase.StopAllThread");
+    private static readonly HookSlot s_hook_DoClose = LuaHooks.Slot("ZqNetworkBase.DoClose");
+    private static readonly HookSlot s_hook_Close = LuaHooks.Slot("ZqNetworkBase.Close");
+    private static readonly HookSlot s_hook_AddNetworkEvt = LuaHooks.Slot("ZqNetworkBase.AddNetworkEvt");
+    private static readonly HookSlot s_hook_UpdateNetwork = LuaHooks.Slot("ZqNetworkBase.UpdateNetwork");
+    private static readonly HookSlot s_hook_ReceiveThread = LuaHooks.Slot("ZqNetworkBase.ReceiveThread");
+
     public const int FrameHeaderSize = 4;
 
     public Action<object, int, string>? OnConnect;
@@ -140,14 +156,20 @@ public abstract class ZqNetworkBase : IDisposable
 
     public void SetHostPort(string ip, int port)
     {
+        if (s_hook_SetHostPort.TryRun(this, ip, port)) return;
         mIp = ip;
         mPort = port;
     }
 
-    public bool IsConnect() => Status == SOCKSTAT.CONNECTED;
+    public bool IsConnect()
+    {
+        if (s_hook_IsConnect.TryRun(this, out bool r)) return r;
+        return Status == SOCKSTAT.CONNECTED;
+    }
 
     public void Connect()
     {
+        if (s_hook_Connect.TryRun(this)) return;
         Close();
         try
         {
@@ -170,6 +192,7 @@ public abstract class ZqNetworkBase : IDisposable
 
     public virtual void Dispose()
     {
+        if (s_hook_Dispose.TryRun(this)) return;
         Close();
     }
 
@@ -177,6 +200,7 @@ public abstract class ZqNetworkBase : IDisposable
 
     protected virtual void OnConnected()
     {
+        if (s_hook_OnConnected.TryRun(this)) return;
         StartAllThread();
         Status = SOCKSTAT.CONNECTED;
         AddNetworkEvt(OnConnect, 0, "Connect successfully");
@@ -184,6 +208,7 @@ public abstract class ZqNetworkBase : IDisposable
 
     public virtual void StartAllThread()
     {
+        if (s_hook_StartAllThread.TryRun(this)) return;
         if (mReceiveThread is { IsAlive: true })
             return;
         mReceiveWork = true;
@@ -193,6 +218,7 @@ public abstract class ZqNetworkBase : IDisposable
 
     public virtual void StopAllThread()
     {
+        if (s_hook_StopAllThread.TryRun(this)) return;
         mReceiveWork = false;
         if (mReceiveThread is not null && mReceiveThread != Thread.CurrentThread)
             mReceiveThread.Join(TimeSpan.FromSeconds(2));
@@ -202,6 +228,7 @@ public abstract class ZqNetworkBase : IDisposable
 
     protected virtual void DoClose()
     {
+        if (s_hook_DoClose.TryRun(this)) return;
         Socket socket = mClientSocket!;
         socket.Close();
         if (socket.Connected)
@@ -212,6 +239,7 @@ public abstract class ZqNetworkBase : IDisposable
 
     public virtual void Close()
     {
+        if (s_hook_Close.TryRun(this)) return;
         if (mClientSocket is null)
             return;
         Status = SOCKSTAT.CLOSED;
@@ -233,6 +261,7 @@ public abstract class ZqNetworkBase : IDisposable
 
     protected void AddNetworkEvt(Action<object, int, string>? handle, int result, string msg)
     {
+        if (s_hook_AddNetworkEvt.TryRun(this, handle, result, msg)) return;
         lock (mNetworkEvtLock)
             mNetworkEvtList.Add(new ZqNetworkEvt(this, result, msg, handle));
     }
@@ -240,6 +269,7 @@ public abstract class ZqNetworkBase : IDisposable
     /// <summary>Delivers received packets, then queued events; called once a frame on the main thread.</summary>
     public void UpdateNetwork()
     {
+        if (s_hook_UpdateNetwork.TryRun(this)) return;
         if (!mReceiveMsgQueue.Empty())
         {
             mReceiveMsgQueue.MoveTo(mTempMsgList);
@@ -277,6 +307,7 @@ public abstract class ZqNetworkBase : IDisposable
 
     private void ReceiveThread()
     {
+        if (s_hook_ReceiveThread.TryRun(this)) return;
         StreamBuffer buffer = StreamBufferPool.GetStream(mMaxReceiveBuffer, false, true);
         int valid = 0;
         try
@@ -332,8 +363,19 @@ public abstract class ZqNetworkBase : IDisposable
     }
 }
 
+[ScriptHooked]
 public sealed class ZqTcpNetwork : ZqNetworkBase
 {
+    private static readonly HookSlot s_hook_Dispose = LuaHooks.Slot("ZqTcpNetwork.Dispose");
+    private static readonly HookSlot s_hook_DoConnect = LuaHooks.Slot("ZqTcpNetwork.DoConnect");
+    private static readonly HookSlot s_hook_ConnectCallback = LuaHooks.Slot("ZqTcpNetwork.ConnectCallback");
+    private static readonly HookSlot s_hook_StartAllThread = LuaHooks.Slot("ZqTcpNetwork.StartAllThread");
+    private static readonly HookSlot s_hook_StopAllThread = LuaHooks.Slot("ZqTcpNetwork.StopAllThread");
+    private static readonly HookSlot s_hook_SendMessage = LuaHooks.Slot("ZqTcpNetwork.SendMessage");
+    private static readonly HookSlot s_hook_DoReceive = LuaHooks.Slot("ZqTcpNetwork.DoReceive");
+    private static readonly HookSlot s_hook_SendThread = LuaHooks.Slot("ZqTcpNetwork.SendThread");
+    private static readonly HookSlot s_hook_SetClosedIfConnected = LuaHooks.Slot("ZqTcpNetwork.SetClosedIfConnected");
+
     private Thread? mSendThread;
     private volatile bool mSendWork;
     private readonly ZqSemaphore mSendSemaphore = new();
@@ -346,18 +388,21 @@ public sealed class ZqTcpNetwork : ZqNetworkBase
 
     public override void Dispose()
     {
+        if (s_hook_Dispose.TryRun(this)) return;
         mSendMsgQueue.Dispose();
         base.Dispose();
     }
 
     protected override void DoConnect()
     {
+        if (s_hook_DoConnect.TryRun(this)) return;
         Socket socket = mClientSocket!;
         socket.BeginConnect(mIp, mPort, ConnectCallback, socket);
     }
 
     private void ConnectCallback(IAsyncResult result)
     {
+        if (s_hook_ConnectCallback.TryRun(this, result)) return;
         var socket = (Socket)result.AsyncState!;
         try
         {
@@ -378,6 +423,7 @@ public sealed class ZqTcpNetwork : ZqNetworkBase
 
     public override void StartAllThread()
     {
+        if (s_hook_StartAllThread.TryRun(this)) return;
         base.StartAllThread();
         if (mSendThread is { IsAlive: true })
             return;
@@ -388,6 +434,7 @@ public sealed class ZqTcpNetwork : ZqNetworkBase
 
     public override void StopAllThread()
     {
+        if (s_hook_StopAllThread.TryRun(this)) return;
         base.StopAllThread();
         mSendWork = false;
         mSendSemaphore.ProduceResrouce();
@@ -399,6 +446,7 @@ public sealed class ZqTcpNetwork : ZqNetworkBase
 
     public override void SendMessage(byte[] msgObj)
     {
+        if (s_hook_SendMessage.TryRun(this, msgObj)) return;
         var frame = new ByteBuffer();
         frame.WriteInt(msgObj.Length);
         frame.WriteBytes(msgObj);
@@ -409,6 +457,16 @@ public sealed class ZqTcpNetwork : ZqNetworkBase
 
     protected override bool DoReceive(StreamBuffer streamBuffer, ref int bufferCurLen, out string? refusal)
     {
+        if (s_hook_DoReceive.IsSet)
+        {
+            object?[] args = [streamBuffer, bufferCurLen, null];
+            if (s_hook_DoReceive.TryInvoke(MethodBase.GetCurrentMethod()!, this, args, out object? hookResult))
+            {
+                bufferCurLen = args[1] is int len ? len : bufferCurLen;
+                refusal = args[2] as string;
+                return hookResult is true;
+            }
+        }
         refusal = null;
         byte[] bytes = streamBuffer.GetBuffer();
         int offset = 0;
@@ -449,6 +507,7 @@ public sealed class ZqTcpNetwork : ZqNetworkBase
 
     private void SendThread()
     {
+        if (s_hook_SendThread.TryRun(this)) return;
         var pending = new List<byte[]>();
         try
         {
@@ -501,6 +560,7 @@ public sealed class ZqTcpNetwork : ZqNetworkBase
 
     private void SetClosedIfConnected()
     {
+        if (s_hook_SetClosedIfConnected.TryRun(this)) return;
         if (Status == SOCKSTAT.CONNECTED)
             Status = SOCKSTAT.CLOSED;
     }

@@ -17,8 +17,8 @@ public sealed partial class AssetBundleUpdate : MonoSingleton<AssetBundleUpdate>
 {
     public const string MAINAPP = "mainapp";
 
-    /// <summary>The default content hosts, tried in this order (a deployment setting of the player).</summary>
-    public static string[] contentHosts = ["https://content.qartel.example/", "https://cdn.qartel.example/"];
+    /// <summary>The content hosts, tried in this order; the player sets them from its settings (default: the local content server).</summary>
+    public static string[] contentHosts = ["https://127.0.0.1:8443/"];
 
     private const int ProbeTries = 3;
     private const int ProbeTimeOutSeconds = 5;
@@ -67,7 +67,7 @@ public sealed partial class AssetBundleUpdate : MonoSingleton<AssetBundleUpdate>
     public override void Init()
     {
         _currRemote = new RemoteConfig { urls = DefaultBases(), test_urls = DefaultBases() };
-        _currUrls = _currRemote.test_urls![0];
+        _currUrls = _currRemote.test_urls!.FirstOrDefault() ?? new ConfigUrls();
         gameObject.name = "[AppUpdateAndDownloader]";
     }
 

@@ -132,6 +132,62 @@ public sealed class Versions
         Replace(sizeMap, sizes);
     }
 
+    /// <summary>
+    /// Checks an installed bundle (the downloaded copy when there is one, else the shipped one) against the
+    /// installed "versions.bytes" (likewise): its MD5, and its size in KB when the list gives one. False,
+    /// with an error line saying why, when the bundle is unlisted, unreadable or different.
+    /// </summary>
+    public static bool CheckInstalledBundle(string bundleName)
+    {
+        string? reason = InstalledBundleMismatch(bundleName);
+        if (reason is null)
+            return true;
+        EngineLog.Error("Installed bundle check failed: " + bundleName + ": " + reason);
+        return false;
+    }
+
+    private static string? InstalledBundleMismatch(string bundleName)
+    {
+        string? persistentList = AssetBundleUtility.GetPersistentDataPath(BuildUtils.VersionsFileName);
+        string? listPath = persistentList is not null && File.Exists(persistentList)
+            ? persistentList
+            : AssetBundleUtility.GetStreamingAssetsDataPath(BuildUtils.VersionsFileName);
+        string? text = listPath is null ? null : GameUtility.SafeReadAllText(listPath);
+        if (string.IsNullOrEmpty(text))
+            return "no installed " + BuildUtils.VersionsFileName;
+        string[]? entry = null;
+        foreach (string line in text.Split('\n'))
+        {
+            string[] pieces = line.TrimEnd('\r').Split(splitKey);
+            if (pieces.Length >= 2 && pieces[0] == bundleName)
+                entry = pieces;
+        }
+        if (entry is null)
+            return "not listed in " + listPath;
+        string? bundlePath = AssetBundleUtility.GetAssetBundleDataPath(bundleName);
+        if (bundlePath is null || !File.Exists(bundlePath))
+            return "the bundle file is missing";
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(bundlePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "the bundle could not be read: " + ex.Message;
+        }
+        if (entry.Length >= 3 && int.TryParse(entry[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int listedKB))
+        {
+            long kb = (bytes.LongLength + 1023) / 1024;
+            if (kb != listedKB)
+                return "size " + kb + " KB, listed " + listedKB + " KB in " + listPath;
+        }
+        string md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
+        if (!string.Equals(md5, entry[1], StringComparison.OrdinalIgnoreCase))
+            return "md5 " + md5 + ", listed " + entry[1] + " in " + listPath;
+        return null;
+    }
+
     public int GetSize(string bundle)
     {
         return BundleSize.TryGetValue(bundle, out int size) ? size : 0;

@@ -80,7 +80,10 @@ public sealed class HookSlot
     public bool HasHook => _hook is not null;
 
     /// <summary>True when a hook is installed and not running: the method should call <see cref="TryInvoke"/> or a TryRun form.</summary>
-    public bool IsSet => _hook is not null && _running == 0;
+    public bool IsSet => CanRun;
+
+    // A Lua environment runs only on its own thread: on a worker thread the method keeps its own body.
+    private bool CanRun => _hook is { } hook && _running == 0 && hook.Env.IsOwnerThread;
 
     internal void Set(LuaFunction? hook)
     {
@@ -100,7 +103,7 @@ public sealed class HookSlot
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryRun(object? self)
     {
-        if (_hook is null || _running != 0)
+        if (!CanRun)
             return false;
         Run(self, [], null, out _);
         return true;
@@ -110,7 +113,7 @@ public sealed class HookSlot
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryRun<TResult>(object? self, out TResult result)
     {
-        if (_hook is null || _running != 0)
+        if (!CanRun)
         {
             result = default!;
             return false;
@@ -124,7 +127,7 @@ public sealed class HookSlot
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryRun<T1>(object? self, T1 a1)
     {
-        if (_hook is null || _running != 0)
+        if (!CanRun)
             return false;
         Run(self, [a1], null, out _);
         return true;
@@ -134,7 +137,7 @@ public sealed class HookSlot
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryRun<T1, TResult>(object? self, T1 a1, out TResult result)
     {
-        if (_hook is null || _running != 0)
+        if (!CanRun)
         {
             result = default!;
             return false;
@@ -148,7 +151,7 @@ public sealed class HookSlot
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryRun<T1, T2>(object? self, T1 a1, T2 a2)
     {
-        if (_hook is null || _running != 0)
+        if (!CanRun)
             return false;
         Run(self, [a1, a2], null, out _);
         return true;
@@ -158,7 +161,7 @@ public sealed class HookSlot
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryRun<T1, T2, TResult>(object? self, T1 a1, T2 a2, out TResult result)
     {
-        if (_hook is null || _running != 0)
+        if (!CanRun)
         {
             result = default!;
             return false;
@@ -172,7 +175,7 @@ public sealed class HookSlot
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryRun<T1, T2, T3>(object? self, T1 a1, T2 a2, T3 a3)
     {
-        if (_hook is null || _running != 0)
+        if (!CanRun)
             return false;
         Run(self, [a1, a2, a3], null, out _);
         return true;
@@ -182,7 +185,7 @@ public sealed class HookSlot
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryRun<T1, T2, T3, TResult>(object? self, T1 a1, T2 a2, T3 a3, out TResult result)
     {
-        if (_hook is null || _running != 0)
+        if (!CanRun)
         {
             result = default!;
             return false;
@@ -196,7 +199,7 @@ public sealed class HookSlot
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryRun<T1, T2, T3, T4>(object? self, T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        if (_hook is null || _running != 0)
+        if (!CanRun)
             return false;
         Run(self, [a1, a2, a3, a4], null, out _);
         return true;
@@ -206,7 +209,7 @@ public sealed class HookSlot
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryRun<T1, T2, T3, T4, TResult>(object? self, T1 a1, T2 a2, T3 a3, T4 a4, out TResult result)
     {
-        if (_hook is null || _running != 0)
+        if (!CanRun)
         {
             result = default!;
             return false;
@@ -220,7 +223,7 @@ public sealed class HookSlot
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryRun<T1, T2, T3, T4, T5>(object? self, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
     {
-        if (_hook is null || _running != 0)
+        if (!CanRun)
             return false;
         Run(self, [a1, a2, a3, a4, a5], null, out _);
         return true;
@@ -230,7 +233,7 @@ public sealed class HookSlot
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryRun<T1, T2, T3, T4, T5, TResult>(object? self, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, out TResult result)
     {
-        if (_hook is null || _running != 0)
+        if (!CanRun)
         {
             result = default!;
             return false;
@@ -244,7 +247,7 @@ public sealed class HookSlot
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryRun<T1, T2, T3, T4, T5, T6>(object? self, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
     {
-        if (_hook is null || _running != 0)
+        if (!CanRun)
             return false;
         Run(self, [a1, a2, a3, a4, a5, a6], null, out _);
         return true;
@@ -254,7 +257,7 @@ public sealed class HookSlot
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryRun<T1, T2, T3, T4, T5, T6, TResult>(object? self, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, out TResult result)
     {
-        if (_hook is null || _running != 0)
+        if (!CanRun)
         {
             result = default!;
             return false;
@@ -267,7 +270,7 @@ public sealed class HookSlot
     /// <summary>For a method returning nothing with one ref parameter: the hook's first result fills it.</summary>
     public bool TryRunRef<T1>(object? self, ref T1 a1)
     {
-        if (_hook is null || _running != 0)
+        if (!CanRun)
             return false;
         object?[] extra = Run(self, [a1], null, out _, typeof(T1));
         if (extra.Length > 0)
@@ -278,7 +281,7 @@ public sealed class HookSlot
     /// <summary>For a method with one ref parameter: the first result is returned, the second fills the parameter.</summary>
     public bool TryRunRef<T1, TResult>(object? self, ref T1 a1, out TResult result)
     {
-        if (_hook is null || _running != 0)
+        if (!CanRun)
         {
             result = default!;
             return false;
@@ -299,7 +302,7 @@ public sealed class HookSlot
         ArgumentNullException.ThrowIfNull(method);
         ArgumentNullException.ThrowIfNull(args);
         result = null;
-        if (_hook is null || _running != 0)
+        if (!CanRun)
             return false;
         ParameterInfo[] ps = method.GetParameters();
         var passed = new List<object?>();

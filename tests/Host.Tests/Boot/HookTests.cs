@@ -17,6 +17,7 @@ public sealed class HookTests : IDisposable
         typeof(AssetBundleUtility), typeof(AssetsPathMapping), typeof(Manifest), typeof(AssetBundleManager),
         typeof(AssetAsyncLoader), typeof(AssetBundleAsyncLoader), typeof(AssetBundleRequester),
         typeof(VireoWebAssetRequester), typeof(WebAssetRequester),
+        typeof(Networks.ZqNetworkBase), typeof(Networks.ZqTcpNetwork), typeof(CustomDataStruct.StreamBuffer), typeof(CustomDataStruct.StreamBufferPool),
     };
 
     [Theory]
@@ -120,5 +121,23 @@ public sealed class HookTests : IDisposable
         _f.Host.StopHotfix();
         Assert.Empty(LuaHooks.InstalledNames());
         Assert.Empty(_f.Log.Errors);
+    }
+
+    [Fact]
+    public void A_hook_on_a_buffer_method_runs_on_the_scripts_thread_and_a_worker_thread_keeps_the_method_body()
+    {
+        Start();
+        _f.Env.DoString("""
+            CS.VireoEngine.Lua.LuaHooks.Install('StreamBufferPool.DeepCopy', function(bytes)
+                return nil
+            end)
+            """);
+
+        Assert.Null(CustomDataStruct.StreamBufferPool.DeepCopy([1, 2, 3]));
+        byte[]? onWorker = null;
+        var worker = new Thread(() => onWorker = CustomDataStruct.StreamBufferPool.DeepCopy([1, 2, 3]));
+        worker.Start();
+        worker.Join();
+        Assert.Equal([1, 2, 3], onWorker);
     }
 }

@@ -113,4 +113,52 @@ public sealed class VersionsTests : IDisposable
         Assert.Empty(v.serverData);
         Assert.Contains(_fx.Log.Errors, e => e.StartsWith("Download host manifest :  versions.bytes\n from url : ", StringComparison.Ordinal));
     }
+
+    public static TheoryData<bool, string, bool, bool, string?> InstalledChecks => new()
+    {
+        // bundle downloaded, list ({0} = the bundle's MD5), list downloaded, a byte changed after listing, refusal
+        { false, "data.assetbundle|x|1\nlua.assetbundle|{0}|1", false, false, null },
+        { true, "lua.assetbundle|{0}", true, false, null },
+        { false, "lua.assetbundle|{0}|1", false, true, "md5 " },
+        { true, "lua.assetbundle|{0}", true, true, "md5 " },
+        { false, "lua.assetbundle|{0}|7", false, false, "size 1 KB, listed 7 KB" },
+        { false, "data.assetbundle|{0}|1", false, false, "not listed" },
+        { false, "", false, false, "no installed versions.bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(InstalledChecks))]
+    public void The_script_bundle_is_checked_against_the_installed_list(bool downloaded, string list, bool listDownloaded, bool changed, string? refusal)
+    {
+        byte[] bundle = ResourceFixture.Utf8("lua scripts");
+        string listed = string.Format(System.Globalization.CultureInfo.InvariantCulture, list, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bundle)));
+        if (changed)
+            bundle[0] ^= 1;
+        if (downloaded)
+            _fx.WritePersistent("lua.assetbundle", bundle);
+        else
+            _fx.WriteStreaming("lua.assetbundle", bundle);
+        if (list.Length > 0)
+            File.WriteAllText(Path.Combine(listDownloaded ? _fx.PersistentBundles : _fx.StreamingBundles, "versions.bytes"), listed);
+
+        bool ok = Versions.CheckInstalledBundle("lua.assetbundle");
+
+        Assert.Equal(refusal is null, ok);
+        if (refusal is not null)
+            Assert.Contains(_fx.Log.Entries, e => e.Type == LogType.Error && e.Text.StartsWith("Installed bundle check failed: lua.assetbundle: ", StringComparison.Ordinal) && e.Text.Contains(refusal));
+        else
+            Assert.DoesNotContain(_fx.Log.Entries, e => e.Type == LogType.Error);
+    }
+
+    [Fact]
+    public void The_downloaded_list_is_the_one_checked_when_both_exist()
+    {
+        byte[] bundle = ResourceFixture.Utf8("lua scripts");
+        string md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bundle));
+        _fx.WriteStreaming("lua.assetbundle", bundle);
+        File.WriteAllText(Path.Combine(_fx.StreamingBundles, "versions.bytes"), "lua.assetbundle|" + md5 + "|1");
+        File.WriteAllText(Path.Combine(_fx.PersistentBundles, "versions.bytes"), "lua.assetbundle|0123456789abcdef0123456789abcdef");
+
+        Assert.False(Versions.CheckInstalledBundle("lua.assetbundle"));
+    }
 }
