@@ -118,6 +118,7 @@ internal static class Program
             Console.Error.WriteLine(error);
             return error == DisplayCheck.NoDisplayMessage ? 2 : 1;
         }
+        AudioSystem.Install(world, new RaylibAudio());
         int exit = 0;
         using (window)
         {
