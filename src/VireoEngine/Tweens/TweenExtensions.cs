@@ -58,6 +58,10 @@ public static class TweenExtensions
     public static Tweener<float> DoFade(this Graphic g, float endAlpha, float duration) =>
         Targeted(Tween.To(() => g.color.a, v => g.color = g.color with { a = v }, endAlpha, duration), g);
 
+    /// <summary>Fades a whole group of graphics through its alpha.</summary>
+    public static Tweener<float> DoFade(this CanvasGroup g, float endAlpha, float duration) =>
+        Targeted(Tween.To(() => g.alpha, v => g.alpha = v, endAlpha, duration), g);
+
     public static Tweener<Color> DoColor(this SpriteRenderer r, Color end, float duration) =>
         Targeted(Tween.To(() => r.color, v => r.color = v, end, duration), r);
 

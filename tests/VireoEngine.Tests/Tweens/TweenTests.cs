@@ -183,9 +183,12 @@ public class TweenTests : IDisposable
         var go = new GameObject("a");
         var sr = go.AddComponent<SpriteRenderer>();
         sr.DoColor(new Color(1, 0, 0, 0.5f), 0.5f);
+        var group = go.AddComponent<CanvasGroup>();
+        group.DoFade(0.25f, 0.5f);
         go.transform.DoLocalRotate(new Vector3(0, 0, 90), 0.5f).SetEase(Ease.Linear);
         _world.Step(Frame, 6);
         Assert.Equal(new Color(1, 0, 0, 0.5f), sr.color);
+        Assert.Equal(0.25f, group.alpha);
         Assert.Equal(90f, go.transform.localEulerAngles.Z, 2);
     }
 
