@@ -14,6 +14,9 @@ public class AudioProcessor : MonoSingleton<AudioProcessor>
     private readonly Dictionary<string, AudioSource> m_musicAudioRunning = new();
     private Routine? recycleCo;
 
+    // Bumped whenever a source is taken or freed, so a routine of an earlier use leaves a later use alone.
+    private readonly Dictionary<AudioSource, int> _uses = new();
+
     public AudioSource BgmAudioSource => bgAudioSource;
 
     internal IReadOnlyList<AudioSource> FreeSources => m_audioSource;
@@ -62,7 +65,7 @@ public class AudioProcessor : MonoSingleton<AudioProcessor>
         source.loop = false;
         source.volume = volume;
         source.clip = clip;
-        m_audioSource.Remove(source);
+        Take(source);
         if (delay > 0f)
         {
             StartRoutine(DelayPlay(source, delay, clip.length));
@@ -85,7 +88,7 @@ public class AudioProcessor : MonoSingleton<AudioProcessor>
             return;
         }
         AudioSource source = TakeFreeSource();
-        m_audioSource.Remove(source);
+        Take(source);
         source.loop = true;
         source.volume = volume;
         source.clip = clip;
@@ -121,7 +124,9 @@ public class AudioProcessor : MonoSingleton<AudioProcessor>
                 continue;
             source.clip = null;
             source.Stop();
-            ReturnToPool(source);
+            // The background and keyed sources have owners of their own; pooling them would hand them out twice.
+            if (!ReferenceEquals(source, bgAudioSource) && !m_musicAudioRunning.ContainsValue(source))
+                ReturnToPool(source);
             return;
         }
     }
@@ -168,23 +173,39 @@ public class AudioProcessor : MonoSingleton<AudioProcessor>
 
     private IEnumerator DelayPlay(AudioSource source, float delay, float time)
     {
+        int use = UseOf(source);
         yield return new WaitSeconds(delay);
-        source.Play();
-        yield return DelayRecycle(source, time);
+        if (UseOf(source) == use)
+            source.Play();
+        yield return DelayRecycle(source, time, use);
     }
 
-    private IEnumerator DelayRecycle(AudioSource source, float time)
+    private IEnumerator DelayRecycle(AudioSource source, float time) => DelayRecycle(source, time, UseOf(source));
+
+    private IEnumerator DelayRecycle(AudioSource source, float time, int use)
     {
         yield return new WaitSeconds(time);
-        source.clip = null;
-        source.Stop();
-        ReturnToPool(source);
+        // A source already freed by a stop, and maybe playing another sound by now, is not this routine's to end.
+        if (UseOf(source) == use)
+        {
+            source.clip = null;
+            source.Stop();
+            ReturnToPool(source);
+        }
         recycleCo = null;
     }
 
-    // A source stopped by name and later reached by its own recycle routine would otherwise enter the pool twice.
+    private int UseOf(AudioSource source) => _uses.GetValueOrDefault(source);
+
+    private void Take(AudioSource source)
+    {
+        m_audioSource.Remove(source);
+        _uses[source] = UseOf(source) + 1;
+    }
+
     private void ReturnToPool(AudioSource source)
     {
+        _uses[source] = UseOf(source) + 1;
         if (!m_audioSource.Contains(source))
             m_audioSource.Add(source);
     }

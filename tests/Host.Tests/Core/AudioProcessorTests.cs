@@ -244,6 +244,58 @@ public class AudioProcessorTests
         Assert.Equal(7, audio.FreeSources.Distinct().Count());
     }
 
+    [Fact]
+    public void A_one_shot_stopped_by_name_and_reused_is_not_restarted_or_cut_short_by_its_old_routines()
+    {
+        using var world = new World();
+        AudioProcessor audio = AudioProcessor.Instance;
+        audio.PlaySoundOnce(Clip("click"), 1, 0.5f);
+        AudioSource reused = Assert.Single(InUse(audio));
+        audio.StopSoundByName("click");
+        AudioClip hum = Clip("hum", 80);
+        for (int i = 0; i < 6; i++)
+            audio.PlaySoundOnce(hum, 1, 0);
+        AudioClip song = Clip("song", 80);
+        audio.PlaySoundOnce(song, 1, 0);
+        Assert.Same(song, reused.clip);
+
+        Steps(world, 7);
+
+        Assert.Same(song, reused.clip);
+        Assert.True(reused.isPlaying);
+        Assert.Equal(0.875f, reused.time);
+        Assert.DoesNotContain(reused, audio.FreeSources);
+    }
+
+    [Theory]
+    [InlineData("bgm")]
+    [InlineData("rain")]
+    public void StopSoundByName_on_the_background_or_a_keyed_source_stops_it_without_pooling_it(string clipName)
+    {
+        using var world = new World();
+        AudioProcessor audio = AudioProcessor.Instance;
+        AudioClip bgm = Clip("bgm", 80), rain = Clip("rain");
+        audio.PlayBgMusic(bgm, true);
+        audio.PlayLoopMusic(rain, "weather", 0.4f);
+        AudioSource keyed = audio.KeyedSources["weather"];
+        AudioSource stopped = clipName == "bgm" ? audio.BgmAudioSource : keyed;
+
+        audio.StopSoundByName(clipName);
+
+        Assert.False(stopped.isPlaying);
+        Assert.Null(stopped.clip);
+        Assert.DoesNotContain(stopped, audio.FreeSources);
+        Assert.Equal(6, audio.FreeSources.Count);
+
+        for (int i = 0; i < 7; i++)
+            audio.PlaySoundOnce(Clip("click"), 1, 0);
+        audio.PlayBgMusic(bgm, true);
+        audio.PlayLoopMusic(rain, "weather", 1);
+        Assert.True(audio.BgmAudioSource.loop && audio.BgmAudioSource.isPlaying && ReferenceEquals(bgm, audio.BgmAudioSource.clip));
+        Assert.Same(keyed, audio.KeyedSources["weather"]);
+        Assert.True(keyed.loop && keyed.isPlaying && ReferenceEquals(rain, keyed.clip));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
