@@ -60,6 +60,24 @@ public abstract class BaseAssetRequester : BaseLoader
         assetbundleName = null;
         assetbundle = null;
     }
+
+    /// <summary>A transfer is over once it is done or has an error; the error is logged with its address.</summary>
+    protected static bool PollRequest(UrlRequest? request, bool isOver)
+    {
+        if (isOver || request is null)
+            return isOver;
+        isOver = request.isDone || !string.IsNullOrEmpty(request.error);
+        if (isOver && !string.IsNullOrEmpty(request.error))
+            Logger.LogError(request.error + "\n" + request.url);
+        return isOver;
+    }
+
+    protected static float RequestProgress(UrlRequest? request, bool isOver)
+    {
+        if (isOver)
+            return 1f;
+        return request is null ? 0f : request.downloadProgress;
+    }
 }
 
 /// <summary>Waits until a bundle and its dependencies are open.</summary>

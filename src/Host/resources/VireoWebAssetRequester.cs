@@ -76,11 +76,7 @@ public sealed class VireoWebAssetRequester : BaseAssetRequester
     public override void Update()
     {
         if (s_hook_Update.TryRun(this)) return;
-        if (isOver || request is null)
-            return;
-        isOver = request.isDone || !string.IsNullOrEmpty(request.error);
-        if (isOver && !string.IsNullOrEmpty(request.error))
-            Logger.LogError(request.error + "\n" + request.url);
+        isOver = PollRequest(request, isOver);
     }
 
     public override bool IsDone()
@@ -92,9 +88,7 @@ public sealed class VireoWebAssetRequester : BaseAssetRequester
     public override float Progress()
     {
         if (s_hook_Progress.TryRun(this, out float hookResult)) return hookResult;
-        if (isOver)
-            return 1f;
-        return request is null ? 0f : request.downloadProgress;
+        return RequestProgress(request, isOver);
     }
 
     public override void Dispose()

@@ -108,11 +108,7 @@ public sealed class WebAssetRequester : BaseAssetRequester
     public override void Update()
     {
         if (s_hook_Update.TryRun(this)) return;
-        if (isOver || request is null)
-            return;
-        isOver = request.isDone || !string.IsNullOrEmpty(request.error);
-        if (isOver && !string.IsNullOrEmpty(request.error))
-            Logger.LogError(request.error + "\n" + request.url);
+        isOver = PollRequest(request, isOver);
     }
 
     public override bool IsDone()
@@ -124,9 +120,7 @@ public sealed class WebAssetRequester : BaseAssetRequester
     public override float Progress()
     {
         if (s_hook_Progress.TryRun(this, out float hookResult)) return hookResult;
-        if (isOver)
-            return 1f;
-        return request is null ? 0f : request.downloadProgress;
+        return RequestProgress(request, isOver);
     }
 
     public override void Dispose()
