@@ -10,7 +10,7 @@ using VireoEngine.Lua;
 
 namespace Host.Tests.Boot.Launch;
 
-/// <summary>A bundle set made like the content builder's: bundles of text assets, the asset path map, the manifest bundle and the version list.</summary>
+/// <summary>A bundle set made like the content builder's: bundles of text assets (".prefab" ones are object templates), the asset path map, the manifest bundle and the version list.</summary>
 public sealed class BundleSet
 {
     public const string MapBundle = "assetsmap_bytes.assetbundle";
@@ -35,7 +35,8 @@ public sealed class BundleSet
             var writer = new BundleWriter(name);
             foreach ((string path, string text) in assets)
             {
-                writer.AddAsset(BundleNames.PackageRoot + path, BundleAssetTypes.Text, Encoding.UTF8.GetBytes(text));
+                string type = path.EndsWith(".prefab", StringComparison.Ordinal) ? BundleAssetTypes.Template : BundleAssetTypes.Text;
+                writer.AddAsset(BundleNames.PackageRoot + path, type, Encoding.UTF8.GetBytes(text));
                 map.Append(name).Append(',').Append(path).Append('\n');
             }
             files[name] = writer.ToBytes();
