@@ -53,7 +53,8 @@ public sealed partial class AppLaunch : Behaviour
             return;
         _updateTimeOut = false;
         ClearUpdateHooks();
-        _updater?.CancelDownload();
+        if (_updater != null)
+            _updater.CancelDownload();
         Logger.Log("更新失败 超时");
         StartLoadFinish(true, "timeout");
     }
@@ -70,8 +71,10 @@ public sealed partial class AppLaunch : Behaviour
         bool chinaPhone = Application.platform == RuntimePlatform.IPhonePlayer && VireoSDKUtil.IsCn();
         if (!agreed && (chinaPhone || Application.isEditor))
         {
-            policyGate?.SetActive(true);
-            identifyGate?.SetActive(true);
+            if (policyGate != null)
+                policyGate.SetActive(true);
+            if (identifyGate != null)
+                identifyGate.SetActive(true);
         }
         _watch.Restart();
         yield return InitChannel();
@@ -189,8 +192,8 @@ public sealed partial class AppLaunch : Behaviour
     private void UpdateEnded(string line, string reason, bool cancel)
     {
         ClearUpdateHooks();
-        if (cancel)
-            _updater?.CancelDownload();
+        if (cancel && _updater != null)
+            _updater.CancelDownload();
         Logger.Log(line);
         StartLoadFinish(false, reason);
     }

@@ -39,8 +39,9 @@ public sealed class Identification : Behaviour
         if (name.Length > 0 && id.Length > 0 && IsChinese(name) && IsValidChineseId(id))
         {
             SaveFiles.Save("NoAdultAgreed", true);
-            if (VireoSDKUtil.IsCn() && policy != null)
-                policy.GetComponent<PolicyGate>()?.Show();
+            PolicyGate? gate = policy != null ? policy.GetComponent<PolicyGate>() : null;
+            if (VireoSDKUtil.IsCn() && gate != null)
+                gate.Show();
             Destroy(gameObject);
             return;
         }
@@ -66,15 +67,15 @@ internal static class GateAnimation
     {
         if (container == null)
         {
-            block?.SetActive(false);
+            SetActive(block, false);
             return;
         }
-        container.transform.DoScale(1f, Seconds).OnComplete(() => block?.SetActive(false));
+        container.transform.DoScale(1f, Seconds).OnComplete(() => SetActive(block, false));
     }
 
     public static void Close(Behaviour gate, RectTransform? container, GameObject? block, Action? onClose)
     {
-        block?.SetActive(true);
+        SetActive(block, true);
         void Closed()
         {
             if (gate == null)
@@ -86,5 +87,11 @@ internal static class GateAnimation
             Closed();
         else
             container.transform.DoScale(0f, Seconds).OnComplete(Closed);
+    }
+
+    private static void SetActive(GameObject? go, bool active)
+    {
+        if (go != null)
+            go.SetActive(active);
     }
 }
