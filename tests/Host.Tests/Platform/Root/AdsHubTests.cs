@@ -4,7 +4,7 @@ using AdType = AdTypeManager.AdType;
 
 namespace Host.Tests.Platform.Root;
 
-[Collection(JavaCollection.Name)]
+[Collection(Bridge.JavaRuntimeCollection.Name)]
 public sealed class AdsHubTests : IDisposable
 {
     private readonly RootFixture _fx = new();
@@ -51,11 +51,12 @@ public sealed class AdsHubTests : IDisposable
     [Fact]
     public void Off_a_device_ShowAD_answers_false_once()
     {
-        using var fx = new RootFixture(RuntimePlatform.Desktop);
+        _fx.World.App.Platform = RuntimePlatform.Desktop;
+        _fx.Calls.Clear();
         var answers = new List<bool>();
         new AdsManager().ShowAD(AdType.AdTypeInterstitialAds, "r", answers.Add, "s", "t");
         Assert.Equal([false], answers);
-        Assert.Empty(fx.Calls);
+        Assert.Empty(_fx.Calls);
     }
 
     [Fact]

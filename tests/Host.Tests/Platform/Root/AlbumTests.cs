@@ -3,7 +3,7 @@ using static Host.Tests.Platform.Root.RootFixture;
 
 namespace Host.Tests.Platform.Root;
 
-[Collection(JavaCollection.Name)]
+[Collection(Bridge.JavaRuntimeCollection.Name)]
 public sealed class AlbumTests : IDisposable
 {
     private readonly RootFixture _fx = new();

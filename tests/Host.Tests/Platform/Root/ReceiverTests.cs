@@ -4,7 +4,7 @@ using static Host.Tests.Platform.Root.RootFixture;
 
 namespace Host.Tests.Platform.Root;
 
-[Collection(JavaCollection.Name)]
+[Collection(Bridge.JavaRuntimeCollection.Name)]
 public sealed class ReceiverTests : IDisposable
 {
     private readonly RootFixture _fx = new();
@@ -40,16 +40,6 @@ public sealed class ReceiverTests : IDisposable
         _fx.World.Step(Frame);
         Assert.True(other.IsDestroyed);
         Assert.Same(first, PluginManager.Instance);
-    }
-
-    [Fact]
-    public void Off_a_device_the_receiver_touches_no_Java_and_the_ready_notice_is_caught()
-    {
-        using var fx = new RootFixture(RuntimePlatform.Desktop);
-        var got = new List<string>();
-        fx.Root.AddNetworkCheckCallBack(got.Add);
-        Assert.Empty(fx.Calls);
-        Assert.Contains(fx.Log.Errors, e => e.StartsWith("Something is wrong while atempt to notify vireo is ready ", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -222,5 +212,13 @@ public sealed class ReceiverTests : IDisposable
         _fx.Root.StopCheckingMicrophone();
         _fx.Root.RateUs();
         Assert.Equal(["startToCheckMicrophone", "stopCheckingMicrophone", "rateUs"], _fx.Calls);
+    }
+
+    [Fact]
+    public void RequestPermission_asks_for_code_100_and_the_external_storage_bit()
+    {
+        _fx.Calls.Clear();
+        _fx.Root.RequestPermission();
+        Assert.Equal(["permission.setGameObjectName [PluginManager]", "requestRuntimePermissionsForVireo3D 100 8388608"], _fx.Calls);
     }
 }

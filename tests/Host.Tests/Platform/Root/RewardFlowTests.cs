@@ -4,7 +4,7 @@ using Status = PluginManager.RequestRewardAdStatus;
 
 namespace Host.Tests.Platform.Root;
 
-[Collection(JavaCollection.Name)]
+[Collection(Bridge.JavaRuntimeCollection.Name)]
 public sealed class RewardFlowTests : IDisposable
 {
     private readonly RootFixture _fx = new();

@@ -4,13 +4,6 @@ using VireoEngine.Java;
 
 namespace Host.Tests.Platform.Root;
 
-/// <summary>Tests that register Java classes share the interop's process-wide table, so they run as one collection.</summary>
-[CollectionDefinition(Name)]
-public sealed class JavaCollection
-{
-    public const string Name = "Java runtime";
-}
-
 /// <summary>
 /// A simulated Android device on the virtual clock: a temporary persistent folder, network on, and small
 /// recording stand-ins for the Java ads, internal-services, analytics and SDK modules that each test scripts.
@@ -24,6 +17,7 @@ public sealed class RootFixture : IDisposable
     public RootFixture(RuntimePlatform platform = RuntimePlatform.Android, bool register = true)
     {
         JavaRuntime.Clear();
+        AndroidHelper.ForgetJavaObjects();
         World = new World();
         World.App.Platform = platform;
         World.App.PersistentDataPath = _persistent.Path;
@@ -32,8 +26,12 @@ public sealed class RootFixture : IDisposable
         Internal = new FakeInternal(Calls);
         Analytics = new FakeAnalytics(Calls);
         Sdk = new FakeQvSdk(Calls);
+        Permission = new FakePermission(Calls);
+        Activity = new FakeActivity(Calls);
         if (register)
         {
+            JavaRuntime.Register("com.common.android.permission.PermissionHelper", Permission);
+            JavaRuntime.RegisterCurrentActivity(Activity);
             JavaRuntime.Register("com.common.android.ads.AdsManager", Ads);
             JavaRuntime.Register("com.common.android.InternalInterfaceManager", Internal);
             JavaRuntime.Register("com.common.android.analyticscenter.AnalyticsManager", Analytics);
@@ -54,6 +52,10 @@ public sealed class RootFixture : IDisposable
     public FakeAnalytics Analytics { get; }
 
     public FakeQvSdk Sdk { get; }
+
+    public FakePermission Permission { get; }
+
+    public FakeActivity Activity { get; }
 
     public LogCapture Log { get; }
 
@@ -89,6 +91,7 @@ public sealed class RootFixture : IDisposable
         Log.Dispose();
         World.Dispose();
         JavaRuntime.Clear();
+        AndroidHelper.ForgetJavaObjects();
         _persistent.Dispose();
     }
 
@@ -175,5 +178,17 @@ public sealed class RootFixture : IDisposable
     public sealed class FakeQvSdk(List<string> calls)
     {
         public void vireoIsReady() => calls.Add("vireoIsReady");
+    }
+
+    public sealed class FakePermission(List<string> calls)
+    {
+        public void setGameObjectName(string name) => calls.Add("permission.setGameObjectName " + name);
+
+        public void requestRuntimePermissionsForVireo3D(int code, long permissions) => calls.Add("requestRuntimePermissionsForVireo3D " + code + " " + permissions);
+    }
+
+    public sealed class FakeActivity(List<string> calls)
+    {
+        public void quitGame() => calls.Add("quitGame");
     }
 }

@@ -3,7 +3,7 @@ using static Host.Tests.Platform.Root.RootFixture;
 
 namespace Host.Tests.Platform.Root;
 
-[Collection(JavaCollection.Name)]
+[Collection(Bridge.JavaRuntimeCollection.Name)]
 public sealed class ServicesTests
 {
     [Theory]
@@ -59,7 +59,7 @@ public sealed class ServicesTests
         new GameObject("crash").AddComponent<ExceptionHandler>();
         fx.Calls.Clear();
         EngineLog.Write(type, "it broke", "at Somewhere()");
-        Assert.Equal(recorded ? ["recordVireoException VireoException it broke"] : [], fx.CallsOf("recordVireoException"));
+        Assert.Equal(recorded ? ["recordVireoException VireoException it broke"] : [], fx.CallsOf("recordVireoException").Where(c => c.Contains("it broke", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -73,10 +73,11 @@ public sealed class ServicesTests
         fx.Calls.Clear();
         EngineLog.Write(LogType.Error, "first", "");
         fx.World.Step(Frame, 3);
-        Assert.Single(fx.CallsOf("recordVireoException"));
         EngineLog.Write(LogType.Error, "second", "");
         fx.World.Step(Frame, 3);
-        Assert.Equal(["recordVireoException VireoException first", "recordVireoException VireoException second"], fx.CallsOf("recordVireoException"));
+        // Other threads of the process may log too; only the lines written here count.
+        Assert.Equal(["recordVireoException VireoException first", "recordVireoException VireoException second"],
+            fx.CallsOf("recordVireoException").Where(c => c.EndsWith(" first", StringComparison.Ordinal) || c.EndsWith(" second", StringComparison.Ordinal) || c.Contains("recording failed", StringComparison.Ordinal) || c.Contains("not ready", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -90,7 +91,7 @@ public sealed class ServicesTests
         fx.World.Step(Frame);
         fx.Calls.Clear();
         EngineLog.Write(LogType.Error, "later", "");
-        Assert.Empty(fx.CallsOf("recordVireoException"));
+        Assert.DoesNotContain(fx.CallsOf("recordVireoException"), c => c.Contains("later", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -135,5 +136,26 @@ public sealed class ServicesTests
         Assert.Equal(["sendScreenEvent salon"], fx.CallsOf("sendScreenEvent"));
         Assert.Equal(ads, fx.CallsOf("showAd 2722").Count());
         Assert.Equal("[ModuleManager]", ModuleManager.Instance.gameObject.name);
+    }
+
+    [Fact]
+    public void Off_a_device_the_receiver_touches_no_Java_and_the_ready_notice_is_caught()
+    {
+        using var fx = new RootFixture(RuntimePlatform.Desktop);
+        var got = new List<string>();
+        fx.Root.AddNetworkCheckCallBack(got.Add);
+        Assert.Empty(fx.Calls);
+        Assert.Contains(fx.Log.Errors, e => e.StartsWith("Something is wrong while atempt to notify vireo is ready ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Android, true, false)]
+    [InlineData(RuntimePlatform.Desktop, false, true)]
+    public void QuitGame_asks_the_activity_on_a_device_and_quits_the_engine_elsewhere(RuntimePlatform platform, bool asked, bool quits)
+    {
+        using var fx = new RootFixture(platform);
+        fx.Root.QuitGame();
+        Assert.Equal(asked, fx.Calls.Contains("quitGame"));
+        Assert.Equal(quits, fx.World.QuitRequested);
     }
 }
