@@ -29,6 +29,10 @@ public sealed class ReceiverTests : IDisposable
 
         _fx.World.LoadScene("Next", 1);
         Assert.Same(a, PluginManager.Instance);
+        var got = new List<bool>();
+        a.OnUpgradeAction = got.Add;
+        _fx.Send("OnNeedUpgradeVersion", "true");
+        Assert.Equal([true], got);
     }
 
     [Fact]
