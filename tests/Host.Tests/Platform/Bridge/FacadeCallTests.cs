@@ -269,4 +269,27 @@ public sealed class FacadeCallTests : IDisposable
         Assert.Empty(_fx.Calls);
         Assert.Equal(references, JavaRuntime.LiveReferenceCount);
     }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Desktop, 1080, 2400, true)]
+    [InlineData(RuntimePlatform.Editor, 2400, 1080, true)]
+    [InlineData(RuntimePlatform.Desktop, 1000, 2000, false)]
+    [InlineData(RuntimePlatform.Editor, 1280, 720, false)]
+    [InlineData(RuntimePlatform.Android, 1080, 2400, false)]
+    [InlineData(RuntimePlatform.IPhonePlayer, 1080, 2400, false)]
+    public void A_notch_is_guessed_from_a_long_window_off_a_device_and_never_reported_on_one(RuntimePlatform platform, int width, int height, bool notch)
+    {
+        _fx.World.App.Platform = platform;
+        int oldWidth = Screen.width, oldHeight = Screen.height;
+        Screen.SetSize(width, height);
+        try
+        {
+            Assert.Equal(notch, new InternalSDKManagerScript().hasNotch());
+        }
+        finally
+        {
+            Screen.SetSize(oldWidth, oldHeight);
+        }
+        Assert.Empty(_fx.Calls);
+    }
 }
