@@ -294,7 +294,7 @@ public partial class PluginManager : Behaviour
 
     public bool HasRated() => rateTool.HasRated();
 
-    public void RequestPermission() => permissiom.requestRuntimePermissions(100, 1L << 23);
+    public void RequestPermission() => permissiom.requestRuntimePermissions(100, (PERMISSION)(1L << 23));
 
     public void QuitGame() => AndroidHelper.quitGame();
 

@@ -184,7 +184,7 @@ public sealed partial class MoreGameDataLoad
         string campaign = app.icon_name.Replace("moregame", "mg", StringComparison.Ordinal).Replace(".png", "", StringComparison.Ordinal);
         string link = StoreLinkPrefix + app.store_id + StoreReferrer + campaign;
         Logger.Log("moregameToAppStore:" + link);
-        SdkDevice.OpenAppStoreById(link);
+        VireoSDKUtil.OpenAppStoreById(link, "", "", 0, false);
         FirebaseServer.SendEventMap("moregame_clicked", new Dictionary<string, string>
         {
             ["icon"] = app.icon_name,
@@ -210,7 +210,7 @@ public sealed partial class MoreGameDataLoad
     {
         foreach (ConfigurationsR2.MoreGameAppConfig app in _moregameConfig?.apps ?? [])
         {
-            if (SdkDevice.GetAppHasInstalled(app.store_id))
+            if (VireoSDKUtil.GetAppHasInstalled(app.store_id))
                 continue;
             // The name becomes a file in the icon folder.
             if (!IsIconFileName(app.icon_name))
