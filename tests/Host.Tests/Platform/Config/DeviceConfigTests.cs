@@ -80,6 +80,5 @@ public sealed class DeviceConfigTests : IDisposable
         string link = "market://details?id=" + storeId + "&referrer=utm_source%3Dmoregame%26utm_medium%3Dmoregame%26utm_campaign%3Dmg_x";
         Assert.Equal(opened ? [link] : [], _fx.Activity.StoreLinks);
         Assert.Equal(opened, VireoSDKUtil.goToStore);
-        VireoSDKUtil.goToStore = false;
     }
 }
