@@ -18,7 +18,7 @@ public sealed class DeviceFixture : IDisposable
 
     public static readonly DateTimeOffset WallTime = new(2026, 12, 27, 12, 0, 0, TimeSpan.Zero);
 
-    public DeviceFixture(RuntimePlatform platform = RuntimePlatform.Android, Action<World>? before = null)
+    public DeviceFixture(RuntimePlatform platform = RuntimePlatform.Android, Action<World>? before = null, bool receivers = true)
     {
         JavaRuntime.Clear();
         Folder = Path.Combine(Path.GetTempPath(), "devsdk-tests-" + Guid.NewGuid().ToString("N"));
@@ -30,8 +30,11 @@ public sealed class DeviceFixture : IDisposable
         before?.Invoke(World);
         Screen = new HeadlessDeviceScreen(World);
         Host = DeviceSdkHost.Install(World, Folder, Screen);
-        Receiver = new GameObject(PluginManager).AddComponent<MessageReceiver>();
-        Button = new GameObject(MoreGameButton).AddComponent<MessageReceiver>();
+        if (receivers)
+        {
+            Receiver = new GameObject(PluginManager).AddComponent<MessageReceiver>();
+            Button = new GameObject(MoreGameButton).AddComponent<MessageReceiver>();
+        }
     }
 
     public string Folder { get; }
@@ -39,8 +42,8 @@ public sealed class DeviceFixture : IDisposable
     public HeadlessDeviceScreen Screen { get; }
     public DeviceSdkHost? Host { get; }
     public DeviceSdkHost Device => Host ?? throw new InvalidOperationException("no device installed");
-    public MessageReceiver Receiver { get; }
-    public MessageReceiver Button { get; }
+    public MessageReceiver Receiver { get; } = null!;
+    public MessageReceiver Button { get; } = null!;
 
     /// <summary>Registers the host's object names the way its facades do.</summary>
     public void RegisterNames()
