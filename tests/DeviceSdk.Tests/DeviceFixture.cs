@@ -122,6 +122,7 @@ public sealed class MessageReceiver : Behaviour
     [JavaMessageHandler] public void NBViewDidClickCancel(string p) => Add(nameof(NBViewDidClickCancel), p);
     [JavaMessageHandler] public void OnRestoreUserDataSuccessfully(string p) => Add(nameof(OnRestoreUserDataSuccessfully), p);
     [JavaMessageHandler] public void OnRestoreUserDataFailed(string p) => Add(nameof(OnRestoreUserDataFailed), p);
+    [JavaMessageHandler] public void OnApplicationWillEnterForeground(string p) => Add(nameof(OnApplicationWillEnterForeground), p);
     [JavaMessageHandler] public void OnNeedUpgradeVersion(string p) => Add(nameof(OnNeedUpgradeVersion), p);
     [JavaMessageHandler] public void OnMoreGameDownloadImagesFinished(string p) => Add(nameof(OnMoreGameDownloadImagesFinished), p);
     [JavaMessageHandler] public void OnMoreGameDidAppear(string p) => Add(nameof(OnMoreGameDidAppear), p);

@@ -160,3 +160,42 @@ public sealed class DialogTests : IDisposable
         Assert.Equal(new[] { message }, Receiver.Got);
     }
 }
+
+[Collection(JavaRuntimeCollection.Name)]
+public sealed class ForegroundTests : IDisposable
+{
+    private readonly DeviceFixture _device = new();
+
+    public void Dispose() => _device.Dispose();
+
+    // "p" a pause change, "f" a focus change; + going away, - coming back
+    [Theory]
+    [InlineData("f+ f-", 1)]
+    [InlineData("p+ p-", 1)]
+    [InlineData("p+ f+ p- f-", 1)]
+    [InlineData("f+ f- f+ f-", 2)]
+    [InlineData("f-", 0)]
+    [InlineData("p-", 0)]
+    public void Coming_back_to_the_foreground_tells_the_global_manager_once(string changes, int messages)
+    {
+        var global = new GameObject(DeviceSdkHost.GlobalManagerName).AddComponent<MessageReceiver>();
+        foreach (string change in changes.Split(' '))
+        {
+            bool away = change[1] == '+';
+            if (change[0] == 'p')
+                _device.World.SendApplicationPause(away);
+            else
+                _device.World.SendApplicationFocus(!away);
+        }
+        _device.Step(DeviceFixture.Frame);
+        Assert.Equal(Enumerable.Repeat("OnApplicationWillEnterForeground", messages), global.Got);
+    }
+
+    [Fact]
+    public void Without_a_global_manager_nothing_is_sent()
+    {
+        _device.World.SendApplicationFocus(false);
+        _device.World.SendApplicationFocus(true);
+        Assert.Empty(_device.Device.Panel.Messages);
+    }
+}
