@@ -1,0 +1,214 @@
+using System.Numerics;
+using VireoEngine;
+using VireoEngine.UI;
+
+namespace DeviceSdk.Screen;
+
+/// <summary>
+/// What the device stand-in draws over the game: ads, dialogs, toasts, the loading view, pickers and pages, on one
+/// overlay canvas above every other. Each call opens a panel and answers through its callback once the viewer is done;
+/// while a modal panel is open the pointer reaches nothing below it.
+/// </summary>
+public sealed class DeviceOverlay : Behaviour
+{
+    public const string ObjectName = "[DeviceScreen]";
+    public const int SortingOrder = 30000;
+    public const KeyCode MicrophoneKey = KeyCode.B;
+
+    /// <summary>How long the rewarded stand-in counts down before its reward can be claimed.</summary>
+    public const float DefaultRewardedSeconds = 5f;
+
+    private readonly List<OverlayPanel> _panels = new();
+    private RectTransform? _canvasRoot;
+    private BannerPanel? _banner;
+    private LoadingPanel? _loading;
+    private MicrophonePanel? _microphone;
+    private ToastPanel? _toast;
+
+    /// <summary>The overlay of the current world, made (with an event system when there is none) on first use.</summary>
+    public static DeviceOverlay Instance
+    {
+        get
+        {
+            if (GameObject.FindFirstOfType<DeviceOverlay>() is { IsDestroyed: false } live)
+                return live;
+            var go = new GameObject(ObjectName, typeof(RectTransform));
+            KeepAcrossSceneLoads(go);
+            return go.AddComponent<DeviceOverlay>();
+        }
+    }
+
+    public float RewardedSeconds { get; set; } = DefaultRewardedSeconds;
+
+    internal RectTransform CanvasRoot => _canvasRoot ?? throw new InvalidOperationException("The overlay has not woken yet.");
+
+    public Canvas Canvas { get; private set; } = null!;
+
+    /// <summary>The panels open now, oldest first.</summary>
+    public IReadOnlyList<OverlayPanel> Panels => _panels;
+
+    /// <summary>True while a modal panel takes the pointer.</summary>
+    public bool IsBlocking => _panels.Any(static p => p.IsModal);
+
+    public BannerPanel? Banner => _banner;
+
+    public bool LoadingShown => _loading is not null;
+
+    public MicrophonePanel? Microphone => _microphone;
+
+    public ToastPanel? Toast => _toast;
+
+    /// <summary>The open panel of that name (the newest one), or null.</summary>
+    public OverlayPanel? Find(string name) => _panels.LastOrDefault(p => p.Name == name);
+
+    public T? Top<T>() where T : OverlayPanel => _panels.OfType<T>().LastOrDefault();
+
+    protected override void Awake()
+    {
+        _canvasRoot = (RectTransform)gameObject.AddComponent<RectTransform>();
+        Canvas = gameObject.AddComponent<Canvas>();
+        Canvas.sortingOrder = SortingOrder;
+        gameObject.AddComponent<GraphicRaycaster>();
+        if (EventSystem.current is not { IsDestroyed: false } es || !es.isActiveAndEnabled)
+            new GameObject("[DeviceScreen EventSystem]").AddComponent<EventSystem>().transform.SetParent(transform, false);
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.unscaledDeltaTime;
+        foreach (OverlayPanel panel in _panels.ToArray())
+        {
+            if (panel.IsOpen)
+                panel.Tick(dt);
+        }
+    }
+
+    /// <summary>An interstitial stand-in; <paramref name="closed"/> runs when it is closed.</summary>
+    public FullScreenAdPanel ShowInterstitial(int adType, Action? closed = null) =>
+        Open(new FullScreenAdPanel(this, "Interstitial", "Interstitial ad", "Stand-in ad of type " + adType, new Color(0.3f, 0.15f, 0.4f, 1f)), closed);
+
+    /// <summary>A cross-promotion stand-in; <paramref name="closed"/> runs when it is closed.</summary>
+    public FullScreenAdPanel ShowCrossPromotion(Action? closed = null) =>
+        Open(new FullScreenAdPanel(this, "CrossPromotion", "More games", "Stand-in cross-promotion", new Color(0.12f, 0.25f, 0.45f, 1f)), closed);
+
+    /// <summary>The rewarded-video stand-in; <paramref name="finished"/> gets its outcome once, when it closes.</summary>
+    public RewardedAdPanel ShowRewarded(Action<RewardedOutcome> finished, float? seconds = null)
+    {
+        ArgumentNullException.ThrowIfNull(finished);
+        return Open(new RewardedAdPanel(this, seconds ?? RewardedSeconds, finished), null);
+    }
+
+    /// <summary>Shows the banner strip at the bottom at a size in pixels, or resizes the one shown.</summary>
+    public BannerPanel ShowBanner(Vector2 size)
+    {
+        if (_banner is { IsOpen: true } b)
+        {
+            b.Resize(size);
+            return b;
+        }
+        _banner = Open(new BannerPanel(this, size), null);
+        _banner.OnClosed(() => _banner = null);
+        return _banner;
+    }
+
+    public void HideBanner() => _banner?.Close();
+
+    /// <summary>An alert with one button.</summary>
+    public DialogPanel ShowAlert(string message, string button = "OK", Action? closed = null, string title = "Alert") =>
+        Dialog("Alert", title, message, [button], closed is null ? null : _ => closed());
+
+    /// <summary>A toast; a new one replaces the one shown.</summary>
+    public ToastPanel ShowToast(string message)
+    {
+        _toast?.Close();
+        _toast = Open(new ToastPanel(this, message ?? ""), null);
+        ToastPanel shown = _toast;
+        shown.OnClosed(() =>
+        {
+            if (ReferenceEquals(_toast, shown))
+                _toast = null;
+        });
+        return shown;
+    }
+
+    /// <summary>Shows the loading view; a second call while it is shown changes nothing.</summary>
+    public void ShowLoading()
+    {
+        if (_loading is not null)
+            return;
+        _loading = Open(new LoadingPanel(this), null);
+        _loading.OnClosed(() => _loading = null);
+    }
+
+    public void HideLoading() => _loading?.Close();
+
+    /// <summary>The rating dialog: true when the viewer chose to rate.</summary>
+    public DialogPanel ShowRating(Action<bool> rated) =>
+        Dialog("Rating", "Rate us", "Enjoying the game?\nTell us with a rating.", ["Later", "Rate"], i => rated(i == 1));
+
+    /// <summary>The news pop-up: true for OK, false for cancel (or any other close).</summary>
+    public DialogPanel ShowNews(string message, Action<bool> ok) =>
+        Dialog("News", "News", message, ["Cancel", "OK"], i => ok(i == 1));
+
+    /// <summary>A permission prompt: true when allowed.</summary>
+    public DialogPanel AskPermission(string what, Action<bool> allowed) =>
+        Dialog("Permission", "Permission", "Allow the app to use:\n" + what, ["Deny", "Allow"], i => allowed(i == 1));
+
+    /// <summary>The share sheet: the chosen target's name, or null when cancelled.</summary>
+    public DialogPanel ShowShareSheet(string message, string? imagePath, Action<string?> shared)
+    {
+        string[] targets = ["Email", "Facebook", "Twitter"];
+        string text = (string.IsNullOrEmpty(message) ? "" : message + "\n") + (string.IsNullOrEmpty(imagePath) ? "" : "Picture: " + Path.GetFileName(imagePath));
+        return Dialog("ShareSheet", "Share", text, ["Cancel", .. targets], i => shared(i >= 1 ? targets[i - 1] : null), new Vector2(860f, 320f));
+    }
+
+    /// <summary>The album picker over a folder: the chosen file's path, or null when cancelled.</summary>
+    public AlbumPickerPanel PickImage(string? folder, Action<string?> picked)
+    {
+        ArgumentNullException.ThrowIfNull(picked);
+        return Open(new AlbumPickerPanel(this, folder, picked), null);
+    }
+
+    /// <summary>A store or web page, shown as its address.</summary>
+    public PagePanel ShowPage(string title, string address, Action? closed = null) => Open(new PagePanel(this, title, address ?? ""), closed);
+
+    /// <summary>Starts the simulated microphone (the held key blows) and gives its level, read each frame.</summary>
+    public SimulatedMicrophone StartMicrophone()
+    {
+        if (_microphone is null)
+        {
+            _microphone = Open(new MicrophonePanel(this, MicrophoneKey), null);
+            _microphone.OnClosed(() => _microphone = null);
+        }
+        return _microphone.Microphone;
+    }
+
+    public void StopMicrophone() => _microphone?.Close();
+
+    /// <summary>Closes every open panel; the answers of those that answer are "closed".</summary>
+    public void CloseAll()
+    {
+        foreach (OverlayPanel p in _panels.ToArray())
+            p.Close();
+    }
+
+    internal void Forget(OverlayPanel panel) => _panels.Remove(panel);
+
+    private DialogPanel Dialog(string name, string title, string message, IReadOnlyList<string> buttons, Action<int>? answer, Vector2? size = null) =>
+        Open(new DialogPanel(this, name, title, message ?? "", buttons, answer, size), null);
+
+    private T Open<T>(T panel, Action? closed) where T : OverlayPanel
+    {
+        _panels.Add(panel);
+        if (closed is not null)
+            panel.OnClosed(closed);
+        foreach (OverlayPanel p in _panels.Where(static p => p.FloatsAbove).ToArray())
+            p.Root.SetAsLastSibling();
+        return panel;
+    }
+
+    protected override void OnDestroy()
+    {
+        _panels.Clear();
+    }
+}
