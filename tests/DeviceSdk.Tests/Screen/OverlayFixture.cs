@@ -22,7 +22,7 @@ public abstract class OverlayFixture : IDisposable
         World.Step(Frame);
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         EventSystem.current = null;
         World.Dispose();
