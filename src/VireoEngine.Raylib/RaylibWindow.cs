@@ -39,6 +39,12 @@ public sealed class RaylibWindow : IDisposable
 
     public World World => _world;
 
+    /// <summary>
+    /// A pointer that replaces the real mouse while set (position in engine pixels from the bottom-left, left button held or not),
+    /// so a test or a recorded run can press on-screen buttons.
+    /// </summary>
+    public (Vector2 Position, bool LeftDown)? PointerOverride { get; set; }
+
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
 
@@ -121,14 +127,21 @@ public sealed class RaylibWindow : IDisposable
 
     private void FeedInput()
     {
-        Vector2 m = RL.GetMousePosition();
-        // raylib counts y down from the top; the engine counts up from the bottom.
-        var position = new Vector2(m.X, Screen.height - m.Y);
-        InputState.Of(_world).SetMouse(position,
-            RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left),
-            RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right),
-            RL.IsMouseButtonDown(Raylib_cs.MouseButton.Middle),
-            RL.GetMouseWheelMoveV());
+        if (PointerOverride is { } injected)
+        {
+            InputState.Of(_world).SetMouse(injected.Position, injected.LeftDown);
+        }
+        else
+        {
+            Vector2 m = RL.GetMousePosition();
+            // raylib counts y down from the top; the engine counts up from the bottom.
+            var position = new Vector2(m.X, Screen.height - m.Y);
+            InputState.Of(_world).SetMouse(position,
+                RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left),
+                RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right),
+                RL.IsMouseButtonDown(Raylib_cs.MouseButton.Middle),
+                RL.GetMouseWheelMoveV());
+        }
         FeedTypedText();
         FeedKeys();
         FeedDroppedFiles();

@@ -1,0 +1,74 @@
+using System.Numerics;
+using DeviceSdk.Screen;
+using VireoEngine;
+using VireoEngine.UI;
+
+namespace Window.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class DeviceOverlayTests
+{
+    private readonly WindowFixture _fx;
+
+    public DeviceOverlayTests(WindowFixture fixture)
+    {
+        _fx = fixture;
+        Assert.True(_fx.Problem is null, _fx.Problem);
+        _fx.Reset();
+    }
+
+    private static void Near(Color32 expected, Color32 actual, string where)
+    {
+        bool ok = Math.Abs(expected.r - actual.r) <= 4 && Math.Abs(expected.g - actual.g) <= 4 && Math.Abs(expected.b - actual.b) <= 4;
+        Assert.True(ok, $"{where}: expected {expected}, got {actual}");
+    }
+
+    private void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+            _fx.Window.RunFrame(1f / 60f);
+    }
+
+    /// <summary>Presses and lets go of the window's pointer at a point, a frame each, as a viewer's click.</summary>
+    private void ClickAt(Vector2 at)
+    {
+        _fx.Window.PointerOverride = (at, true);
+        Frames(1);
+        _fx.Window.PointerOverride = (at, false);
+        Frames(1);
+        _fx.Window.PointerOverride = null;
+    }
+
+    [WindowFact]
+    public void The_rewarded_stand_in_is_drawn_over_the_game_and_a_click_on_claim_pays_the_reward()
+    {
+        var outcomes = new List<RewardedOutcome>();
+        (Texture2D during, Texture2D ready, Rect claim) = _fx.Invoke(() =>
+        {
+            DeviceOverlay overlay = DeviceOverlay.Instance;
+            overlay.CloseAll();
+            RewardedAdPanel panel = overlay.ShowRewarded(outcomes.Add, 1f);
+            Texture2D first = _fx.RenderScreen();
+            Frames(70);
+            Texture2D second = _fx.RenderScreen();
+            return (first, second, panel.ClaimButton.gameObject.GetComponent<Image>()!.ScreenRect);
+        });
+        WindowFixture.SaveScreenshot(during, "rewarded-countdown.png");
+        WindowFixture.SaveScreenshot(ready, "rewarded-ready.png");
+
+        Color32 sheet = new Color(0.1f, 0.32f, 0.26f, 1f), skip = new Color(0.38f, 0.4f, 0.46f, 1f), claimColor = new Color(0.25f, 0.45f, 0.85f, 1f);
+        Near(sheet, during.GetPixel32(40, 40), "ad sheet during the countdown");
+        Near(skip, during.GetPixel32(640 - 100, (int)(720 * 0.22f)), "skip button during the countdown");
+        Near(sheet, ready.GetPixel32(40, 40), "ad sheet once ready");
+        Near(claimColor, ready.GetPixel32((int)claim.xMin + 6, (int)claim.center.Y), "claim button once ready");
+
+        _fx.Invoke(() =>
+        {
+            ClickAt(claim.center);
+            Frames(2);
+            return 0;
+        });
+        Assert.Equal([RewardedOutcome.Claimed], outcomes);
+        Assert.Empty(_fx.Invoke(() => DeviceOverlay.Instance.Panels.ToArray()));
+    }
+}
