@@ -71,4 +71,36 @@ public sealed class DeviceOverlayTests
         Assert.Equal([RewardedOutcome.Claimed], outcomes);
         Assert.Empty(_fx.Invoke(() => DeviceOverlay.Instance.Panels.ToArray()));
     }
+
+    [WindowFact]
+    public void Dialogs_banner_toast_and_the_control_panel_are_drawn_above_the_game()
+    {
+        (Texture2D alert, Texture2D panel) = _fx.Invoke(() =>
+        {
+            DeviceOverlay overlay = DeviceOverlay.Instance;
+            overlay.CloseAll();
+            overlay.ShowBanner(new Vector2(728f, 90f));
+            overlay.ShowAlert("网络不可用，请稍后再试", "OK");
+            overlay.ShowToast("Saved to album");
+            Texture2D first = _fx.RenderScreen();
+            overlay.CloseAll();
+            overlay.ControlContent = new ControlPanelContent(
+                [new ControlSetting("Network", () => "NotReachable", () => { }), new ControlSetting("Next ad", () => "VIDEO_PLAYBACK_ERROR", () => { })],
+                [new ControlTab("Java calls", () => ["com.common.android.ads.AdsManager.showAd(2724) -> true"]), new ControlTab("Messages", () => [])]);
+            overlay.ToggleControlPanel();
+            Texture2D second = _fx.RenderScreen();
+            overlay.CloseAll();
+            return (first, second);
+        });
+        WindowFixture.SaveScreenshot(alert, "overlay-alert-banner-toast.png");
+        WindowFixture.SaveScreenshot(panel, "overlay-control-panel.png");
+
+        Color32 banner = new Color(0.9f, 0.55f, 0.1f, 1f), box = new Color(0.16f, 0.17f, 0.22f, 1f), button = new Color(0.25f, 0.45f, 0.85f, 1f);
+        // The alert's dim sheet covers the banner too: the banner is darker than its own colour.
+        Color32 dimmedBanner = alert.GetPixel32(300, 10);
+        Assert.True(dimmedBanner.r < banner.r - 60 && dimmedBanner.r > 40, "banner under the dim sheet: " + dimmedBanner);
+        Near(box, alert.GetPixel32(640 - 300, 360 + 140), "alert box");
+        Near(button, alert.GetPixel32(640 - 60, 40 + 26 + (720 - 320) / 2), "alert button");
+        Near(box, panel.GetPixel32(40, 360), "control panel sheet");
+    }
 }

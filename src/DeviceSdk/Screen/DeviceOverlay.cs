@@ -14,6 +14,7 @@ public sealed class DeviceOverlay : Behaviour
     public const string ObjectName = "[DeviceScreen]";
     public const int SortingOrder = 30000;
     public const KeyCode MicrophoneKey = KeyCode.B;
+    public const KeyCode ControlPanelKey = KeyCode.F2;
 
     /// <summary>How long the rewarded stand-in counts down before its reward can be claimed.</summary>
     public const float DefaultRewardedSeconds = 5f;
@@ -24,6 +25,7 @@ public sealed class DeviceOverlay : Behaviour
     private LoadingPanel? _loading;
     private MicrophonePanel? _microphone;
     private ToastPanel? _toast;
+    private ControlPanelPanel? _controlPanel;
 
     /// <summary>The overlay of the current world, made (with an event system when there is none) on first use.</summary>
     public static DeviceOverlay Instance
@@ -58,6 +60,11 @@ public sealed class DeviceOverlay : Behaviour
 
     public ToastPanel? Toast => _toast;
 
+    /// <summary>What the control panel shows; without it the panel's key does nothing.</summary>
+    public ControlPanelContent? ControlContent { get; set; }
+
+    public ControlPanelPanel? ControlPanel => _controlPanel;
+
     /// <summary>The open panel of that name (the newest one), or null.</summary>
     public OverlayPanel? Find(string name) => _panels.LastOrDefault(p => p.Name == name);
 
@@ -75,6 +82,8 @@ public sealed class DeviceOverlay : Behaviour
 
     protected override void Update()
     {
+        if (Input.GetKeyDown(ControlPanelKey))
+            ToggleControlPanel();
         float dt = Time.unscaledDeltaTime;
         foreach (OverlayPanel panel in _panels.ToArray())
         {
@@ -184,6 +193,20 @@ public sealed class DeviceOverlay : Behaviour
     }
 
     public void StopMicrophone() => _microphone?.Close();
+
+    /// <summary>Opens the control panel over everything, or closes it when it is open.</summary>
+    public void ToggleControlPanel()
+    {
+        if (_controlPanel is not null)
+        {
+            _controlPanel.Close();
+            return;
+        }
+        if (ControlContent is null)
+            return;
+        _controlPanel = Open(new ControlPanelPanel(this, ControlContent), null);
+        _controlPanel.OnClosed(() => _controlPanel = null);
+    }
 
     /// <summary>Closes every open panel; the answers of those that answer are "closed".</summary>
     public void CloseAll()
