@@ -32,6 +32,8 @@ internal static class Program
         world.App.PersistentDataPath = persistent;
         world.App.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         EngineLog.OpenFile(Path.Combine(persistent, "Player.log"));
+        // The simulated Android device answers the host's Java calls; on a plain desktop nothing is registered.
+        DeviceSdk.DeviceSdkHost.Install(world, persistent);
         using HttpTransport transport = InstallNetwork(settings);
         try
         {
