@@ -21,35 +21,36 @@ public sealed class FullScreenAdPanel : OverlayPanel
 }
 
 /// <summary>
-/// The rewarded-video stand-in: a countdown, skip and close while it runs, claim once it has run out.
-/// It answers its outcome once, whichever way it closes (closing it from outside counts as closing early).
+/// The rewarded-video stand-in: a countdown with only a close button, then claim or skip.
+/// It answers its outcome once, whichever way it closes (closing it from outside before the end pays nothing).
 /// </summary>
 public sealed class RewardedAdPanel : OverlayPanel
 {
     private readonly Text _countdownText;
     private readonly Image _progress;
-    private Action<RewardedOutcome>? _finished;
-    private RewardedOutcome _outcome = RewardedOutcome.ClosedEarly;
+    private Action<AdOutcome>? _finished;
+    private AdOutcome _outcome = AdOutcome.Closed;
 
-    internal RewardedAdPanel(DeviceOverlay owner, float seconds, Action<RewardedOutcome> finished)
+    internal RewardedAdPanel(DeviceOverlay owner, float seconds, string reward, Action<AdOutcome> finished)
         : base(owner, "RewardedVideo", modal: true)
     {
         Countdown = new RewardedCountdown(seconds);
         _finished = finished;
         RectTransform sheet = UiBuild.Stretch("Sheet", Root);
         UiBuild.Fill(sheet, new Color(0.1f, 0.32f, 0.26f, 1f));
-        UiBuild.Label(UiBuild.Rect("Title", sheet, new Vector2(0f, 0.6f), new Vector2(1f, 0.8f)), "Text", "Rewarded video", 56);
+        UiBuild.Label(UiBuild.Rect("Title", sheet, new Vector2(0f, 0.62f), new Vector2(1f, 0.82f)), "Text", "Rewarded video", 56);
+        UiBuild.Label(UiBuild.Rect("Reward", sheet, new Vector2(0f, 0.56f), new Vector2(1f, 0.64f)), "Text", reward, 24);
         _countdownText = UiBuild.Label(UiBuild.Rect("Countdown", sheet, new Vector2(0f, 0.45f), new Vector2(1f, 0.58f)), "Text", Countdown.Label, 34);
         RectTransform bar = UiBuild.Rect("Progress", sheet, new Vector2(0.2f, 0.4f), new Vector2(0.8f, 0.4f), new Vector2(0f, -6f), new Vector2(0f, 6f));
         UiBuild.Fill(bar, new Color(0f, 0f, 0f, 0.35f), raycastTarget: false);
         RectTransform fill = UiBuild.Rect("Fill", bar, Vector2.Zero, new Vector2(0f, 1f));
         _progress = UiBuild.Fill(fill, new Color(0.95f, 0.8f, 0.2f, 1f), raycastTarget: false);
-        SkipButton = UiBuild.MakeButton(sheet, "Skip", "Skip", new Vector2(0.5f, 0.22f), new Vector2(220f, 64f), Vector2.Zero, () => Press(RewardedButton.Skip), UiBuild.QuietButtonColor);
-        ClaimButton = UiBuild.MakeButton(sheet, "Claim", "Claim reward", new Vector2(0.5f, 0.22f), new Vector2(260f, 64f), Vector2.Zero, () => Press(RewardedButton.Claim));
+        SkipButton = UiBuild.MakeButton(sheet, "Skip", "Skip", new Vector2(0.5f, 0.22f), new Vector2(220f, 64f), new Vector2(-150f, 0f), () => Press(RewardedButton.Skip), UiBuild.QuietButtonColor);
+        ClaimButton = UiBuild.MakeButton(sheet, "Claim", "Claim reward", new Vector2(0.5f, 0.22f), new Vector2(260f, 64f), new Vector2(150f, 0f), () => Press(RewardedButton.Claim));
         CloseButton = UiBuild.MakeButton(sheet, "Close", "X", Vector2.One, new Vector2(72f, 72f), new Vector2(-56f, -56f), () => Press(RewardedButton.Close), UiBuild.QuietButtonColor);
         OnClosed(() =>
         {
-            Action<RewardedOutcome>? done = _finished;
+            Action<AdOutcome>? done = _finished;
             _finished = null;
             done?.Invoke(_outcome);
         });
@@ -91,24 +92,38 @@ public sealed class RewardedAdPanel : OverlayPanel
     }
 }
 
-/// <summary>The banner strip along the bottom edge, at the size the banner answers; it takes the pointer only on itself.</summary>
+/// <summary>
+/// The banner strip at the size the banner answers, at the bottom centre unless the host placed it elsewhere;
+/// it takes the pointer only on itself.
+/// </summary>
 public sealed class BannerPanel : OverlayPanel
 {
-    internal BannerPanel(DeviceOverlay owner, Vector2 size) : base(owner, "Banner", modal: false)
+    /// <summary>The banner layout codes: top-left first, row by row (top, centre, bottom), to bottom-right.</summary>
+    public const int TopLeft = 160;
+    public const int BottomCenter = 167;
+
+    internal BannerPanel(DeviceOverlay owner, Vector2 size, int position) : base(owner, "Banner", modal: false)
     {
         Strip = UiBuild.Rect("Strip", Root, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        Strip.pivot = new Vector2(0.5f, 0f);
         UiBuild.Fill(Strip, new Color(0.9f, 0.55f, 0.1f, 1f));
         UiBuild.Label(Strip, "Text", "Banner ad", 20);
-        Resize(size);
+        Place(size, position);
     }
 
     public RectTransform Strip { get; }
 
     public Vector2 Size => Strip.sizeDelta;
 
-    public void Resize(Vector2 size)
+    public int Position { get; private set; } = BottomCenter;
+
+    public void Place(Vector2 size, int position)
     {
+        Position = position is >= TopLeft and <= TopLeft + 8 ? position : BottomCenter;
+        int row = (Position - TopLeft) / 3, column = (Position - TopLeft) % 3;
+        // Rows run from the top down, the engine's y from the bottom up.
+        var anchor = new Vector2(column / 2f, 1f - row / 2f);
+        Strip.anchorMin = Strip.anchorMax = anchor;
+        Strip.pivot = anchor;
         Strip.sizeDelta = new Vector2(MathF.Max(0f, size.X), MathF.Max(0f, size.Y));
         Strip.anchoredPosition = Vector2.Zero;
     }

@@ -19,6 +19,9 @@ public sealed class DeviceOverlay : Behaviour
     /// <summary>How long the rewarded stand-in counts down before its reward can be claimed.</summary>
     public const float DefaultRewardedSeconds = 5f;
 
+    /// <summary>How long the microphone's indicator stays after the game last asked for the level.</summary>
+    public const float ListenGraceSeconds = 0.5f;
+
     private readonly List<OverlayPanel> _panels = new();
     private RectTransform? _canvasRoot;
     private BannerPanel? _banner;
@@ -26,6 +29,7 @@ public sealed class DeviceOverlay : Behaviour
     private MicrophonePanel? _microphone;
     private ToastPanel? _toast;
     private ControlPanelPanel? _controlPanel;
+    private float _lastListen;
 
     /// <summary>The overlay of the current world, made (with an event system when there is none) on first use.</summary>
     public static DeviceOverlay Instance
@@ -56,7 +60,7 @@ public sealed class DeviceOverlay : Behaviour
 
     public bool LoadingShown => _loading is not null;
 
-    public MicrophonePanel? Microphone => _microphone;
+    public MicrophonePanel? MicrophoneIndicator => _microphone;
 
     public ToastPanel? Toast => _toast;
 
@@ -85,6 +89,12 @@ public sealed class DeviceOverlay : Behaviour
         if (Input.GetKeyDown(ControlPanelKey))
             ToggleControlPanel();
         float dt = Time.unscaledDeltaTime;
+        Microphone.Tick(dt, Input.GetKey(MicrophoneKey));
+        if (_microphone is not null && _lastListen > 0f && Time.realtimeSinceStartup - _lastListen > ListenGraceSeconds)
+        {
+            _lastListen = 0f;
+            HideMicrophone();
+        }
         foreach (OverlayPanel panel in _panels.ToArray())
         {
             if (panel.IsOpen)
@@ -101,21 +111,21 @@ public sealed class DeviceOverlay : Behaviour
         Open(new FullScreenAdPanel(this, "CrossPromotion", "More games", "Stand-in cross-promotion", new Color(0.12f, 0.25f, 0.45f, 1f)), closed);
 
     /// <summary>The rewarded-video stand-in; <paramref name="finished"/> gets its outcome once, when it closes.</summary>
-    public RewardedAdPanel ShowRewarded(Action<RewardedOutcome> finished, float? seconds = null)
+    public RewardedAdPanel ShowRewarded(Action<AdOutcome> finished, float? seconds = null, string reward = "")
     {
         ArgumentNullException.ThrowIfNull(finished);
-        return Open(new RewardedAdPanel(this, seconds ?? RewardedSeconds, finished), null);
+        return Open(new RewardedAdPanel(this, seconds ?? RewardedSeconds, reward, finished), null);
     }
 
-    /// <summary>Shows the banner strip at the bottom at a size in pixels, or resizes the one shown.</summary>
-    public BannerPanel ShowBanner(Vector2 size)
+    /// <summary>Shows the banner strip at a size in pixels (at the bottom centre unless a layout code says otherwise), or moves and resizes the one shown.</summary>
+    public BannerPanel ShowBanner(Vector2 size, int position = BannerPanel.BottomCenter)
     {
         if (_banner is { IsOpen: true } b)
         {
-            b.Resize(size);
+            b.Place(size, position);
             return b;
         }
-        _banner = Open(new BannerPanel(this, size), null);
+        _banner = Open(new BannerPanel(this, size, position), null);
         _banner.OnClosed(() => _banner = null);
         return _banner;
     }
@@ -164,10 +174,10 @@ public sealed class DeviceOverlay : Behaviour
         Dialog("Permission", "Permission", "Allow the app to use:\n" + what, ["Deny", "Allow"], i => allowed(i == 1));
 
     /// <summary>The share sheet: the chosen target's name, or null when cancelled.</summary>
-    public DialogPanel ShowShareSheet(string message, string? imagePath, Action<string?> shared)
+    public DialogPanel ShowShareSheet(string subject, string message, string? imagePath, Action<string?> shared)
     {
         string[] targets = ["Email", "Facebook", "Twitter"];
-        string text = (string.IsNullOrEmpty(message) ? "" : message + "\n") + (string.IsNullOrEmpty(imagePath) ? "" : "Picture: " + Path.GetFileName(imagePath));
+        string text = string.Join("\n", new[] { subject, message, string.IsNullOrEmpty(imagePath) ? "" : "Picture: " + Path.GetFileName(imagePath) }.Where(static l => !string.IsNullOrEmpty(l)));
         return Dialog("ShareSheet", "Share", text, ["Cancel", .. targets], i => shared(i >= 1 ? targets[i - 1] : null), new Vector2(860f, 320f));
     }
 
@@ -179,20 +189,29 @@ public sealed class DeviceOverlay : Behaviour
     }
 
     /// <summary>A store or web page, shown as its address.</summary>
-    public PagePanel ShowPage(string title, string address, Action? closed = null) => Open(new PagePanel(this, title, address ?? ""), closed);
+    public WebPagePanel ShowPage(string title, string address, Action? closed = null) => Open(new WebPagePanel(this, title, address ?? ""), closed);
 
-    /// <summary>Starts the simulated microphone (the held key blows) and gives its level, read each frame.</summary>
-    public SimulatedMicrophone StartMicrophone()
+    /// <summary>The simulated microphone: its level follows the microphone key, held or not, every frame.</summary>
+    public SimulatedMicrophone Microphone { get; } = new();
+
+    /// <summary>Shows the microphone's indicator (the game listens); a second call changes nothing.</summary>
+    public void ShowMicrophone()
     {
-        if (_microphone is null)
-        {
-            _microphone = Open(new MicrophonePanel(this, MicrophoneKey), null);
-            _microphone.OnClosed(() => _microphone = null);
-        }
-        return _microphone.Microphone;
+        if (_microphone is not null)
+            return;
+        _microphone = Open(new MicrophonePanel(this, MicrophoneKey, Microphone), null);
+        _microphone.OnClosed(() => _microphone = null);
     }
 
-    public void StopMicrophone() => _microphone?.Close();
+    public void HideMicrophone() => _microphone?.Close();
+
+    /// <summary>The level for a game that listens now: the indicator shows while it keeps asking.</summary>
+    public float ListenToMicrophone()
+    {
+        _lastListen = Time.realtimeSinceStartup;
+        ShowMicrophone();
+        return Microphone.Volume;
+    }
 
     /// <summary>Opens the control panel over everything, or closes it when it is open.</summary>
     public void ToggleControlPanel()

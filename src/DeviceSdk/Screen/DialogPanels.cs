@@ -105,9 +105,9 @@ public sealed class LoadingPanel : OverlayPanel
 }
 
 /// <summary>A store or web page: the address shown as text, never opened in a browser.</summary>
-public sealed class PagePanel : OverlayPanel
+public sealed class WebPagePanel : OverlayPanel
 {
-    internal PagePanel(DeviceOverlay owner, string title, string address) : base(owner, "Page", modal: true)
+    internal WebPagePanel(DeviceOverlay owner, string title, string address) : base(owner, "Page", modal: true)
     {
         Address = address;
         RectTransform sheet = UiBuild.Rect("Sheet", Root, Vector2.Zero, Vector2.One, new Vector2(60f, 60f), new Vector2(-60f, -60f));
@@ -174,31 +174,24 @@ public sealed class AlbumPickerPanel : OverlayPanel
     }
 }
 
-/// <summary>The microphone's indicator: a level bar driven by a held key, answering nothing itself.</summary>
+/// <summary>The microphone's indicator while the game listens: a level bar and the key that blows.</summary>
 public sealed class MicrophonePanel : OverlayPanel
 {
     private readonly Image _level;
+    private readonly SimulatedMicrophone _microphone;
 
-    internal MicrophonePanel(DeviceOverlay owner, KeyCode key) : base(owner, "Microphone", modal: false)
+    internal MicrophonePanel(DeviceOverlay owner, KeyCode key, SimulatedMicrophone microphone) : base(owner, "Microphone", modal: false)
     {
+        _microphone = microphone;
         RectTransform box = UiBuild.At("Box", Root, new Vector2(1f, 1f), new Vector2(300f, 80f), new Vector2(-170f, -60f));
         UiBuild.Fill(box, new Color(0.1f, 0.1f, 0.1f, 0.8f), raycastTarget: false);
         UiBuild.Label(UiBuild.Rect("Hint", box, new Vector2(0f, 0.5f), Vector2.One), "Text", "Microphone: hold " + key + " to blow", 18);
         RectTransform bar = UiBuild.Rect("Bar", box, new Vector2(0.1f, 0.2f), new Vector2(0.9f, 0.42f));
         UiBuild.Fill(bar, new Color(0.3f, 0.3f, 0.3f, 1f), raycastTarget: false);
         _level = UiBuild.Fill(UiBuild.Rect("Level", bar, Vector2.Zero, new Vector2(0f, 1f)), new Color(0.3f, 0.85f, 0.4f, 1f), raycastTarget: false);
-        Key = key;
     }
-
-    public KeyCode Key { get; }
 
     public override bool FloatsAbove => true;
 
-    public SimulatedMicrophone Microphone { get; } = new();
-
-    internal override void Tick(float seconds)
-    {
-        Microphone.Tick(seconds, Input.GetKey(Key));
-        _level.rectTransform.anchorMax = new Vector2(Microphone.Volume, 1f);
-    }
+    internal override void Tick(float seconds) => _level.rectTransform.anchorMax = new Vector2(_microphone.Volume, 1f);
 }

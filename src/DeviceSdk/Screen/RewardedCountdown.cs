@@ -1,13 +1,5 @@
 namespace DeviceSdk.Screen;
 
-/// <summary>How a rewarded stand-in ended: claimed (skipped 0), skipped (skipped 1), or closed before the end with no reward.</summary>
-public enum RewardedOutcome
-{
-    Claimed = 0,
-    Skipped = 1,
-    ClosedEarly = 2,
-}
-
 /// <summary>The buttons of the rewarded stand-in.</summary>
 public enum RewardedButton
 {
@@ -17,8 +9,8 @@ public enum RewardedButton
 }
 
 /// <summary>
-/// The rewarded stand-in's clock: a countdown during which the viewer may skip (paid as skipped) or close (not paid);
-/// once it has run out the reward is claimed, by the claim button or by closing.
+/// The rewarded stand-in's clock: closing it while the countdown runs pays nothing; once it has run out the viewer
+/// claims the reward (skipped 0, also by closing) or skips the rest (skipped 1).
 /// </summary>
 public sealed class RewardedCountdown
 {
@@ -41,7 +33,7 @@ public sealed class RewardedCountdown
 
     public bool CanClaim => Finished;
 
-    public bool CanSkip => !Finished;
+    public bool CanSkip => Finished;
 
     public void Tick(float seconds)
     {
@@ -50,11 +42,11 @@ public sealed class RewardedCountdown
     }
 
     /// <summary>What a press of the button gives now; null when that button is not offered at this point.</summary>
-    public RewardedOutcome? Press(RewardedButton button) => button switch
+    public AdOutcome? Press(RewardedButton button) => button switch
     {
-        RewardedButton.Claim => Finished ? RewardedOutcome.Claimed : null,
-        RewardedButton.Skip => Finished ? null : RewardedOutcome.Skipped,
-        RewardedButton.Close => Finished ? RewardedOutcome.Claimed : RewardedOutcome.ClosedEarly,
+        RewardedButton.Claim => Finished ? AdOutcome.Claimed : null,
+        RewardedButton.Skip => Finished ? AdOutcome.Skipped : null,
+        RewardedButton.Close => Finished ? AdOutcome.Claimed : AdOutcome.Closed,
         _ => null,
     };
 }

@@ -41,7 +41,7 @@ public sealed class DialogPanelTests : OverlayFixture
             "rating" => Overlay.ShowRating(b => answers.Add(b.ToString())),
             "news" => Overlay.ShowNews("Today's news", b => answers.Add(b.ToString())),
             "permission" => Overlay.AskPermission("Storage", b => answers.Add(b.ToString())),
-            "share" => Overlay.ShowShareSheet("Look", "/tmp/x.png", t => answers.Add(t ?? "")),
+            "share" => Overlay.ShowShareSheet("", "Look", "/tmp/x.png", t => answers.Add(t ?? "")),
             _ => Overlay.ShowAlert("No network", "OK", () => answers.Add("closed")),
         };
         World.Step(Frame);
@@ -117,7 +117,7 @@ public sealed class DialogPanelTests : OverlayFixture
     public void A_page_shows_its_address_as_text_and_closes_on_its_button()
     {
         int closed = 0;
-        PagePanel page = Overlay.ShowPage("Store", "https://example.invalid/app?id=7", () => closed++);
+        WebPagePanel page = Overlay.ShowPage("Store", "https://example.invalid/app?id=7", () => closed++);
         Assert.Equal("https://example.invalid/app?id=7", page.TextAt("Sheet/Address"));
         World.Step(Frame);
         Click(page.FindButton("Sheet/Bar/Close")!);
@@ -185,16 +185,46 @@ public sealed class DialogPanelTests : OverlayFixture
     [MemberData(nameof(Blows))]
     public void The_microphone_hears_a_blow_while_its_key_is_held(float held, float after, float level)
     {
-        SimulatedMicrophone mic = Overlay.StartMicrophone();
-        Assert.Same(mic, Overlay.StartMicrophone());
         Input.SetKey(DeviceOverlay.MicrophoneKey, true);
         World.Step(Frame);
         Run(held);
         Input.SetKey(DeviceOverlay.MicrophoneKey, false);
         World.Step(Frame);
         Run(after);
-        Assert.Equal(level, mic.Volume, 0.08f);
-        Overlay.StopMicrophone();
-        Assert.Null(Overlay.Microphone);
+        Assert.Equal(level, Overlay.Microphone.Volume, 0.08f);
+    }
+
+    [Fact]
+    public void The_microphone_indicator_shows_while_the_game_listens_and_goes_soon_after()
+    {
+        Assert.Null(Overlay.MicrophoneIndicator);
+        for (int i = 0; i < 30; i++)
+        {
+            Overlay.ListenToMicrophone();
+            World.Step(Frame);
+        }
+        Assert.NotNull(Overlay.MicrophoneIndicator);
+        Assert.False(Overlay.IsBlocking);
+        Run(DeviceOverlay.ListenGraceSeconds + 0.1f);
+        Assert.Null(Overlay.MicrophoneIndicator);
+    }
+
+    public static TheoryData<int, float, float> BannerPlaces => new()
+    {
+        // layout code, left and bottom of a 320 x 50 banner on a 1280 x 720 screen
+        { 167, 480f, 0f },
+        { 160, 0f, 670f },
+        { 164, 480f, 335f },
+        { 168, 960f, 0f },
+        { 0, 480f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(BannerPlaces))]
+    public void The_banner_sits_where_its_layout_code_says(int position, float left, float bottom)
+    {
+        BannerPanel banner = Overlay.ShowBanner(new Vector2(320f, 50f), position);
+        World.Step(Frame);
+        Assert.Equal(new Rect(left, bottom, 320f, 50f), banner.Strip.gameObject.GetComponent<Image>()!.ScreenRect);
     }
 }
