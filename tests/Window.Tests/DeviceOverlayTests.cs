@@ -1,6 +1,8 @@
 using System.Numerics;
+using DeviceSdk;
 using DeviceSdk.Screen;
 using VireoEngine;
+using VireoEngine.Java;
 using VireoEngine.UI;
 
 namespace Window.Tests;
@@ -40,36 +42,56 @@ public sealed class DeviceOverlayTests
     }
 
     [WindowFact]
-    public void The_rewarded_stand_in_is_drawn_over_the_game_and_a_click_on_claim_pays_the_reward()
+    public void The_rewarded_stand_in_is_drawn_over_the_game_and_a_click_on_claim_sends_the_reward()
     {
-        var outcomes = new List<RewardedOutcome>();
-        (Texture2D during, Texture2D ready, Rect claim) = _fx.Invoke(() =>
+        string folder = Path.Combine(Path.GetTempPath(), "window-device-" + Guid.NewGuid().ToString("N"));
+        try
         {
-            DeviceOverlay overlay = DeviceOverlay.Instance;
-            overlay.CloseAll();
-            RewardedAdPanel panel = overlay.ShowRewarded(outcomes.Add, 1f);
-            Texture2D first = _fx.RenderScreen();
-            Frames(70);
-            Texture2D second = _fx.RenderScreen();
-            return (first, second, panel.ClaimButton.gameObject.GetComponent<Image>()!.ScreenRect);
-        });
-        WindowFixture.SaveScreenshot(during, "rewarded-countdown.png");
-        WindowFixture.SaveScreenshot(ready, "rewarded-ready.png");
+            (Texture2D during, Texture2D ready, Rect claim) = _fx.Invoke(() =>
+            {
+                _fx.World.App.Platform = RuntimePlatform.Android;
+                DeviceSdkHost host = DeviceSdkHost.Install(_fx.World, folder, new WindowDeviceScreen())!;
+                host.Panel.Update(static s => s with { RewardedCountdownSeconds = 1f });
+                new GameObject("[PluginManager]").AddComponent<RewardLog>();
+                using var ads = new JavaClass(DeviceSdkHost.AdsClassName).GetStatic<JavaObject>("instance")!;
+                ads.Call("setGameObjName", "[PluginManager]");
+                Assert.True(ads.Call<bool>("showAd", 2724));
+                Texture2D first = _fx.RenderScreen();
+                Frames(70);
+                Texture2D second = _fx.RenderScreen();
+                RewardedAdPanel panel = DeviceOverlay.Instance.Top<RewardedAdPanel>()!;
+                return (first, second, panel.ClaimButton.gameObject.GetComponent<Image>()!.ScreenRect);
+            });
+            WindowFixture.SaveScreenshot(during, "rewarded-countdown.png");
+            WindowFixture.SaveScreenshot(ready, "rewarded-ready.png");
 
-        Color32 sheet = new Color(0.1f, 0.32f, 0.26f, 1f), skip = new Color(0.38f, 0.4f, 0.46f, 1f), claimColor = new Color(0.25f, 0.45f, 0.85f, 1f);
-        Near(sheet, during.GetPixel32(40, 40), "ad sheet during the countdown");
-        Near(skip, during.GetPixel32(640 - 100, (int)(720 * 0.22f)), "skip button during the countdown");
-        Near(sheet, ready.GetPixel32(40, 40), "ad sheet once ready");
-        Near(claimColor, ready.GetPixel32((int)claim.xMin + 6, (int)claim.center.Y), "claim button once ready");
+            Color32 sheet = new Color(0.1f, 0.32f, 0.26f, 1f), close = new Color(0.38f, 0.4f, 0.46f, 1f), claimColor = new Color(0.25f, 0.45f, 0.85f, 1f);
+            Near(sheet, during.GetPixel32(40, 40), "ad sheet during the countdown");
+            Near(close, during.GetPixel32(1280 - 56 - 30, 720 - 56), "close button during the countdown");
+            Near(sheet, during.GetPixel32((int)claim.xMin + 6, (int)claim.center.Y), "no claim button during the countdown");
+            Near(sheet, ready.GetPixel32(40, 40), "ad sheet once ready");
+            Near(claimColor, ready.GetPixel32((int)claim.xMin + 6, (int)claim.center.Y), "claim button once ready");
 
-        _fx.Invoke(() =>
+            string[] seen = _fx.Invoke(() =>
+            {
+                ClickAt(claim.center);
+                Frames(2);
+                return GameObject.Find("[PluginManager]")!.GetComponent<RewardLog>()!.Seen.ToArray();
+            });
+            Assert.Equal(["OnAdsExpanded", "OnRewarded {\"item_name\":\"reward_video\",\"amount\":1,\"isskipped\":0}", "OnAdsCollapsed"], seen);
+            Assert.Empty(_fx.Invoke(() => DeviceOverlay.Instance.Panels.ToArray()));
+        }
+        finally
         {
-            ClickAt(claim.center);
-            Frames(2);
-            return 0;
-        });
-        Assert.Equal([RewardedOutcome.Claimed], outcomes);
-        Assert.Empty(_fx.Invoke(() => DeviceOverlay.Instance.Panels.ToArray()));
+            _fx.Invoke(() =>
+            {
+                DeviceSdkHost.Current?.Dispose();
+                _fx.World.App.Platform = RuntimePlatform.Desktop;
+                return 0;
+            });
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, true);
+        }
     }
 
     [WindowFact]
@@ -103,4 +125,19 @@ public sealed class DeviceOverlayTests
         Near(button, alert.GetPixel32(640 - 60, 40 + 26 + (720 - 320) / 2), "alert button");
         Near(box, panel.GetPixel32(40, 360), "control panel sheet");
     }
+}
+
+/// <summary>Writes down the ad messages that reach its object, the reward with its payload.</summary>
+public sealed class RewardLog : Behaviour
+{
+    public List<string> Seen { get; } = new();
+
+    [JavaMessageHandler]
+    public void OnAdsExpanded(string payload) => Seen.Add("OnAdsExpanded");
+
+    [JavaMessageHandler]
+    public void OnRewarded(string payload) => Seen.Add("OnRewarded " + payload);
+
+    [JavaMessageHandler]
+    public void OnAdsCollapsed(string payload) => Seen.Add("OnAdsCollapsed");
 }
