@@ -31,7 +31,7 @@ public sealed class DeviceOverlay : Behaviour
     private ControlPanelPanel? _controlPanel;
     private float _lastListen;
 
-    /// <summary>The overlay of the current world, made (with an event system when there is none) on first use.</summary>
+    /// <summary>The overlay of the current world, made on first use.</summary>
     public static DeviceOverlay Instance
     {
         get
@@ -80,8 +80,6 @@ public sealed class DeviceOverlay : Behaviour
         Canvas = gameObject.AddComponent<Canvas>();
         Canvas.sortingOrder = SortingOrder;
         gameObject.AddComponent<GraphicRaycaster>();
-        if (EventSystem.current is not { IsDestroyed: false } es || !es.isActiveAndEnabled)
-            new GameObject("[DeviceScreen EventSystem]").AddComponent<EventSystem>().transform.SetParent(transform, false);
     }
 
     protected override void Update()
@@ -241,6 +239,9 @@ public sealed class DeviceOverlay : Behaviour
 
     private T Open<T>(T panel, Action? closed) where T : OverlayPanel
     {
+        // Made only when a panel needs the pointer and the game has none, so a scene's own event system keeps its place.
+        if (EventSystem.current is not { IsDestroyed: false } es || !es.isActiveAndEnabled)
+            new GameObject("[DeviceScreen EventSystem]").AddComponent<EventSystem>().transform.SetParent(transform, false);
         _panels.Add(panel);
         if (closed is not null)
             panel.OnClosed(closed);

@@ -50,9 +50,10 @@ public abstract class OverlayFixture : IDisposable
         World.Step(Frame);
     }
 
-    /// <summary>A plain button of the game's own, on a canvas below the overlay, filling the screen.</summary>
+    /// <summary>A plain button of the game's own, on a canvas below the overlay, filling the screen, with the game's event system.</summary>
     protected Button GameButton(Action onClick)
     {
+        new GameObject("EventSystem").AddComponent<EventSystem>();
         var go = new GameObject("GameCanvas", typeof(RectTransform));
         go.AddComponent<Canvas>();
         go.AddComponent<GraphicRaycaster>();
