@@ -110,21 +110,33 @@ public sealed class BannerPanel : OverlayPanel
         Place(size, position);
     }
 
+    private Vector2 _pixels;
+
     public RectTransform Strip { get; }
 
-    public Vector2 Size => Strip.sizeDelta;
+    /// <summary>The size in screen pixels, as asked.</summary>
+    public Vector2 Size => _pixels;
 
     public int Position { get; private set; } = BottomCenter;
 
     public void Place(Vector2 size, int position)
     {
+        _pixels = new Vector2(MathF.Max(0f, size.X), MathF.Max(0f, size.Y));
         Position = position is >= TopLeft and <= TopLeft + 8 ? position : BottomCenter;
         int row = (Position - TopLeft) / 3, column = (Position - TopLeft) % 3;
         // Rows run from the top down, the engine's y from the bottom up.
         var anchor = new Vector2(column / 2f, 1f - row / 2f);
         Strip.anchorMin = Strip.anchorMax = anchor;
         Strip.pivot = anchor;
-        Strip.sizeDelta = new Vector2(MathF.Max(0f, size.X), MathF.Max(0f, size.Y));
+        Resize();
+    }
+
+    // The banner's size is in screen pixels whatever the overlay's scale.
+    internal override void Tick(float seconds) => Resize();
+
+    private void Resize()
+    {
+        Strip.sizeDelta = _pixels / Owner.Scale;
         Strip.anchoredPosition = Vector2.Zero;
     }
 }

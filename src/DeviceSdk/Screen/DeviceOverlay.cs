@@ -19,6 +19,10 @@ public sealed class DeviceOverlay : Behaviour
     /// <summary>How long the rewarded stand-in counts down before its reward can be claimed.</summary>
     public const float DefaultRewardedSeconds = 5f;
 
+    /// <summary>The screen size the panels are laid out for; a smaller window shrinks them to fit, a larger one keeps them at this size.</summary>
+    public const float ReferenceWidth = 1280f;
+    public const float ReferenceHeight = 720f;
+
     /// <summary>How long the microphone's indicator stays after the game last asked for the level.</summary>
     public const float ListenGraceSeconds = 0.5f;
 
@@ -80,10 +84,22 @@ public sealed class DeviceOverlay : Behaviour
         Canvas = gameObject.AddComponent<Canvas>();
         Canvas.sortingOrder = SortingOrder;
         gameObject.AddComponent<GraphicRaycaster>();
+        FitScale();
+    }
+
+    /// <summary>Canvas units per screen pixel: 1, or less so that the reference layout fits a smaller screen.</summary>
+    public float Scale => Canvas.scaleFactor;
+
+    private void FitScale()
+    {
+        float s = MathF.Min(1f, MathF.Min(VireoEngine.Screen.width / ReferenceWidth, VireoEngine.Screen.height / ReferenceHeight));
+        Canvas.scaleFactor = s > 0f ? s : 1f;
+        Canvas.FitToScreen();
     }
 
     protected override void Update()
     {
+        FitScale();
         if (Input.GetKeyDown(ControlPanelKey))
             ToggleControlPanel();
         float dt = Time.unscaledDeltaTime;

@@ -227,4 +227,31 @@ public sealed class DialogPanelTests : OverlayFixture
         World.Step(Frame);
         Assert.Equal(new Rect(left, bottom, 320f, 50f), banner.Strip.gameObject.GetComponent<Image>()!.ScreenRect);
     }
+
+    public static TheoryData<int, int, float> ScreenSizes => new()
+    {
+        // screen width and height, overlay scale
+        { 1280, 720, 1f },
+        { 1920, 1080, 1f },
+        { 640, 720, 0.5f },
+        { 720, 1280, 0.5625f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScreenSizes))]
+    public void A_small_screen_shrinks_the_panels_to_fit_while_the_banner_keeps_its_pixel_size(int width, int height, float scale)
+    {
+        VireoEngine.Screen.SetSize(width, height);
+        Overlay.ControlContent = new ControlPanelContent([], []);
+        Overlay.ToggleControlPanel();
+        BannerPanel banner = Overlay.ShowBanner(new Vector2(320f, 50f));
+        World.Step(Frame);
+        Assert.Equal(scale, Overlay.Scale, 4);
+        Rect sheet = Overlay.ControlPanel!.Find("Sheet")!.gameObject.GetComponent<Image>()!.ScreenRect;
+        Assert.InRange(sheet.xMin, 0f, width);
+        Assert.InRange(sheet.xMax, 0f, width);
+        Rect strip = banner.Strip.gameObject.GetComponent<Image>()!.ScreenRect;
+        Assert.Equal(320f, strip.width, 2);
+        Assert.Equal(50f, strip.height, 2);
+    }
 }
