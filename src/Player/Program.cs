@@ -121,6 +121,9 @@ internal static class Program
             return error == DisplayCheck.NoDisplayMessage ? 2 : 1;
         }
         AudioSystem.Install(world, new RaylibAudio());
+        // With a window the simulated device draws what it shows over the game.
+        if (DeviceSdk.DeviceSdkHost.Current is { } device)
+            device.Screen = new DeviceSdk.Screen.WindowDeviceScreen();
         int exit = 0;
         using (window)
         {
