@@ -18,9 +18,13 @@ public sealed class DeviceSdkHost : IDisposable
     public const string PermissionClassName = "com.common.android.permission.PermissionHelper";
     public const string QvSdkClassName = "com.common.android.utils.QvSDK";
 
+    /// <summary>The app-wide receiver told when the app comes back to the foreground.</summary>
+    public const string GlobalManagerName = "[GlobalManager]";
+
     private readonly HashSet<string> _classNames = new(StringComparer.Ordinal);
     private readonly HeadlessDeviceScreen? _ownScreen;
     private IDeviceScreen _screen;
+    private bool _inBackground;
     private bool _disposed;
 
     private DeviceSdkHost(World world, string persistentFolder, IDeviceScreen? screen)
@@ -98,6 +102,8 @@ public sealed class DeviceSdkHost : IDisposable
             return;
         _disposed = true;
         JavaRuntime.CallMade -= OnCallMade;
+        World.PauseChanged -= OnPauseChanged;
+        World.FocusChanged -= OnFocusChanged;
         Panel.SettingsApplied -= OnSettingsApplied;
         Internal.StopMicrophone();
         foreach (string name in _classNames)
@@ -164,6 +170,8 @@ public sealed class DeviceSdkHost : IDisposable
         JavaRuntime.RegisterCurrentActivity(Activity);
         _classNames.Add(DeviceActivity.JavaName);
         JavaRuntime.CallMade += OnCallMade;
+        World.PauseChanged += OnPauseChanged;
+        World.FocusChanged += OnFocusChanged;
     }
 
     private void RegisterClass(string name, object module)
@@ -185,6 +193,25 @@ public sealed class DeviceSdkHost : IDisposable
         World.App.ReachabilityOverride = settings.Reachability;
         if (settings.Reachability != NetworkReachability.NotReachable)
             QvSdk.NetworkCameBack();
+    }
+
+    private void OnPauseChanged(bool paused) => Background(paused);
+
+    private void OnFocusChanged(bool focused) => Background(!focused);
+
+    // A pause and a focus loss of the same trip to the background give one foreground message.
+    private void Background(bool away)
+    {
+        if (away)
+        {
+            _inBackground = true;
+            return;
+        }
+        if (!_inBackground)
+            return;
+        _inBackground = false;
+        if (GameObject.Find(GlobalManagerName) is not null)
+            Send(GlobalManagerName, "OnApplicationWillEnterForeground", "");
     }
 
     internal static string ArgumentText(object? value) => value switch
