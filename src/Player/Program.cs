@@ -59,6 +59,8 @@ internal static class Program
     {
         if (settings.ContentHosts is { } hosts)
             AssetBundles.AssetBundleUpdate.contentHosts = hosts;
+        if (settings.RemoteConfigHost is { } configHost)
+            XPluginManager.remoteConfigHost = configHost;
         if (settings.TrustedRoot is { } root)
         {
             try
