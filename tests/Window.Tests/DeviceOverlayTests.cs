@@ -125,6 +125,46 @@ public sealed class DeviceOverlayTests
         Near(button, alert.GetPixel32(640 - 60, 40 + 26 + (720 - 320) / 2), "alert button");
         Near(box, panel.GetPixel32(40, 360), "control panel sheet");
     }
+    public static TheoryData<string> Panels => new() { "permission", "share", "album", "page", "news" };
+
+    [WindowTheory]
+    [MemberData(nameof(Panels))]
+    public void Each_dialog_of_the_stand_in_is_drawn_as_a_box_over_a_dimmed_game(string which)
+    {
+        (Texture2D picture, Rect box) = _fx.Invoke(() =>
+        {
+            DeviceOverlay overlay = DeviceOverlay.Instance;
+            overlay.CloseAll();
+            // A white game behind: the dim sheet must darken it.
+            var canvas = new GameObject("Game", typeof(RectTransform));
+            canvas.AddComponent<Canvas>();
+            var back = new GameObject("Back", typeof(RectTransform));
+            back.transform.SetParent(canvas.transform, false);
+            var rt = (RectTransform)back.transform;
+            rt.anchorMin = Vector2.Zero;
+            rt.anchorMax = Vector2.One;
+            rt.sizeDelta = Vector2.Zero;
+            back.AddComponent<Image>().color = Color.white;
+            OverlayPanel panel = which switch
+            {
+                "permission" => overlay.AskPermission("android.permission.WRITE_EXTERNAL_STORAGE", _ => { }),
+                "share" => overlay.ShowShareSheet("Subject", "Look at my salon!", "/tmp/shot.png", _ => { }),
+                "album" => overlay.PickImage("/nonexistent/album", _ => { }),
+                "page" => overlay.ShowPage("Store", "market://details?id=com.example.salon"),
+                _ => overlay.ShowNews("What's new", _ => { }),
+            };
+            Transform boxT = panel.Find("Box") ?? panel.Find("Sheet")!;
+            Rect r = boxT.gameObject.GetComponent<Image>()!.ScreenRect;
+            Texture2D shot = _fx.RenderScreen();
+            overlay.CloseAll();
+            return (shot, r);
+        });
+        WindowFixture.SaveScreenshot(picture, "overlay-" + which + ".png");
+        Color32 dimmed = picture.GetPixel32(5, 715);
+        Assert.True(dimmed.r is > 60 and < 140, "the game under the dim sheet: " + dimmed);
+        Color32 inside = picture.GetPixel32((int)box.xMin + 4, (int)box.center.Y);
+        Assert.True(inside.r != dimmed.r, "the box is drawn over the sheet: " + inside);
+    }
 }
 
 /// <summary>Writes down the ad messages that reach its object, the reward with its payload.</summary>

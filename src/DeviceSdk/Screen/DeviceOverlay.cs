@@ -33,7 +33,7 @@ public sealed class DeviceOverlay : Behaviour
     private MicrophonePanel? _microphone;
     private ToastPanel? _toast;
     private ControlPanelPanel? _controlPanel;
-    private float _lastListen;
+    private float? _lastListen;
 
     /// <summary>The overlay of the current world, made on first use.</summary>
     public static DeviceOverlay Instance
@@ -104,9 +104,9 @@ public sealed class DeviceOverlay : Behaviour
             ToggleControlPanel();
         float dt = Time.unscaledDeltaTime;
         Microphone.Tick(dt, Input.GetKey(MicrophoneKey));
-        if (_microphone is not null && _lastListen > 0f && Time.realtimeSinceStartup - _lastListen > ListenGraceSeconds)
+        if (_microphone is not null && _lastListen is { } heard && Time.realtimeSinceStartup - heard > ListenGraceSeconds)
         {
-            _lastListen = 0f;
+            _lastListen = null;
             HideMicrophone();
         }
         foreach (OverlayPanel panel in _panels.ToArray())
