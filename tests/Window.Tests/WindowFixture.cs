@@ -147,6 +147,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window cases: skipped like <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!DisplayProvider.CanProvide() && !DisplayProvider.IsCi)
+            Skip = "No display and no Xvfb: window tests are skipped outside CI";
+    }
+}
+
 /// <summary>Finds or starts an X display and sets DISPLAY for this process, managed and native.</summary>
 public static partial class DisplayProvider
 {

@@ -294,7 +294,7 @@ public partial class PluginManager : Behaviour
 
     public bool HasRated() => rateTool.HasRated();
 
-    public void RequestPermission() => permissiom.requestRuntimePermissions(100, (PERMISSION)(1L << 23));
+    public void RequestPermission() => permissiom.requestRuntimePermissions(100, PERMISSION.kWriteExternalStorage);
 
     public void QuitGame() => AndroidHelper.quitGame();
 
@@ -379,8 +379,8 @@ public partial class PluginManager : Behaviour
         Action<string>? callback = _OnNetworkSuccess;
         if (callback is null)
             return;
-        _OnNetworkSuccess = null;
         Guard(nameof(OnNetworkIsReady), () => callback(info));
+        _OnNetworkSuccess = null;
     }
 
     [JavaMessageHandler]
@@ -389,8 +389,8 @@ public partial class PluginManager : Behaviour
         Action<string>? callback = _OnUserSuccess;
         if (callback is null)
             return;
-        _OnUserSuccess = null;
         Guard(nameof(OnUserDataIsReady), () => callback(info));
+        _OnUserSuccess = null;
     }
 
     [JavaMessageHandler]

@@ -20,7 +20,7 @@ public class QNVAdsVireoAdapter
     private readonly string _methodIsBannerShowing;
     private readonly string _methodShowAdWithInfo;
 
-    public QNVAdsVireoAdapter()
+    private QNVAdsVireoAdapter()
     {
         _methodShowAd = "showAd";
         _methodRemoveAd = "removeAd";

@@ -19,6 +19,10 @@ public class QNVAnalyticsAdapter
     private static readonly string _methodSetSubAppName = "setSubAppName";
     private static readonly string _methodSetUserPropery = "setUserProperties";
 
+    private QNVAnalyticsAdapter()
+    {
+    }
+
     public static QNVAnalyticsAdapter getInstance() => _instance ??= new QNVAnalyticsAdapter();
 
     private static JavaObject Module => JavaModule.Require(AndroidHelper.getAnalyticsManagerAndroidObject(), ClassName);

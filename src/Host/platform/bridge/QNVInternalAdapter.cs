@@ -68,6 +68,10 @@ public class QNVInternalAdapter
     private static readonly string _methodStartToCheckMicrophone = "startToCheckMicrophone";
     private static readonly string _methodStopCheckingMicrophone = "stopCheckingMicrophone";
 
+    private QNVInternalAdapter()
+    {
+    }
+
     public static QNVInternalAdapter getInstance() => _instance ??= new QNVInternalAdapter();
 
     private static JavaObject Module => JavaModule.Require(AndroidHelper.getInternalAndroidObject(), ClassName);

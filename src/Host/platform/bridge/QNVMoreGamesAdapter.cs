@@ -18,6 +18,10 @@ public class QNVMoreGamesAdapter
     private static readonly string _methodClick = "clickedMoreGameButton";
     private static readonly string _methodIconChanged = "moreGameIconChanged";
 
+    private QNVMoreGamesAdapter()
+    {
+    }
+
     public static QNVMoreGamesAdapter getInstance() => _instance ??= new QNVMoreGamesAdapter();
 
     private static JavaObject Module => JavaModule.Require(AndroidHelper.getMoregamesManagerAndroidObject(), ClassName);

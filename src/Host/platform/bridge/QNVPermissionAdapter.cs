@@ -10,6 +10,10 @@ public class QNVPermissionAdapter
     private static readonly string _methodSetGameObjectName = "setGameObjectName";
     private static readonly string _methodRequestRuntimePermission = "requestRuntimePermissionsForVireo3D";
 
+    private QNVPermissionAdapter()
+    {
+    }
+
     public static QNVPermissionAdapter getInstance() => _instance ??= new QNVPermissionAdapter();
 
     private static JavaObject Module => JavaModule.Require(AndroidHelper.getPermissionManagerAndroidObject(), ClassName);

@@ -151,6 +151,8 @@ public sealed class ConfigurationsR2
         InitMoreGameConfig(text);
         InitVitialConfig(text);
         InitRemoteDataConfig(text);
+        if (VireoSDKUtil.IsCn())
+            FirebaseServer.FetchDataJson(text);
         InitScrollingBanner(text);
         _remotePath = remotePath;
     }
@@ -164,7 +166,7 @@ public sealed class ConfigurationsR2
 
     public void InitVitialConfig(string text)
     {
-        if (SdkDevice.IsPad())
+        if (VireoSDKUtil.IsPad())
             _vitialTabletConfig = ConfigJson.Read<VitialTabletConfig>(text);
         else
             _vitialPhoneConfig = ConfigJson.Read<VitialPhoneConfig>(text);
@@ -176,7 +178,7 @@ public sealed class ConfigurationsR2
         if (apps is null)
             return;
         // OrderBy is stable: apps of equal rank keep their order in the file.
-        scrollingData = apps.Where(a => !SdkDevice.GetAppHasInstalled(a.store_id)).OrderBy(a => a.rank).ToList();
+        scrollingData = apps.Where(a => !VireoSDKUtil.GetAppHasInstalled(a.store_id)).OrderBy(a => a.rank).ToList();
         Logger.Log("scrollingBannerData Length{0}  dataDetails[0] {1} ", scrollingData.Count, scrollingData.Count > 0 ? scrollingData[0].ToString() : "");
     }
 
@@ -257,7 +259,7 @@ public sealed class ConfigurationsR2
 
     private static List<VitialAppDataConfig> DeviceAdApps(string text)
     {
-        VitialAppConfig? section = SdkDevice.IsPad()
+        VitialAppConfig? section = VireoSDKUtil.IsPad()
             ? ConfigJson.Read<VitialTabletConfig>(text)?.vitial_tablet
             : ConfigJson.Read<VitialPhoneConfig>(text)?.vitial_phone;
         return section?.apps ?? [];

@@ -18,6 +18,7 @@ public sealed class XPluginManager : MonoSingleton<XPluginManager>
     private ConfigurationsR2? m_Configuratuin;
     private bool _AutoLoadMoreGame = true;
     private MoreGameDataLoad? _moreGameData;
+    private AdsManager? _adsManager;
     private string startTime = "";
     private bool download_3_Times;
 
@@ -26,6 +27,8 @@ public sealed class XPluginManager : MonoSingleton<XPluginManager>
     public ConfigurationsR2? Configuration => m_Configuratuin;
 
     public MoreGameDataLoad? moregameData => _moreGameData;
+
+    public AdsManager? adsManager => _adsManager;
 
     public bool autoLoadMoreGame
     {
@@ -48,6 +51,7 @@ public sealed class XPluginManager : MonoSingleton<XPluginManager>
 
     public void InitSDK()
     {
+        _adsManager = new AdsManager();
         _moreGameData = new MoreGameDataLoad();
         m_Configuratuin = new ConfigurationsR2();
         DwonloadRemoteConfig();
@@ -113,19 +117,21 @@ public sealed class XPluginManager : MonoSingleton<XPluginManager>
     {
         if (m_Configuratuin is null)
             return;
-        float free = SdkDevice.FreeDiskSpaceGB();
+        float free = VireoSDKUtil.FreeDiskSpaceGB();
         if (free < 1 && free * 1000 < 50)
             return;
         if (downloadSuccess)
             m_Configuratuin.CheckConfigChanged(GetRemoteConfigPath(), GetRemoteConfigPathNew());
         m_Configuratuin.CheckIfNotInitData(GetRemoteConfigPath());
+        if (m_Configuratuin.vitialAppConfig is { } adApps)
+            _adsManager?.InitVitialAdData(adApps, false);
         if (autoLoadMoreGame)
             _moreGameData?.InitMoreGameData(m_Configuratuin.MoregameConfig);
     }
 
     public static string GetGPIOS_Str() => Application.platform == RuntimePlatform.Android ? "GP" : "IOS";
 
-    public static string GetPhoneTablet_Str() => SdkDevice.IsPad() ? "Tablet" : "Phone";
+    public static string GetPhoneTablet_Str() => VireoSDKUtil.IsPad() ? "Tablet" : "Phone";
 
     public void QuitGame()
     {

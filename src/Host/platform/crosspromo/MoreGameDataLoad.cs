@@ -91,15 +91,7 @@ public sealed partial class MoreGameDataLoad
     {
         if (_nowShowingIdx < 0 || _nowShowingIdx >= _showApps.Count || !_showApps[_nowShowingIdx].iconDownloaded)
             return null;
-        string iconName = _showApps[_nowShowingIdx].oneApp.icon_name;
-        if (_iconSpr.TryGetValue(iconName, out Sprite? cached))
-            return cached;
-        Texture2D? texture = LoadMoreGameIconTextureFromPersistent("/" + iconName);
-        if (texture is null)
-            return null;
-        Sprite sprite = MakeSprite(texture);
-        _iconSpr[iconName] = sprite;
-        return sprite;
+        return IconSprite(_showApps[_nowShowingIdx].oneApp.icon_name, named: false);
     }
 
     public Sprite? LoadByIndex(int idx)
@@ -113,15 +105,7 @@ public sealed partial class MoreGameDataLoad
             Logger.LogError("Error   LoadByIndex Not installed {0}  iconName {1} ", idx, iconName);
             return null;
         }
-        if (_iconSpr.TryGetValue(iconName, out Sprite? cached))
-            return cached;
-        Texture2D? texture = LoadMoreGameIconTextureFromPersistent("/" + iconName);
-        if (texture is null)
-            return null;
-        Sprite sprite = MakeSprite(texture);
-        sprite.name = iconName;
-        _iconSpr[iconName] = sprite;
-        return sprite;
+        return IconSprite(iconName, named: true);
     }
 
     public Sprite? GetMoreGameFrame()
@@ -184,7 +168,7 @@ public sealed partial class MoreGameDataLoad
         string campaign = app.icon_name.Replace("moregame", "mg", StringComparison.Ordinal).Replace(".png", "", StringComparison.Ordinal);
         string link = StoreLinkPrefix + app.store_id + StoreReferrer + campaign;
         Logger.Log("moregameToAppStore:" + link);
-        SdkDevice.OpenAppStoreById(link);
+        VireoSDKUtil.OpenAppStoreById(link, "", "", 0, false);
         FirebaseServer.SendEventMap("moregame_clicked", new Dictionary<string, string>
         {
             ["icon"] = app.icon_name,
@@ -210,7 +194,7 @@ public sealed partial class MoreGameDataLoad
     {
         foreach (ConfigurationsR2.MoreGameAppConfig app in _moregameConfig?.apps ?? [])
         {
-            if (SdkDevice.GetAppHasInstalled(app.store_id))
+            if (VireoSDKUtil.GetAppHasInstalled(app.store_id))
                 continue;
             // The name becomes a file in the icon folder.
             if (!IsIconFileName(app.icon_name))
@@ -274,6 +258,21 @@ public sealed partial class MoreGameDataLoad
     private void iconDownloadFail(string url)
     {
         _downloadingIcons.Remove(url);
+    }
+
+    /// <summary>The cached sprite of an icon file, else one made from the file and cached; none when the file gives no picture.</summary>
+    private Sprite? IconSprite(string iconName, bool named)
+    {
+        if (_iconSpr.TryGetValue(iconName, out Sprite? cached))
+            return cached;
+        Texture2D? texture = LoadMoreGameIconTextureFromPersistent("/" + iconName);
+        if (texture is null)
+            return null;
+        Sprite sprite = MakeSprite(texture);
+        if (named)
+            sprite.name = iconName;
+        _iconSpr[iconName] = sprite;
+        return sprite;
     }
 
     private static Sprite MakeSprite(Texture2D texture) =>

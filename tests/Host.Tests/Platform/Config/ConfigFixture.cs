@@ -31,6 +31,7 @@ public sealed class ConfigFixture : IDisposable
         Transport = new FakeTransport(_dir.Combine("server"));
         SDKDownloader.m_instance = null;
         SDKDownloader.transport = Transport;
+        VireoSDKUtil.goToStore = false;
         XPluginManager.remoteConfigHost = Host;
         FirebaseServer.eventSink = (name, map) => Events.Add((Time.realtimeSinceStartup, name, new Dictionary<string, string>(map)));
         Log = new LogCapture();
@@ -87,6 +88,7 @@ public sealed class ConfigFixture : IDisposable
         SDKDownloader.m_instance = null;
         XPluginManager.remoteConfigHost = _savedHost;
         FirebaseServer.eventSink = null;
+        VireoSDKUtil.goToStore = false;
         JavaRuntime.Clear();
         World.Dispose();
         _dir.Dispose();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using VireoEngine;
 
 namespace Host.Tests.Platform.Config;
@@ -42,6 +43,8 @@ public sealed class RemoteConfigFetchTests : IDisposable
         Assert.Equal(1, ConfigAsks());
         Assert.Equal(4, TimeoutTimes().Length);
         Assert.Equal("[XPluginManager]", manager.gameObject.name);
+        Assert.Equal("en", CultureInfo.DefaultThreadCurrentCulture!.Name);
+        Assert.Equal("en", CultureInfo.DefaultThreadCurrentUICulture!.Name);
     }
 
     [Fact]
@@ -71,7 +74,10 @@ public sealed class RemoteConfigFetchTests : IDisposable
         _fx.WriteCache(Other);
         SaveFiles.Save("home_loading_start_time", Time.UnixMilliseconds - 12_700);
         _fx.Transport.Serve(ConfigFixture.ConfigUrl, Good);
+        SaveFiles.Save("ads_number_x", 2, "MaxSaveFile.qs3");
         XPluginManager manager = Start();
+        Assert.False(SaveFiles.FileExists("MaxSaveFile.qs3"));
+        Assert.NotNull(manager.adsManager);
         _fx.Run(5f);
 
         var done = Assert.Single(_fx.Events, e => e.Name == "rc_complete");
