@@ -83,6 +83,8 @@ public sealed class LoadingAniTests
     public void In_editor_mode_the_caption_waits_for_the_resource_manager_and_keeps_its_font_when_the_chinese_font_is_missing()
     {
         using var f = new LuaHostFixture();
+        // A fresh manager is not initialised until it is told to be.
+        Assert.NotNull(f.Resources.Manager);
         f.Env.DoString("CS.VireoEngine.Lua.LuaHooks.Install('AssetBundleUtility.IsEditorMode', function() return true end)");
         var font = new Font("own");
         var (_, caption) = Caption();

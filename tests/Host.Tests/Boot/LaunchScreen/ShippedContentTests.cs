@@ -1,0 +1,148 @@
+using AssetBundles;
+using VireoEngine;
+using VireoEngine.UI;
+
+namespace Host.Tests.Boot.LaunchScreen;
+
+/// <summary>The shipped content folder, packed by the content builder, run from the scripts' hand-over on.</summary>
+public sealed class ShippedContentTests : IDisposable
+{
+    private readonly LuaHostFixture _f = new();
+
+    public ShippedContentTests()
+    {
+        UINoticeTip.Release();
+        string content = Path.Combine(Path.GetDirectoryName(ContentScriptsRoot())!);
+        var output = new StringWriter();
+        int code = ContentBuilder.Program.Run(["build", "--content", content, "--out", _f.Resources.StreamingBundles], output, output);
+        Assert.True(code == 0, output.ToString());
+    }
+
+    public void Dispose()
+    {
+        UINoticeTip.Release();
+        _f.Dispose();
+    }
+
+    private static string ContentScriptsRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Vireo.slnx")))
+                return Path.Combine(d.FullName, "content", "Lua");
+        }
+        throw new DirectoryNotFoundException("content not found above " + AppContext.BaseDirectory);
+    }
+
+    private void HandOver()
+    {
+        // The launch screen's bar, bound as the launch binds it.
+        var group = new GameObject("LoadingCanvasGroup", typeof(RectTransform));
+        group.AddComponent<CanvasGroup>();
+        var bar = new GameObject("Slider", typeof(RectTransform));
+        bar.transform.SetParent(group.transform, false);
+        bar.AddComponent<Slider>();
+        UILauncher.Instance.InitGo(group);
+        UILauncher.Instance.SetValue(0.2f);
+        _f.Resources.Run(_f.Resources.Manager.Initialize());
+        AssetBundleManager m = _f.Resources.Manager;
+        m.SetAssetBundleResident(_f.Host.AssetbundleName, true);
+        BaseAssetBundleAsyncLoader scripts = m.LoadAssetBundleAsync(_f.Host.AssetbundleName, typeof(TextAsset));
+        _f.Resources.StepUntil(scripts.IsDone);
+        scripts.Dispose();
+        _f.HandOver();
+    }
+
+    private GameObject Home()
+    {
+        _f.Resources.StepUntil(() => GameObject.Find("GameCanvas/GameHome(Clone)") != null || GameObject.Find("GameCanvas/GameHome") != null);
+        return (GameObject.Find("GameCanvas/GameHome(Clone)") ?? GameObject.Find("GameCanvas/GameHome"))!;
+    }
+
+    private static T Part<T>(GameObject root, string path) where T : class =>
+        root.transform.Find(path)!.gameObject.GetComponent<T>()!;
+
+    [Fact]
+    public void The_launch_templates_and_the_music_are_at_the_paths_the_launch_loads()
+    {
+        _f.Resources.Run(_f.Resources.Manager.Initialize());
+        var found = new Dictionary<string, EngineObject?>();
+        foreach ((string path, Type type) in new[]
+        {
+            ("Launch/UI/UILaunch.prefab", typeof(ObjectTemplate)),
+            ("UI/Prefabs/Common/UINoticeTip.prefab", typeof(ObjectTemplate)),
+            ("AllAudio/bgm/French Guitar Jazz V2 Verse Loop.mp3", typeof(AudioClip)),
+        })
+        {
+            BaseAssetAsyncLoader loader = _f.Resources.Manager.LoadAssetAsync(path, type)!;
+            _f.Resources.StepUntil(loader.IsDone);
+            found[path] = loader.asset;
+            loader.Dispose();
+        }
+
+        var clip = Assert.IsType<AudioClip>(found["AllAudio/bgm/French Guitar Jazz V2 Verse Loop.mp3"]);
+        // The samples decode in the window tests, where the audio backend brings its MP3 decoder.
+        Assert.Equal("mp3", clip.Format);
+        GameObject launch = Assert.IsType<ObjectTemplate>(found["Launch/UI/UILaunch.prefab"]).Instantiate();
+        Assert.NotNull(launch.GetComponentInChildren<LoadingAni>());
+        GameObject view = Assert.IsType<ObjectTemplate>(found["UI/Prefabs/Common/UINoticeTip.prefab"]).Instantiate();
+        UINoticeTip tip = UINoticeTip.Instance;
+        tip.UIGameObject = view;
+        bool called = false;
+        tip.ShowThreeButtonTip("T", "C", "a", "b", "c", null, () => called = true, null);
+        Part<Button>(view, "ContentRoot/ButtonTwo/Button").onClick.Invoke();
+        Assert.True(called);
+        Assert.Equal(1, UINoticeTip.LastClickIndex);
+        Assert.Empty(_f.Log.Errors);
+    }
+
+    [Fact]
+    public void GameMain_builds_the_first_screen_from_the_bundles_and_ends_the_launch_bar()
+    {
+        HandOver();
+        GameObject home = Home();
+        _f.Step(3);
+
+        Assert.NotNull(Part<Image>(home, "Background").sprite);
+        Assert.NotNull(Part<Image>(home, "Buttons/RewardButton").sprite);
+        Assert.Equal("金币 0", Part<Text>(home, "TitleBar/Coins").text);
+        Assert.Equal(1f, UILauncher.Instance.progress);
+        Assert.Empty(_f.Log.Errors);
+    }
+
+    [Fact]
+    public void The_notice_button_opens_the_dialog_whose_first_answer_opens_the_next()
+    {
+        HandOver();
+        GameObject home = Home();
+        Part<Button>(home, "Buttons/NoticeButton").onClick.Invoke();
+        _f.Resources.StepUntil(() => UINoticeTip.Instance.IsShowing);
+        GameObject view = UINoticeTip.Instance.UIGameObject!;
+
+        Assert.Equal("公告", Part<Text>(view, "BgRoot/BgParent/WinTitle").text);
+        Part<Button>(view, "ContentRoot/ButtonThree/Button").onClick.Invoke();
+        Assert.False(view.activeSelf);
+        Assert.Equal("公告已关闭", Part<Text>(home, "Status").text);
+
+        Part<Button>(home, "Buttons/NoticeButton").onClick.Invoke();
+        Part<Button>(view, "ContentRoot/ButtonOne/Button").onClick.Invoke();
+        Assert.True(view.activeSelf);
+        Assert.Equal("提示", Part<Text>(view, "BgRoot/BgParent/WinTitle").text);
+        Assert.Empty(_f.Log.Errors);
+    }
+
+    [Fact]
+    public void The_reload_button_restarts_the_hotfix_scripts()
+    {
+        HandOver();
+        GameObject home = Home();
+        _f.Log.Clear();
+
+        Part<Button>(home, "Buttons/ReloadButton").onClick.Invoke();
+
+        Assert.Contains("HotfixMain.Stop", _f.Log.Texts);
+        Assert.Contains("HotfixMain.Start: 1 hook(s)", _f.Log.Texts);
+        Assert.Equal("热更新脚本已重新加载", Part<Text>(home, "Status").text);
+        Assert.Empty(_f.Log.Errors);
+    }
+}
