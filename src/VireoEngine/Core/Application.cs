@@ -54,6 +54,12 @@ public sealed class AppInfo
 
     public bool IsMobile => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
+    /// <summary>Frames per second the app asks for; -1 leaves the player's own rate.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>Whether the app accepts more than one touch at a time.</summary>
+    public bool MultiTouchEnabled { get; set; } = true;
+
     public static SystemLanguage LanguageOf(CultureInfo culture)
     {
         string n = culture.Name;
@@ -113,6 +119,12 @@ public static class Application
     public static SystemLanguage systemLanguage => Info.SystemLanguage;
     public static NetworkReachability internetReachability => Info.InternetReachability;
     public static bool isQuitting => World.Current.QuitRequested;
+
+    public static int targetFrameRate
+    {
+        get => Info.TargetFrameRate;
+        set => Info.TargetFrameRate = value;
+    }
 
     /// <summary>Asks the player to end the run after the current frame.</summary>
     public static void Quit() => World.Current.RequestQuit();

@@ -112,6 +112,12 @@ public static class Input
 
     public static Vector2 mouseScrollDelta => State.ScrollDelta;
 
+    public static bool multiTouchEnabled
+    {
+        get => World.Current.App.MultiTouchEnabled;
+        set => World.Current.App.MultiTouchEnabled = value;
+    }
+
     /// <summary>Text typed before this frame: characters, "\b" for a backspace, "\n" for return.</summary>
     public static string inputString => State.TypedText;
 

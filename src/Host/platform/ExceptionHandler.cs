@@ -1,0 +1,45 @@
+using VireoEngine;
+
+/// <summary>
+/// Forwards every error, failed assertion and exception of the engine's log to the crash reporter as a
+/// "VireoException" record. Placed on a scene object by the content; lives across scene loads.
+/// </summary>
+public class ExceptionHandler : Behaviour
+{
+    // Set while this thread records: a failure of the forwarder itself must not come back through the hook.
+    [ThreadStatic] private static bool t_recording;
+
+    protected override void Awake()
+    {
+        EngineLog.MessageLogged += Handler;
+        KeepAcrossSceneLoads(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        EngineLog.MessageLogged -= Handler;
+        Destroy(gameObject);
+    }
+
+    private void Handler(string logString, string stackTrace, LogType type)
+    {
+        if (t_recording || Application.platform == RuntimePlatform.IPhonePlayer)
+            return;
+        if (type is not (LogType.Error or LogType.Assert or LogType.Exception))
+            return;
+        t_recording = true;
+        try
+        {
+            PluginManager.Instance.internalSDk.RecordCustomException("VireoException", logString, stackTrace);
+        }
+        catch (Exception ex)
+        {
+            // Written as a warning so that no error hook (this one or another) takes it for a new crash.
+            EngineLog.Warning("ExceptionHandler>> recording failed: " + ex.Message);
+        }
+        finally
+        {
+            t_recording = false;
+        }
+    }
+}

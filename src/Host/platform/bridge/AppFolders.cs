@@ -1,0 +1,30 @@
+using VireoEngine;
+
+/// <summary>The app's own folders, which are the only places a file handed to the share sheet may come from.</summary>
+internal static class AppFolders
+{
+    /// <summary>True when <paramref name="path"/> names a place inside the persistent folder or the temporary folder.</summary>
+    internal static bool Contains(string path)
+    {
+        if (string.IsNullOrEmpty(path) || path.Contains('\0'))
+            return false;
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+        return Inside(Application.persistentDataPath, full) || Inside(Path.GetTempPath(), full);
+    }
+
+    private static bool Inside(string baseDir, string full)
+    {
+        if (string.IsNullOrEmpty(baseDir))
+            return false;
+        string relative = Path.GetRelativePath(Path.GetFullPath(baseDir), full);
+        return SafePath.Join(baseDir, relative) == full;
+    }
+}
