@@ -1,5 +1,6 @@
 using AssetBundles;
 using VireoEngine;
+using VireoEngine.Java;
 using VireoEngine.UI;
 
 namespace Host.Tests.Boot.LaunchScreen;
@@ -12,7 +13,7 @@ public sealed class ShippedContentTests : IDisposable
     public ShippedContentTests()
     {
         UINoticeTip.Release();
-        string content = Path.Combine(Path.GetDirectoryName(ContentScriptsRoot())!);
+        string content = Path.GetDirectoryName(ContentScriptsRoot())!;
         var output = new StringWriter();
         int code = ContentBuilder.Program.Run(["build", "--content", content, "--out", _f.Resources.StreamingBundles], output, output);
         Assert.True(code == 0, output.ToString());
@@ -20,6 +21,8 @@ public sealed class ShippedContentTests : IDisposable
 
     public void Dispose()
     {
+        JavaRuntime.Clear();
+        AndroidHelper.ForgetJavaObjects();
         UINoticeTip.Release();
         _f.Dispose();
     }
@@ -55,8 +58,8 @@ public sealed class ShippedContentTests : IDisposable
 
     private GameObject Home()
     {
-        _f.Resources.StepUntil(() => GameObject.Find("GameCanvas/GameHome(Clone)") != null || GameObject.Find("GameCanvas/GameHome") != null);
-        return (GameObject.Find("GameCanvas/GameHome(Clone)") ?? GameObject.Find("GameCanvas/GameHome"))!;
+        _f.Resources.StepUntil(() => GameObject.Find("GameCanvas/GameHome") != null);
+        return GameObject.Find("GameCanvas/GameHome")!;
     }
 
     private static T Part<T>(GameObject root, string path) where T : class =>
@@ -143,6 +146,46 @@ public sealed class ShippedContentTests : IDisposable
         Assert.Contains("HotfixMain.Stop", _f.Log.Texts);
         Assert.Contains("HotfixMain.Start: 1 hook(s)", _f.Log.Texts);
         Assert.Equal("热更新脚本已重新加载", Part<Text>(home, "Status").text);
+        Assert.Empty(_f.Log.Errors);
+    }
+
+    /// <summary>An ads module that takes every request.</summary>
+    public sealed class AcceptingAds
+    {
+        public List<int> Shown { get; } = new();
+
+        public void setGameObjName(string name)
+        {
+        }
+
+        public bool showAd(int type)
+        {
+            Shown.Add(type);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void The_reward_button_asks_for_a_rewarded_video_and_the_reward_adds_coins()
+    {
+        JavaRuntime.Clear();
+        AndroidHelper.ForgetJavaObjects();
+        _f.World.App.Platform = RuntimePlatform.Android;
+        _f.World.App.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        var ads = new AcceptingAds();
+        JavaRuntime.Register("com.common.android.ads.AdsManager", ads);
+        HandOver();
+        GameObject home = Home();
+
+        Part<Button>(home, "Buttons/RewardButton").onClick.Invoke();
+        Assert.Equal([2724], ads.Shown);
+        Assert.Equal("视频播放中…", Part<Text>(home, "Status").text);
+
+        JavaMessages.Send(PluginManager.ObjectName, "OnRewarded", "{\"item_name\":\"coins\",\"amount\":1,\"isskipped\":0}");
+        _f.Step(2);
+
+        Assert.Equal("金币 10", Part<Text>(home, "TitleBar/Coins").text);
+        Assert.Equal("获得奖励：coins +10 金币", Part<Text>(home, "Status").text);
         Assert.Empty(_f.Log.Errors);
     }
 }
