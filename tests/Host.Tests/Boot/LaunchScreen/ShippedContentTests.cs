@@ -87,7 +87,7 @@ public sealed class ShippedContentTests : IDisposable
         // The samples decode in the window tests, where the audio backend brings its MP3 decoder.
         Assert.Equal("mp3", clip.Format);
         GameObject launch = Assert.IsType<ObjectTemplate>(found["Launch/UI/UILaunch.prefab"]).Instantiate();
-        Assert.NotNull(launch.GetComponentInChildren<LoadingAni>());
+        Assert.Equal("Vireo 美发沙龙", Part<Text>(launch, "Logo/Title").text);
         GameObject view = Assert.IsType<ObjectTemplate>(found["UI/Prefabs/Common/UINoticeTip.prefab"]).Instantiate();
         UINoticeTip tip = UINoticeTip.Instance;
         tip.UIGameObject = view;
