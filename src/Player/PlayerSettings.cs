@@ -45,6 +45,9 @@ internal sealed class PlayerSettings
             ? hosts.Where(h => h?.GetValueKind() == JsonValueKind.String).Select(h => h!.GetValue<string>()).ToArray()
             : null;
 
+    /// <summary>"remoteConfigHost": the https root of the remote-configuration server; null when absent.</summary>
+    public string? RemoteConfigHost => Values["remoteConfigHost"]?.GetValueKind() == JsonValueKind.String && Values["remoteConfigHost"]!.GetValue<string>() is { Length: > 0 } host ? host : null;
+
     /// <summary>"trustedRoot": a certificate file trusted as one more root (a relative path is read from the folder of the file that named it).</summary>
     public string? TrustedRoot => Values["trustedRoot"]?.GetValueKind() == JsonValueKind.String && Values["trustedRoot"]!.GetValue<string>() is { Length: > 0 } root ? root : null;
 

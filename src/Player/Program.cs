@@ -57,6 +57,8 @@ internal static class Program
     {
         if (settings.ContentHosts is { } hosts)
             AssetBundles.AssetBundleUpdate.contentHosts = hosts;
+        if (settings.RemoteConfigHost is { } configHost)
+            XPluginManager.remoteConfigHost = configHost;
         if (settings.TrustedRoot is { } root)
         {
             try
@@ -86,7 +88,7 @@ internal static class Program
         RenderPipeline.Install(world, NullRenderBackend.Instance);
         if (options.Screenshot is not null)
             EngineLog.Warning("--screenshot needs a window; a headless run draws nothing, so no screenshot is written");
-        if (!StartScene.Load())
+        if (!LaunchScene.Load())
             return 1;
         if (options.Frames is { } frames)
         {
@@ -123,7 +125,7 @@ internal static class Program
         using (window)
         {
             EngineLog.Info("Text font: " + (window.Backend.FontSource ?? "raylib's built-in font"));
-            if (!StartScene.Load())
+            if (!LaunchScene.Load())
                 return 1;
             ReadbackRequest? shot = null;
             while (options.Frames is not { } max || window.FrameCount < max)

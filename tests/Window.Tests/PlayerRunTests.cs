@@ -67,7 +67,7 @@ public sealed class PlayerRunTests : IDisposable
     }
 
     [WindowFact]
-    public void The_player_writes_a_screenshot_of_its_start_scene_after_the_given_frame()
+    public void The_player_writes_a_screenshot_of_its_launch_scene_after_the_given_frame()
     {
         Assert.True(_fx.Problem is null, _fx.Problem);
         string shot = Path.Combine(_dir, "shot.png");
@@ -79,7 +79,7 @@ public sealed class PlayerRunTests : IDisposable
         Assert.NotNull(picture);
         var colours = new HashSet<Color32>(picture.GetPixels32());
         Assert.True(colours.Count > 50, $"the screenshot has only {colours.Count} colours");
-        // The start scene's title bar spans the top of the window; its left end holds no text.
+        // The launch scene's title bar spans the top of the window; its left end holds no text.
         Color32 bar = picture.GetPixel32(20, picture.height - 20);
         Assert.True(Math.Abs(bar.r - 140) < 6 && Math.Abs(bar.g - 51) < 6 && Math.Abs(bar.b - 115) < 6, $"top-left pixel is {bar}");
         Assert.True(File.Exists(Path.Combine(persistent, "Player.log")));
@@ -88,6 +88,9 @@ public sealed class PlayerRunTests : IDisposable
 
 public sealed class PlayerWithoutDisplayTests
 {
+    // Enough frames for the launch without network: a second for the analytics facade, then the first-run copy and the hand-over.
+    private const string LaunchFrames = "300";
+
     [Fact]
     public void Without_a_display_the_player_exits_with_code_2_and_one_clear_message()
     {
@@ -102,14 +105,16 @@ public sealed class PlayerWithoutDisplayTests
     [Fact]
     public void A_headless_run_needs_no_display_and_ends_cleanly()
     {
-        string persistent = Path.Combine(Path.GetTempPath(), "vireo-headless-" + Guid.NewGuid().ToString("N"));
+        string persistent = OfflinePersistent("vireo-headless-");
         try
         {
             (int exit, string stdout, string stderr) = PlayerRunTests.RunPlayer(
-                new Dictionary<string, string?> { ["DISPLAY"] = null }, "--headless", "--frames", "30", "--persistent", persistent);
+                new Dictionary<string, string?> { ["DISPLAY"] = null }, "--headless", "--frames", LaunchFrames, "--persistent", persistent);
             Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
-            // The start scene loads a sprite by its package path from the bundles packed at build time.
-            Assert.Contains("Content ready: \"UI/button.png\" from the packed bundles", stdout);
+            // The launch copies the bundles packed at build time on this first run, and without network goes straight to its end.
+            Assert.Contains("CopyFile: ", stdout);
+            Assert.True(File.Exists(Path.Combine(persistent, "AssetBundles", "lua.assetbundle")));
+            Assert.Contains("api_network_status==unavailable", stdout);
             // The scripts start from the packed script bundle, in entry order, the hot fix's hook visible.
             int main = stdout.IndexOf("Common.Main loaded", StringComparison.Ordinal);
             int hotfix = stdout.IndexOf("HotfixMain.Start: 1 hook(s)", StringComparison.Ordinal);
@@ -126,21 +131,31 @@ public sealed class PlayerWithoutDisplayTests
         }
     }
 
+    /// <summary>A persistent folder whose settings report no network, so a run never reaches for a content server.</summary>
+    internal static string OfflinePersistent(string prefix)
+    {
+        string persistent = Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(persistent);
+        File.WriteAllText(Path.Combine(persistent, "settings.json"), "{ \"internetReachability\": \"NotReachable\" }");
+        return persistent;
+    }
+
     private static string ShippedList() =>
         File.ReadAllText(Path.Combine(Path.GetDirectoryName(PlayerRunTests.PlayerDll())!, "StreamingAssets", "AssetBundles", "versions.bytes"));
 
     [Fact]
     public void A_script_bundle_that_differs_from_the_installed_list_does_not_start_and_the_log_says_why()
     {
-        string persistent = Path.Combine(Path.GetTempPath(), "vireo-badlist-" + Guid.NewGuid().ToString("N"));
+        string persistent = OfflinePersistent("vireo-badlist-");
         try
         {
+            // A first run copies the shipped set; then the installed list names another script bundle.
+            Assert.Equal(0, PlayerRunTests.RunPlayer(new Dictionary<string, string?> { ["DISPLAY"] = null }, "--headless", "--frames", LaunchFrames, "--persistent", persistent).Exit);
             string changed = string.Join('\n', ShippedList().Split('\n').Select(l => l.StartsWith("lua.assetbundle|", StringComparison.Ordinal) ? "lua.assetbundle|00000000000000000000000000000000" : l));
-            Directory.CreateDirectory(Path.Combine(persistent, "AssetBundles"));
             File.WriteAllText(Path.Combine(persistent, "AssetBundles", "versions.bytes"), changed);
 
             (int exit, string stdout, string stderr) = PlayerRunTests.RunPlayer(
-                new Dictionary<string, string?> { ["DISPLAY"] = null }, "--headless", "--frames", "30", "--persistent", persistent);
+                new Dictionary<string, string?> { ["DISPLAY"] = null }, "--headless", "--frames", LaunchFrames, "--persistent", persistent);
 
             Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
             Assert.Contains("Installed bundle check failed: lua.assetbundle: md5 ", stdout + stderr);
@@ -157,21 +172,23 @@ public sealed class PlayerWithoutDisplayTests
     [Fact]
     public void A_commit_a_kill_interrupted_is_finished_before_the_bundles_are_read()
     {
-        string persistent = Path.Combine(Path.GetTempPath(), "vireo-repair-" + Guid.NewGuid().ToString("N"));
+        string persistent = OfflinePersistent("vireo-repair-");
         try
         {
+            // After a first run, a kill stopped a commit of resources 1.0.1 with its version file still staged.
+            Assert.Equal(0, PlayerRunTests.RunPlayer(new Dictionary<string, string?> { ["DISPLAY"] = null }, "--headless", "--frames", LaunchFrames, "--persistent", persistent).Exit);
             string temp = Path.Combine(persistent, "Temp");
             Directory.CreateDirectory(temp);
             File.WriteAllText(Path.Combine(temp, "versions.bytes"), ShippedList());
-            File.WriteAllText(Path.Combine(temp, "app_version.bytes"), "2|1.0.1|Test");
+            File.WriteAllText(Path.Combine(temp, "app_version.bytes"), "1|1.0.1|Test");
 
             (int exit, string stdout, string stderr) = PlayerRunTests.RunPlayer(
-                new Dictionary<string, string?> { ["DISPLAY"] = null }, "--headless", "--frames", "30", "--persistent", persistent);
+                new Dictionary<string, string?> { ["DISPLAY"] = null }, "--headless", "--frames", LaunchFrames, "--persistent", persistent);
 
             Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
             Assert.Contains("AssetBundleUpdate>> finishing an interrupted commit", stdout);
             Assert.False(Directory.Exists(temp));
-            Assert.Equal("2|1.0.1|Test", File.ReadAllText(Path.Combine(persistent, "AssetBundles", "app_version.bytes")));
+            Assert.Equal("1|1.0.1|Test", File.ReadAllText(Path.Combine(persistent, "AssetBundles", "app_version.bytes")));
             Assert.Contains("Common.Main loaded", stdout);
         }
         finally

@@ -12,6 +12,9 @@ public sealed class SDKDownloader : Behaviour
 
     private static int s_temporarySequence;
 
+    /// <summary>Moves every download instead of the transport registered for its scheme; null uses the registered one.</summary>
+    internal static UrlTransport? transport;
+
     private readonly List<DownloadData> _downloadDatas = new();
     private readonly List<OneFileDownloader> _nowDownloadings = new();
     private ushort MaxDownloadNum = 2;
@@ -125,7 +128,7 @@ public sealed class SDKDownloader : Behaviour
             _data = data;
             _finish = false;
             Logger.Log("SDKDownloader>>>>>>>StartDownload>>" + data.url + "==" + data.saveFileUrl);
-            _request = new UrlRequest(data.url);
+            _request = new UrlRequest(data.url) { transport = transport };
             if (data.dType == DownloadType.File)
             {
                 // Each transfer has a temporary file of its own, so two downloads to one target never share one.
