@@ -110,6 +110,8 @@ public sealed class ShippedContentTests : IDisposable
         Assert.NotNull(Part<Image>(home, "Buttons/RewardButton").sprite);
         Assert.Equal("金币 0", Part<Text>(home, "TitleBar/Coins").text);
         Assert.Equal(1f, UILauncher.Instance.progress);
+        Assert.NotNull(GameObject.FindFirstOfType<CatchException>());
+        Assert.NotNull(GameObject.FindFirstOfType<GlobalProxy>());
         Assert.Empty(_f.Log.Errors);
     }
 
