@@ -32,6 +32,8 @@ internal static class Program
         world.App.PersistentDataPath = persistent;
         world.App.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         EngineLog.OpenFile(Path.Combine(persistent, "Player.log"));
+        // The simulated Android device answers the host's Java calls; on a plain desktop nothing is registered.
+        DeviceSdk.DeviceSdkHost.Install(world, persistent);
         using HttpTransport transport = InstallNetwork(settings);
         try
         {
@@ -121,6 +123,9 @@ internal static class Program
             return error == DisplayCheck.NoDisplayMessage ? 2 : 1;
         }
         AudioSystem.Install(world, new RaylibAudio());
+        // With a window the simulated device draws what it shows over the game.
+        if (DeviceSdk.DeviceSdkHost.Current is { } device)
+            device.Screen = new DeviceSdk.Screen.WindowDeviceScreen();
         int exit = 0;
         using (window)
         {

@@ -8,7 +8,7 @@ public sealed record WindowOptions(int Width = 1280, int Height = 720, string Ti
 
 /// <summary>
 /// The game's window: opens it, drives the world one frame per displayed frame, feeds the mouse
-/// (as touch 0) and focus changes to the world, and shuts the world down when the window closes.
+/// (as touch 0), the keys, dropped files and focus changes to the world, and shuts the world down when the window closes.
 /// raylib allows one window per process, on the thread that opened it.
 /// </summary>
 public sealed class RaylibWindow : IDisposable
@@ -38,6 +38,12 @@ public sealed class RaylibWindow : IDisposable
     public RenderPipeline Pipeline { get; }
 
     public World World => _world;
+
+    /// <summary>
+    /// A pointer that replaces the real mouse while set (position in engine pixels from the bottom-left, left button held or not),
+    /// so a test or a recorded run can press on-screen buttons.
+    /// </summary>
+    public (Vector2 Position, bool LeftDown)? PointerOverride { get; set; }
 
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
@@ -121,15 +127,72 @@ public sealed class RaylibWindow : IDisposable
 
     private void FeedInput()
     {
-        Vector2 m = RL.GetMousePosition();
-        // raylib counts y down from the top; the engine counts up from the bottom.
-        var position = new Vector2(m.X, Screen.height - m.Y);
-        InputState.Of(_world).SetMouse(position,
-            RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left),
-            RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right),
-            RL.IsMouseButtonDown(Raylib_cs.MouseButton.Middle),
-            RL.GetMouseWheelMoveV());
+        if (PointerOverride is { } injected)
+        {
+            InputState.Of(_world).SetMouse(injected.Position, injected.LeftDown);
+        }
+        else
+        {
+            Vector2 m = RL.GetMousePosition();
+            // raylib counts y down from the top; the engine counts up from the bottom.
+            var position = new Vector2(m.X, Screen.height - m.Y);
+            InputState.Of(_world).SetMouse(position,
+                RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left),
+                RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right),
+                RL.IsMouseButtonDown(Raylib_cs.MouseButton.Middle),
+                RL.GetMouseWheelMoveV());
+        }
         FeedTypedText();
+        FeedKeys();
+        FeedDroppedFiles();
+    }
+
+    private void FeedKeys()
+    {
+        InputState input = InputState.Of(_world);
+        foreach ((KeyCode key, Raylib_cs.KeyboardKey rk) in s_keys)
+            input.SetKey(key, RL.IsKeyDown(rk));
+    }
+
+    private void FeedDroppedFiles()
+    {
+        if (!RL.IsFileDropped())
+            return;
+        string[] files = RL.GetDroppedFiles();
+        if (files.Length > 0)
+            InputState.Of(_world).AddDroppedFiles(files);
+    }
+
+    private static readonly (KeyCode Key, Raylib_cs.KeyboardKey Raylib)[] s_keys = BuildKeyTable();
+
+    private static (KeyCode, Raylib_cs.KeyboardKey)[] BuildKeyTable()
+    {
+        var table = new List<(KeyCode, Raylib_cs.KeyboardKey)>
+        {
+            (KeyCode.Backspace, Raylib_cs.KeyboardKey.Backspace),
+            (KeyCode.Tab, Raylib_cs.KeyboardKey.Tab),
+            (KeyCode.Return, Raylib_cs.KeyboardKey.Enter),
+            (KeyCode.Escape, Raylib_cs.KeyboardKey.Escape),
+            (KeyCode.Space, Raylib_cs.KeyboardKey.Space),
+            (KeyCode.UpArrow, Raylib_cs.KeyboardKey.Up),
+            (KeyCode.DownArrow, Raylib_cs.KeyboardKey.Down),
+            (KeyCode.RightArrow, Raylib_cs.KeyboardKey.Right),
+            (KeyCode.LeftArrow, Raylib_cs.KeyboardKey.Left),
+            (KeyCode.LeftShift, Raylib_cs.KeyboardKey.LeftShift),
+            (KeyCode.RightShift, Raylib_cs.KeyboardKey.RightShift),
+            (KeyCode.LeftControl, Raylib_cs.KeyboardKey.LeftControl),
+            (KeyCode.RightControl, Raylib_cs.KeyboardKey.RightControl),
+            (KeyCode.LeftAlt, Raylib_cs.KeyboardKey.LeftAlt),
+            (KeyCode.RightAlt, Raylib_cs.KeyboardKey.RightAlt),
+        };
+        // Letters, digits and function keys run in the same order in both tables.
+        for (int i = 0; i < 26; i++)
+            table.Add((KeyCode.A + i, Raylib_cs.KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++)
+            table.Add((KeyCode.Alpha0 + i, Raylib_cs.KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++)
+            table.Add((KeyCode.F1 + i, Raylib_cs.KeyboardKey.F1 + i));
+        return table.ToArray();
     }
 
     /// <summary>Hands this frame's typed characters to the pointer state; backspace as "\b", return as "\n".</summary>

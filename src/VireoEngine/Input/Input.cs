@@ -12,11 +12,36 @@ public enum TouchPhase
     Canceled = 4,
 }
 
+/// <summary>Keys of the keyboard the input layer reports.</summary>
+public enum KeyCode
+{
+    None = 0,
+    Backspace,
+    Tab,
+    Return,
+    Escape,
+    Space,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    UpArrow,
+    DownArrow,
+    RightArrow,
+    LeftArrow,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift,
+    RightShift,
+    LeftControl,
+    RightControl,
+    LeftAlt,
+    RightAlt,
+}
+
 /// <summary>One finger on the screen; positions in pixels from the bottom-left.</summary>
 public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase, int tapCount = 1);
 
 /// <summary>
-/// The pointer state of one world. The backend (or a test) reports the raw mouse with <see cref="SetMouse"/>;
+/// The pointer and keyboard state of one world. The backend (or a test) reports the raw mouse with <see cref="SetMouse"/>
+/// (keys with <see cref="SetKey"/>, dropped files with <see cref="AddDroppedFiles"/>);
 /// at the start of each frame the state turns it into this frame's buttons, their presses and releases,
 /// and touch 0, which follows the left button. Its frame hook is added when it is first asked for:
 /// ask before adding hooks (gestures, UI) that read it.
@@ -34,6 +59,11 @@ public sealed class InputState
     private Vector2 _rawScroll;
     private Vector2 _lastTouchPosition;
     private readonly System.Text.StringBuilder _rawTyped = new();
+    private readonly HashSet<KeyCode> _rawKeys = new();
+    private readonly HashSet<KeyCode> _heldKeys = new();
+    private readonly HashSet<KeyCode> _downKeys = new();
+    private readonly HashSet<KeyCode> _upKeys = new();
+    private readonly List<string> _rawDropped = new();
     private Touch? _touch;
 
     private InputState(World world) => world.AddFrameHook(FramePhase.Input, BeginFrame);
@@ -57,6 +87,37 @@ public sealed class InputState
     /// <summary>Reports text typed since the last frame: characters, "\b" for a backspace, "\n" for return.</summary>
     public void AddTypedText(string text) => _rawTyped.Append(text);
 
+    /// <summary>Reports whether a key is down now.</summary>
+    public void SetKey(KeyCode key, bool down)
+    {
+        if (key == KeyCode.None)
+            return;
+        if (down)
+            _rawKeys.Add(key);
+        else
+            _rawKeys.Remove(key);
+    }
+
+    /// <summary>Reports files dropped on the window since the last frame, by full path.</summary>
+    public void AddDroppedFiles(IEnumerable<string> paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        foreach (string p in paths)
+        {
+            if (!string.IsNullOrEmpty(p))
+                _rawDropped.Add(p);
+        }
+    }
+
+    /// <summary>The files dropped before this frame, in the order reported; empty on most frames.</summary>
+    public IReadOnlyList<string> DroppedFiles { get; private set; } = [];
+
+    public bool KeyHeld(KeyCode key) => _heldKeys.Contains(key);
+
+    public bool KeyPressed(KeyCode key) => _downKeys.Contains(key);
+
+    public bool KeyReleased(KeyCode key) => _upKeys.Contains(key);
+
     /// <summary>The text typed before this frame, as reported with <see cref="AddTypedText"/>.</summary>
     public string TypedText { get; private set; } = "";
 
@@ -75,6 +136,21 @@ public sealed class InputState
         _rawScroll = Vector2.Zero;
         TypedText = _rawTyped.ToString();
         _rawTyped.Clear();
+        DroppedFiles = _rawDropped.Count == 0 ? [] : _rawDropped.ToArray();
+        _rawDropped.Clear();
+        _downKeys.Clear();
+        _upKeys.Clear();
+        foreach (KeyCode k in _rawKeys)
+        {
+            if (_heldKeys.Add(k))
+                _downKeys.Add(k);
+        }
+        foreach (KeyCode k in _heldKeys)
+        {
+            if (!_rawKeys.Contains(k))
+                _upKeys.Add(k);
+        }
+        _heldKeys.ExceptWith(_upKeys);
         for (int i = 0; i < ButtonCount; i++)
         {
             bool now = _rawButtons[i];
@@ -124,6 +200,15 @@ public static class Input
     public static int touchCount => State.Touch0 is null ? 0 : 1;
 
     public static Touch[] touches => State.Touch0 is { } t ? [t] : [];
+
+    /// <summary>Files dropped on the window before this frame; empty on most frames.</summary>
+    public static IReadOnlyList<string> droppedFiles => State.DroppedFiles;
+
+    public static bool GetKey(KeyCode key) => State.KeyHeld(key);
+
+    public static bool GetKeyDown(KeyCode key) => State.KeyPressed(key);
+
+    public static bool GetKeyUp(KeyCode key) => State.KeyReleased(key);
 
     public static bool GetMouseButton(int button) => State.Held(button);
 

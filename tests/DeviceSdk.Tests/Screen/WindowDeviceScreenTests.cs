@@ -1,0 +1,120 @@
+using DeviceSdk.Screen;
+using VireoEngine;
+using VireoEngine.Java;
+
+namespace DeviceSdk.Tests.Screen;
+
+/// <summary>Writes down the ad messages that reach "[PluginManager]" as "name payload".</summary>
+public sealed class AdMessageLog : Behaviour
+{
+    public List<string> Seen { get; } = new();
+
+    [JavaMessageHandler]
+    public void OnAdsExpanded(string payload) => Seen.Add("OnAdsExpanded");
+
+    [JavaMessageHandler]
+    public void OnRewarded(string payload) => Seen.Add("OnRewarded " + payload);
+
+    [JavaMessageHandler]
+    public void OnAdsCollapsed(string payload) => Seen.Add("OnAdsCollapsed");
+
+    [JavaMessageHandler]
+    public void OnAdsFailed(string payload) => Seen.Add("OnAdsFailed " + payload);
+}
+
+public sealed class WindowDeviceScreenTests : OverlayFixture
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "devscreen-" + Guid.NewGuid().ToString("N"));
+    private readonly DeviceSdkHost _host;
+    private readonly AdMessageLog _log;
+    private readonly JavaObject _ads;
+
+    public WindowDeviceScreenTests()
+    {
+        World.App.Platform = RuntimePlatform.Android;
+        World.App.PersistentDataPath = _folder;
+        _host = DeviceSdkHost.Install(World, _folder, new WindowDeviceScreen())!;
+        _log = new GameObject("[PluginManager]").AddComponent<AdMessageLog>();
+        using var cls = new JavaClass(DeviceSdkHost.AdsClassName);
+        _ads = cls.GetStatic<JavaObject>("instance")!;
+        _ads.Call("setGameObjName", "[PluginManager]");
+    }
+
+    public override void Dispose()
+    {
+        _ads.Dispose();
+        _host.Dispose();
+        base.Dispose();
+        if (Directory.Exists(_folder))
+            Directory.Delete(_folder, true);
+    }
+
+    public static TheoryData<float, string, string[]> Rewards => new()
+    {
+        // seconds before the click, button clicked on the rewarded stand-in, messages that follow "OnAdsExpanded"
+        { 6f, "Claim", ["OnRewarded {\"item_name\":\"reward_video\",\"amount\":1,\"isskipped\":0}", "OnAdsCollapsed"] },
+        { 6f, "Skip", ["OnRewarded {\"item_name\":\"reward_video\",\"amount\":1,\"isskipped\":1}", "OnAdsCollapsed"] },
+        { 2f, "Close", ["OnAdsCollapsed"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rewards))]
+    public void A_rewarded_request_shows_the_stand_in_and_its_buttons_decide_the_messages(float wait, string button, string[] after)
+    {
+        Assert.True(_ads.Call<bool>("showAd", 2724));
+        World.Step(Frame);
+        RewardedAdPanel panel = Overlay.Top<RewardedAdPanel>()!;
+        Assert.Equal(["OnAdsExpanded"], _log.Seen);
+        Run(wait);
+        Click(panel.FindButton("Sheet/" + button)!);
+        World.Step(Frame);
+        Assert.Equal(["OnAdsExpanded", .. after], _log.Seen);
+        Assert.Empty(Overlay.Panels);
+    }
+
+    [Fact]
+    public void An_interstitial_closes_on_its_button_and_the_banner_shows_at_the_size_it_answers()
+    {
+        Assert.True(_ads.Call<bool>("showAd", 2720));
+        World.Step(Frame);
+        Assert.Equal(new System.Numerics.Vector2(_ads.Call<int>("getAdBannerWidth", 2720), _ads.Call<int>("getAdBannerHeight", 2720)), Overlay.Banner!.Size);
+
+        Assert.True(_ads.Call<bool>("showAd", 2722));
+        World.Step(Frame);
+        Click(Overlay.Top<FullScreenAdPanel>()!.CloseButton);
+        World.Step(Frame);
+        Assert.Equal(["OnAdsExpanded", "OnAdsExpanded", "OnAdsCollapsed"], _log.Seen);
+        Assert.Equal(["Banner"], Overlay.Panels.Select(static p => p.Name));
+    }
+
+    [Fact]
+    public void The_control_panel_steps_reachability_and_the_next_ad_and_lists_the_java_calls()
+    {
+        Overlay.ToggleControlPanel();
+        ControlPanelPanel panel = Overlay.ControlPanel!;
+        World.Step(Frame);
+        Assert.Equal("Network: ReachableViaLocalAreaNetwork", panel.SettingTexts[0]);
+        Click(panel.FindButton("Sheet/Setting0")!);
+        Click(panel.FindButton("Sheet/Setting0")!);
+        Assert.Equal(NetworkReachability.NotReachable, World.App.InternetReachability);
+        Click(panel.FindButton("Sheet/Setting0")!);
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, _host.Panel.Settings.Reachability);
+
+        int nextAd = panel.SettingTexts.ToList().FindIndex(static t => t.StartsWith("Next ad", StringComparison.Ordinal));
+        Click(panel.FindButton("Sheet/Setting" + nextAd)!);
+        Click(panel.FindButton("Sheet/Setting" + nextAd)!);
+        Assert.Equal("Next ad: VIDEO_PLAYBACK_ERROR", panel.SettingTexts[nextAd]);
+        Overlay.ToggleControlPanel();
+
+        Assert.True(_ads.Call<bool>("showAd", 2724));
+        World.Step(Frame);
+        Assert.Null(Overlay.Top<RewardedAdPanel>());
+        Assert.Contains(_log.Seen, static m => m.StartsWith("OnAdsFailed", StringComparison.Ordinal) && m.Contains("VIDEO_PLAYBACK_ERROR"));
+
+        Overlay.ToggleControlPanel();
+        World.Step(Frame);
+        Assert.Contains(Overlay.ControlPanel!.ShownLines, static l => l.Contains("AdsManager.showAd(2724)"));
+        Click(Overlay.ControlPanel!.FindButton("Sheet/Tab1")!);
+        Assert.Contains(Overlay.ControlPanel!.ShownLines, static l => l.Contains("[PluginManager].OnAdsFailed"));
+    }
+}

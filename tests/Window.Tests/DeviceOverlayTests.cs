@@ -1,0 +1,143 @@
+using System.Numerics;
+using DeviceSdk;
+using DeviceSdk.Screen;
+using VireoEngine;
+using VireoEngine.Java;
+using VireoEngine.UI;
+
+namespace Window.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class DeviceOverlayTests
+{
+    private readonly WindowFixture _fx;
+
+    public DeviceOverlayTests(WindowFixture fixture)
+    {
+        _fx = fixture;
+        Assert.True(_fx.Problem is null, _fx.Problem);
+        _fx.Reset();
+    }
+
+    private static void Near(Color32 expected, Color32 actual, string where)
+    {
+        bool ok = Math.Abs(expected.r - actual.r) <= 4 && Math.Abs(expected.g - actual.g) <= 4 && Math.Abs(expected.b - actual.b) <= 4;
+        Assert.True(ok, $"{where}: expected {expected}, got {actual}");
+    }
+
+    private void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+            _fx.Window.RunFrame(1f / 60f);
+    }
+
+    /// <summary>Presses and lets go of the window's pointer at a point, a frame each, as a viewer's click.</summary>
+    private void ClickAt(Vector2 at)
+    {
+        _fx.Window.PointerOverride = (at, true);
+        Frames(1);
+        _fx.Window.PointerOverride = (at, false);
+        Frames(1);
+        _fx.Window.PointerOverride = null;
+    }
+
+    [WindowFact]
+    public void The_rewarded_stand_in_is_drawn_over_the_game_and_a_click_on_claim_sends_the_reward()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "window-device-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            (Texture2D during, Texture2D ready, Rect claim) = _fx.Invoke(() =>
+            {
+                _fx.World.App.Platform = RuntimePlatform.Android;
+                DeviceSdkHost host = DeviceSdkHost.Install(_fx.World, folder, new WindowDeviceScreen())!;
+                host.Panel.Update(static s => s with { RewardedCountdownSeconds = 1f });
+                new GameObject("[PluginManager]").AddComponent<RewardLog>();
+                using var ads = new JavaClass(DeviceSdkHost.AdsClassName).GetStatic<JavaObject>("instance")!;
+                ads.Call("setGameObjName", "[PluginManager]");
+                Assert.True(ads.Call<bool>("showAd", 2724));
+                Texture2D first = _fx.RenderScreen();
+                Frames(70);
+                Texture2D second = _fx.RenderScreen();
+                RewardedAdPanel panel = DeviceOverlay.Instance.Top<RewardedAdPanel>()!;
+                return (first, second, panel.ClaimButton.gameObject.GetComponent<Image>()!.ScreenRect);
+            });
+            WindowFixture.SaveScreenshot(during, "rewarded-countdown.png");
+            WindowFixture.SaveScreenshot(ready, "rewarded-ready.png");
+
+            Color32 sheet = new Color(0.1f, 0.32f, 0.26f, 1f), close = new Color(0.38f, 0.4f, 0.46f, 1f), claimColor = new Color(0.25f, 0.45f, 0.85f, 1f);
+            Near(sheet, during.GetPixel32(40, 40), "ad sheet during the countdown");
+            Near(close, during.GetPixel32(1280 - 56 - 30, 720 - 56), "close button during the countdown");
+            Near(sheet, during.GetPixel32((int)claim.xMin + 6, (int)claim.center.Y), "no claim button during the countdown");
+            Near(sheet, ready.GetPixel32(40, 40), "ad sheet once ready");
+            Near(claimColor, ready.GetPixel32((int)claim.xMin + 6, (int)claim.center.Y), "claim button once ready");
+
+            string[] seen = _fx.Invoke(() =>
+            {
+                ClickAt(claim.center);
+                Frames(2);
+                return GameObject.Find("[PluginManager]")!.GetComponent<RewardLog>()!.Seen.ToArray();
+            });
+            Assert.Equal(["OnAdsExpanded", "OnRewarded {\"item_name\":\"reward_video\",\"amount\":1,\"isskipped\":0}", "OnAdsCollapsed"], seen);
+            Assert.Empty(_fx.Invoke(() => DeviceOverlay.Instance.Panels.ToArray()));
+        }
+        finally
+        {
+            _fx.Invoke(() =>
+            {
+                DeviceSdkHost.Current?.Dispose();
+                _fx.World.App.Platform = RuntimePlatform.Desktop;
+                return 0;
+            });
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, true);
+        }
+    }
+
+    [WindowFact]
+    public void Dialogs_banner_toast_and_the_control_panel_are_drawn_above_the_game()
+    {
+        (Texture2D alert, Texture2D panel) = _fx.Invoke(() =>
+        {
+            DeviceOverlay overlay = DeviceOverlay.Instance;
+            overlay.CloseAll();
+            overlay.ShowBanner(new Vector2(728f, 90f));
+            overlay.ShowAlert("网络不可用，请稍后再试", "OK");
+            overlay.ShowToast("Saved to album");
+            Texture2D first = _fx.RenderScreen();
+            overlay.CloseAll();
+            overlay.ControlContent = new ControlPanelContent(
+                [new ControlSetting("Network", () => "NotReachable", () => { }), new ControlSetting("Next ad", () => "VIDEO_PLAYBACK_ERROR", () => { })],
+                [new ControlTab("Java calls", () => ["com.common.android.ads.AdsManager.showAd(2724) -> true"]), new ControlTab("Messages", () => [])]);
+            overlay.ToggleControlPanel();
+            Texture2D second = _fx.RenderScreen();
+            overlay.CloseAll();
+            return (first, second);
+        });
+        WindowFixture.SaveScreenshot(alert, "overlay-alert-banner-toast.png");
+        WindowFixture.SaveScreenshot(panel, "overlay-control-panel.png");
+
+        Color32 banner = new Color(0.9f, 0.55f, 0.1f, 1f), box = new Color(0.16f, 0.17f, 0.22f, 1f), button = new Color(0.25f, 0.45f, 0.85f, 1f);
+        // The alert's dim sheet covers the banner too: the banner is darker than its own colour.
+        Color32 dimmedBanner = alert.GetPixel32(300, 10);
+        Assert.True(dimmedBanner.r < banner.r - 60 && dimmedBanner.r > 40, "banner under the dim sheet: " + dimmedBanner);
+        Near(box, alert.GetPixel32(640 - 300, 360 + 140), "alert box");
+        Near(button, alert.GetPixel32(640 - 60, 40 + 26 + (720 - 320) / 2), "alert button");
+        Near(box, panel.GetPixel32(40, 360), "control panel sheet");
+    }
+}
+
+/// <summary>Writes down the ad messages that reach its object, the reward with its payload.</summary>
+public sealed class RewardLog : Behaviour
+{
+    public List<string> Seen { get; } = new();
+
+    [JavaMessageHandler]
+    public void OnAdsExpanded(string payload) => Seen.Add("OnAdsExpanded");
+
+    [JavaMessageHandler]
+    public void OnRewarded(string payload) => Seen.Add("OnRewarded " + payload);
+
+    [JavaMessageHandler]
+    public void OnAdsCollapsed(string payload) => Seen.Add("OnAdsCollapsed");
+}
