@@ -190,4 +190,27 @@ public sealed class ShippedContentTests : IDisposable
         Assert.Equal("获得奖励：coins +10 金币", Part<Text>(home, "Status").text);
         Assert.Empty(_f.Log.Errors);
     }
+
+    [Theory]
+    [InlineData(DeviceSdk.AdOutcome.Claimed, "金币 10", "获得奖励：reward_video +10 金币")]
+    [InlineData(DeviceSdk.AdOutcome.Skipped, "金币 0", "视频被跳过，没有奖励")]
+    public void On_the_simulated_device_the_rewarded_video_answers_the_reward_button(DeviceSdk.AdOutcome outcome, string coins, string status)
+    {
+        JavaRuntime.Clear();
+        AndroidHelper.ForgetJavaObjects();
+        _f.World.App.Platform = RuntimePlatform.Android;
+        using var screen = new DeviceSdk.HeadlessDeviceScreen(_f.World) { RewardedOutcome = outcome };
+        using DeviceSdk.DeviceSdkHost device = DeviceSdk.DeviceSdkHost.Install(_f.World, _f.World.App.PersistentDataPath, screen)!;
+        HandOver();
+        GameObject home = Home();
+
+        Part<Button>(home, "Buttons/RewardButton").onClick.Invoke();
+        Assert.Equal("视频播放中…", Part<Text>(home, "Status").text);
+        _f.Resources.StepUntil(() => screen.CurrentAd is null && screen.AdsShown.Count == 1, 1000);
+        _f.Step(3);
+
+        Assert.Equal(2724, screen.AdsShown[0].AdType);
+        Assert.Equal(coins, Part<Text>(home, "TitleBar/Coins").text);
+        Assert.Equal(status, Part<Text>(home, "Status").text);
+    }
 }
