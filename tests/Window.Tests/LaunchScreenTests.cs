@@ -60,9 +60,9 @@ public sealed class LaunchScreenTests : IDisposable
     }
 
     [WindowFact]
-    public void The_launch_bar_is_drawn_at_a_fifth_after_the_first_run_copy_then_the_first_game_screen_replaces_it()
+    public void The_launch_bar_is_drawn_at_a_fifth_after_the_first_run_copy_then_the_first_game_screen_replaces_it_and_opens_the_notice()
     {
-        (Texture2D launch, float launchValue, Texture2D game, float finalValue) = _fx.Invoke(() =>
+        (Texture2D launch, float launchValue, Texture2D game, float finalValue, Texture2D notice) = _fx.Invoke(() =>
         {
             World world = _fx.World;
             world.App.StreamingAssetsPath = PlayerStreaming();
@@ -81,10 +81,16 @@ public sealed class LaunchScreenTests : IDisposable
                 && home.transform.Find("Background")!.gameObject.GetComponent<Image>()!.sprite is not null
                 && UILauncher.Instance.sliderGroup!.alpha == 0f), "the first game screen never finished");
             Texture2D gameShot = _fx.RenderScreen();
-            return (launchShot, shownValue, gameShot, UILauncher.Instance.progress);
+            float finished = UILauncher.Instance.progress;
+
+            GameObject.Find("GameCanvas/GameHome/Buttons/NoticeButton")!.GetComponent<VireoEngine.UI.Button>()!.onClick.Invoke();
+            Assert.True(RunUntil(() => UINoticeTip.Instance.IsShowing), "the notice dialog never showed");
+            Texture2D noticeShot = _fx.RenderScreen();
+            return (launchShot, shownValue, gameShot, finished, noticeShot);
         });
         WindowFixture.SaveScreenshot(launch, "launch-bar.png");
         WindowFixture.SaveScreenshot(game, "first-game-screen.png");
+        WindowFixture.SaveScreenshot(notice, "notice-dialog.png");
 
         Assert.InRange(launchValue, 0.1999f, 0.2001f);
         Color32 fill = new(140, 51, 115, 255), track = new(217, 199, 209, 255);
@@ -110,6 +116,16 @@ public sealed class LaunchScreenTests : IDisposable
             bool hovered = Math.Abs(c.r - 221) <= 4 && Math.Abs(c.g - 115) <= 4 && Math.Abs(c.b - 163) <= 4;
             Assert.True(normal || hovered, $"{name}: got {c}");
         }
+
+        // The notice dialog: the screen dimmed round a light panel with its title bar and the two outer buttons.
+        Color32 dimmed = notice.GetPixel32(40, 40);
+        Assert.True(dimmed.r < 160 && dimmed.g < 150, $"the mask does not dim the screen: {dimmed}");
+        Near(new Color32(255, 247, 250, 255), notice.GetPixel32(320, 300), "dialog panel");
+        Near(new Color32(140, 51, 115, 255), notice.GetPixel32(320, 540), "dialog title bar");
+        Near(new Color32(230, 120, 170, 255), notice.GetPixel32(400, 216), "left button", 20);
+        Near(new Color32(230, 120, 170, 255), notice.GetPixel32(880, 216), "right button", 20);
+        Color32 middle = notice.GetPixel32(640, 216);
+        Assert.False(Math.Abs(middle.r - 230) <= 20 && Math.Abs(middle.g - 120) <= 20, $"the middle slot shows: {middle}");
     }
 
     [Fact]
