@@ -133,6 +133,13 @@ public sealed class ShippedContentTests : IDisposable
         Part<Button>(view, "ContentRoot/ButtonOne/Button").onClick.Invoke();
         Assert.True(view.activeSelf);
         Assert.Equal("提示", Part<Text>(view, "BgRoot/BgParent/WinTitle").text);
+
+        // A view destroyed with its screen is replaced by a new one on the next press.
+        EngineObject.Destroy(view);
+        _f.Step(1);
+        Part<Button>(home, "Buttons/NoticeButton").onClick.Invoke();
+        _f.Resources.StepUntil(() => UINoticeTip.Instance.IsShowing && UINoticeTip.Instance.UIGameObject != null);
+        Assert.NotSame(view, UINoticeTip.Instance.UIGameObject);
         Assert.Empty(_f.Log.Errors);
     }
 
