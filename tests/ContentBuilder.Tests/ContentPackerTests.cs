@@ -119,6 +119,19 @@ public class ContentPackerTests : IDisposable
         Assert.DoesNotContain("level_1.assetbundle", Read("versions.bytes"));
     }
 
+    [Fact]
+    public void A_prefab_is_packed_as_an_object_template_under_its_own_path_and_its_sprite_references_are_dependencies()
+    {
+        _fx.Add("Launch/UI/UILaunch.prefab",
+            "{ \"name\": \"UILaunch\", \"rect\": {}, \"components\": [ { \"type\": \"Image\", \"fields\": { \"sprite\": { \"asset\": \"Shared/frame.png\", \"type\": \"Sprite\" } } } ] }");
+        Assert.Equal(0, _fx.Build().Code);
+
+        AssetBundle launch = AssetBundle.LoadFromFile(Path.Combine(_fx.Out(), "launch.assetbundle"))!;
+        ObjectTemplate template = launch.LoadAsset<ObjectTemplate>("Assets/AssetsPackage/Launch/UI/UILaunch.prefab")!;
+        Assert.Equal("UILaunch", template.RootName);
+        Assert.Equal(new[] { "shared.assetbundle" }, launch.Dependencies);
+    }
+
     public enum Fault { Cycle, Unreadable, TwoAssetsOnePath, ReservedMapPath, MissingReference, BadJson }
 
     [Theory]

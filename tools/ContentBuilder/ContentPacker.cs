@@ -96,7 +96,7 @@ public static class ContentPacker
     public static string TypeOf(string packagePath)
     {
         string lower = packagePath.ToLowerInvariant();
-        if (lower.EndsWith(".template.json", StringComparison.Ordinal))
+        if (lower.EndsWith(".template.json", StringComparison.Ordinal) || lower.EndsWith(".prefab", StringComparison.Ordinal))
             return BundleAssetTypes.Template;
         return Path.GetExtension(lower) switch
         {
@@ -195,7 +195,7 @@ public static class ContentPacker
                         refs.Add((line, a.PackagePath + DepsSuffix));
                 }
             }
-            if (a.PackagePath.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+            if (a.PackagePath.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || a.Type == BundleAssetTypes.Template)
             {
                 foreach ((string r, bool fullPath) in JsonReferences(a))
                 {

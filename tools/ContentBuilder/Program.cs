@@ -26,13 +26,13 @@ public static class Program
           appended, all lower case: "Lua" gives lua.assetbundle); a file at the top is a bundle of its own.
           Files and folders whose name starts with "." are skipped.
           Types by file name: .png .jpg .jpeg are textures, .wav .ogg .mp3 audio, *.template.json
-          object templates, everything else text assets.
+          and *.prefab object templates, everything else text assets.
 
         Dependencies between bundles:
           - a file "<asset>.deps" next to an asset lists the assets it needs, one package path a line
             ("UI/frame.png" or "Assets/AssetsPackage/UI/frame.png"); blank lines and lines starting
             with "#" are ignored; the .deps file itself is not packed;
-          - in a .json asset, every string that starts with "Assets/AssetsPackage/" names an asset it needs
+          - in a .json asset or a template, every string that starts with "Assets/AssetsPackage/" names an asset it needs
             (it must exist), and so does the value of an "asset" field that is a package path of the content
             (template asset references; other values are taken for built-in resources).
           An asset in another bundle makes its bundle a dependency. A cycle of bundles is an error.

@@ -18,6 +18,7 @@ public static class HostScriptBindings
         typeof(ExcellentTransExtension), typeof(GameUtility), typeof(LoggerHelper),
         typeof(LuaDebugTool), typeof(LuaValueInfo), typeof(OrviHelper),
         typeof(MessageName), typeof(OrviMessenger), typeof(OrviManager),
+        typeof(UILauncher), typeof(UINoticeTip),
     ];
 
     public static void EnsureRegistered()

@@ -1,0 +1,223 @@
+using AssetBundles;
+using VireoEngine;
+using VireoEngine.Java;
+using VireoEngine.UI;
+
+namespace Host.Tests.Boot.LaunchScreen;
+
+/// <summary>The shipped content folder, packed by the content builder, run from the scripts' hand-over on.</summary>
+public sealed class ShippedContentTests : IDisposable
+{
+    private readonly LuaHostFixture _f = new();
+
+    public ShippedContentTests()
+    {
+        UINoticeTip.Release();
+        string content = Path.GetDirectoryName(ContentScriptsRoot())!;
+        var output = new StringWriter();
+        int code = ContentBuilder.Program.Run(["build", "--content", content, "--out", _f.Resources.StreamingBundles], output, output);
+        Assert.True(code == 0, output.ToString());
+    }
+
+    public void Dispose()
+    {
+        JavaRuntime.Clear();
+        AndroidHelper.ForgetJavaObjects();
+        UINoticeTip.Release();
+        _f.Dispose();
+    }
+
+    private static string ContentScriptsRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Vireo.slnx")))
+                return Path.Combine(d.FullName, "content", "Lua");
+        }
+        throw new DirectoryNotFoundException("content not found above " + AppContext.BaseDirectory);
+    }
+
+    private void HandOver()
+    {
+        // The launch screen's bar, bound as the launch binds it.
+        var group = new GameObject("LoadingCanvasGroup", typeof(RectTransform));
+        group.AddComponent<CanvasGroup>();
+        var bar = new GameObject("Slider", typeof(RectTransform));
+        bar.transform.SetParent(group.transform, false);
+        bar.AddComponent<Slider>();
+        UILauncher.Instance.InitGo(group);
+        UILauncher.Instance.SetValue(0.2f);
+        _f.Resources.Run(_f.Resources.Manager.Initialize());
+        AssetBundleManager m = _f.Resources.Manager;
+        m.SetAssetBundleResident(_f.Host.AssetbundleName, true);
+        BaseAssetBundleAsyncLoader scripts = m.LoadAssetBundleAsync(_f.Host.AssetbundleName, typeof(TextAsset));
+        _f.Resources.StepUntil(scripts.IsDone);
+        scripts.Dispose();
+        _f.HandOver();
+    }
+
+    private GameObject Home()
+    {
+        _f.Resources.StepUntil(() => GameObject.Find("GameCanvas/GameHome") != null);
+        return GameObject.Find("GameCanvas/GameHome")!;
+    }
+
+    private static T Part<T>(GameObject root, string path) where T : class =>
+        root.transform.Find(path)!.gameObject.GetComponent<T>()!;
+
+    [Fact]
+    public void The_launch_templates_and_the_music_are_at_the_paths_the_launch_loads()
+    {
+        _f.Resources.Run(_f.Resources.Manager.Initialize());
+        var found = new Dictionary<string, EngineObject?>();
+        foreach ((string path, Type type) in new[]
+        {
+            ("Launch/UI/UILaunch.prefab", typeof(ObjectTemplate)),
+            ("UI/Prefabs/Common/UINoticeTip.prefab", typeof(ObjectTemplate)),
+            ("AllAudio/bgm/French Guitar Jazz V2 Verse Loop.mp3", typeof(AudioClip)),
+        })
+        {
+            BaseAssetAsyncLoader loader = _f.Resources.Manager.LoadAssetAsync(path, type)!;
+            _f.Resources.StepUntil(loader.IsDone);
+            found[path] = loader.asset;
+            loader.Dispose();
+        }
+
+        var clip = Assert.IsType<AudioClip>(found["AllAudio/bgm/French Guitar Jazz V2 Verse Loop.mp3"]);
+        // The samples decode in the window tests, where the audio backend brings its MP3 decoder.
+        Assert.Equal("mp3", clip.Format);
+        GameObject launch = Assert.IsType<ObjectTemplate>(found["Launch/UI/UILaunch.prefab"]).Instantiate();
+        Assert.Equal("Vireo 美发沙龙", Part<Text>(launch, "Logo/Title").text);
+        GameObject view = Assert.IsType<ObjectTemplate>(found["UI/Prefabs/Common/UINoticeTip.prefab"]).Instantiate();
+        UINoticeTip tip = UINoticeTip.Instance;
+        tip.UIGameObject = view;
+        bool called = false;
+        tip.ShowThreeButtonTip("T", "C", "a", "b", "c", null, () => called = true, null);
+        Part<Button>(view, "ContentRoot/ButtonTwo/Button").onClick.Invoke();
+        Assert.True(called);
+        Assert.Equal(1, UINoticeTip.LastClickIndex);
+        Assert.Empty(_f.Log.Errors);
+    }
+
+    [Fact]
+    public void GameMain_builds_the_first_screen_from_the_bundles_and_ends_the_launch_bar()
+    {
+        HandOver();
+        GameObject home = Home();
+        _f.Step(3);
+
+        Assert.NotNull(Part<Image>(home, "Background").sprite);
+        Assert.NotNull(Part<Image>(home, "Buttons/RewardButton").sprite);
+        Assert.Equal("金币 0", Part<Text>(home, "TitleBar/Coins").text);
+        Assert.Equal(1f, UILauncher.Instance.progress);
+        Assert.NotNull(GameObject.FindFirstOfType<CatchException>());
+        Assert.NotNull(GameObject.FindFirstOfType<GlobalProxy>());
+        Assert.Empty(_f.Log.Errors);
+    }
+
+    [Fact]
+    public void The_notice_button_opens_the_dialog_whose_first_answer_opens_the_next()
+    {
+        HandOver();
+        GameObject home = Home();
+        Part<Button>(home, "Buttons/NoticeButton").onClick.Invoke();
+        _f.Resources.StepUntil(() => UINoticeTip.Instance.IsShowing);
+        GameObject view = UINoticeTip.Instance.UIGameObject!;
+
+        Assert.Equal("公告", Part<Text>(view, "BgRoot/BgParent/WinTitle").text);
+        Part<Button>(view, "ContentRoot/ButtonThree/Button").onClick.Invoke();
+        Assert.False(view.activeSelf);
+        Assert.Equal("公告已关闭", Part<Text>(home, "Status").text);
+
+        Part<Button>(home, "Buttons/NoticeButton").onClick.Invoke();
+        Part<Button>(view, "ContentRoot/ButtonOne/Button").onClick.Invoke();
+        Assert.True(view.activeSelf);
+        Assert.Equal("提示", Part<Text>(view, "BgRoot/BgParent/WinTitle").text);
+
+        // A view destroyed with its screen is replaced by a new one on the next press.
+        EngineObject.Destroy(view);
+        _f.Step(1);
+        Part<Button>(home, "Buttons/NoticeButton").onClick.Invoke();
+        _f.Resources.StepUntil(() => UINoticeTip.Instance.IsShowing && UINoticeTip.Instance.UIGameObject != null);
+        Assert.NotSame(view, UINoticeTip.Instance.UIGameObject);
+        Assert.Empty(_f.Log.Errors);
+    }
+
+    [Fact]
+    public void The_reload_button_restarts_the_hotfix_scripts()
+    {
+        HandOver();
+        GameObject home = Home();
+        _f.Log.Clear();
+
+        Part<Button>(home, "Buttons/ReloadButton").onClick.Invoke();
+
+        Assert.Contains("HotfixMain.Stop", _f.Log.Texts);
+        Assert.Contains("HotfixMain.Start: 1 hook(s)", _f.Log.Texts);
+        Assert.Equal("热更新脚本已重新加载", Part<Text>(home, "Status").text);
+        Assert.Empty(_f.Log.Errors);
+    }
+
+    /// <summary>An ads module that takes every request.</summary>
+    public sealed class AcceptingAds
+    {
+        public List<int> Shown { get; } = new();
+
+        public void setGameObjName(string name)
+        {
+        }
+
+        public bool showAd(int type)
+        {
+            Shown.Add(type);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void The_reward_button_asks_for_a_rewarded_video_and_the_reward_adds_coins()
+    {
+        JavaRuntime.Clear();
+        AndroidHelper.ForgetJavaObjects();
+        _f.World.App.Platform = RuntimePlatform.Android;
+        _f.World.App.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        var ads = new AcceptingAds();
+        JavaRuntime.Register("com.common.android.ads.AdsManager", ads);
+        HandOver();
+        GameObject home = Home();
+
+        Part<Button>(home, "Buttons/RewardButton").onClick.Invoke();
+        Assert.Equal([2724], ads.Shown);
+        Assert.Equal("视频播放中…", Part<Text>(home, "Status").text);
+
+        JavaMessages.Send(PluginManager.ObjectName, "OnRewarded", "{\"item_name\":\"coins\",\"amount\":1,\"isskipped\":0}");
+        _f.Step(2);
+
+        Assert.Equal("金币 10", Part<Text>(home, "TitleBar/Coins").text);
+        Assert.Equal("获得奖励：coins +10 金币", Part<Text>(home, "Status").text);
+        Assert.Empty(_f.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData(DeviceSdk.AdOutcome.Claimed, "金币 10", "获得奖励：reward_video +10 金币")]
+    [InlineData(DeviceSdk.AdOutcome.Skipped, "金币 0", "视频被跳过，没有奖励")]
+    public void On_the_simulated_device_the_rewarded_video_answers_the_reward_button(DeviceSdk.AdOutcome outcome, string coins, string status)
+    {
+        JavaRuntime.Clear();
+        AndroidHelper.ForgetJavaObjects();
+        _f.World.App.Platform = RuntimePlatform.Android;
+        using var screen = new DeviceSdk.HeadlessDeviceScreen(_f.World) { RewardedOutcome = outcome };
+        using DeviceSdk.DeviceSdkHost device = DeviceSdk.DeviceSdkHost.Install(_f.World, _f.World.App.PersistentDataPath, screen)!;
+        HandOver();
+        GameObject home = Home();
+
+        Part<Button>(home, "Buttons/RewardButton").onClick.Invoke();
+        Assert.Equal("视频播放中…", Part<Text>(home, "Status").text);
+        _f.Resources.StepUntil(() => screen.CurrentAd is null && screen.AdsShown.Count == 1, 1000);
+        _f.Step(3);
+
+        Assert.Equal(2724, screen.AdsShown[0].AdType);
+        Assert.Equal(coins, Part<Text>(home, "TitleBar/Coins").text);
+        Assert.Equal(status, Part<Text>(home, "Status").text);
+    }
+}
