@@ -48,6 +48,9 @@ internal sealed class PlayerSettings
     /// <summary>"remoteConfigHost": the https root of the remote-configuration server; null when absent.</summary>
     public string? RemoteConfigHost => Values["remoteConfigHost"]?.GetValueKind() == JsonValueKind.String && Values["remoteConfigHost"]!.GetValue<string>() is { Length: > 0 } host ? host : null;
 
+    /// <summary>"policyHost": the https root that serves the privacy-policy page of the consent gate; null when absent.</summary>
+    public string? PolicyHost => Values["policyHost"]?.GetValueKind() == JsonValueKind.String && Values["policyHost"]!.GetValue<string>() is { Length: > 0 } host ? host : null;
+
     /// <summary>"trustedRoot": a certificate file trusted as one more root (a relative path is read from the folder of the file that named it).</summary>
     public string? TrustedRoot => Values["trustedRoot"]?.GetValueKind() == JsonValueKind.String && Values["trustedRoot"]!.GetValue<string>() is { Length: > 0 } root ? root : null;
 

@@ -61,6 +61,8 @@ internal static class Program
             AssetBundles.AssetBundleUpdate.contentHosts = hosts;
         if (settings.RemoteConfigHost is { } configHost)
             XPluginManager.remoteConfigHost = configHost;
+        if (settings.PolicyHost is { } policyHost)
+            PolicyGate.policyHost = policyHost;
         if (settings.TrustedRoot is { } root)
         {
             try

@@ -87,6 +87,18 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.Equal(expected, hosts is null ? null : string.Join(' ', hosts));
     }
 
+    [Theory]
+    [InlineData("{ }", null)]
+    [InlineData("{ \"policyHost\": \"\" }", null)]
+    [InlineData("{ \"policyHost\": 5 }", null)]
+    [InlineData("{ \"policyHost\": \"https://policy.test/\" }", "https://policy.test/")]
+    public void The_policy_host_is_a_text_setting(string content, string? expected)
+    {
+        string path = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(path, content);
+        Assert.Equal(expected, new PlayerSettings(PlayerSettings.Read(path)).PolicyHost);
+    }
+
     [Fact]
     public void A_relative_trusted_root_is_read_from_the_folder_of_the_file_that_names_it()
     {

@@ -6,10 +6,10 @@ public sealed class PolicyGate : Behaviour
 {
     public const string PolicyToken = "Qw7ZpLm3Rt9XvB2nKd8FsJ4hYc6GaE1u";
 
-    /// <summary>The host of the privacy-policy page, an https base ending in "/" (a deployment setting).</summary>
+    /// <summary>The https root that serves the privacy-policy page (a deployment setting; the player's "policyHost").</summary>
     public static string policyHost = "https://127.0.0.1:8443/";
 
-    public string url = policyHost + "live.php?token=" + PolicyToken;
+    public string url = policyHost.TrimEnd('/') + "/live.php?token=" + PolicyToken;
     public AudioClip? click_comm;
     public Image? mask;
     public RectTransform? container;
