@@ -51,10 +51,18 @@ public sealed partial class AppLaunch
         channel.Print();
         Logger.Log("persistent appVersion : {0}  resVersion : {1}  channel : {2}", persistent[0], persistent[1], persistent[2]);
         Logger.Log("streaming appVersion : {0}  resVersion : {1}  channel : {2}", stream[0], stream[1], stream[2]);
-        if (!BuildUtils.CheckIsNewVersion(persistent[0], stream[0]))
-            yield break;
+        if (BuildUtils.CheckIsNewVersion(persistent[0], stream[0]))
+            yield return ReplaceOlderInstall(stream, versionPath);
+    }
 
+    /// <summary>
+    /// A newer app installed over an older one: the persistent bundle folder goes, the version file is
+    /// written again with the shipped three fields, and the resource manager drops what it had loaded from there.
+    /// </summary>
+    internal static IEnumerator ReplaceOlderInstall(string[] stream, string? versionPath)
+    {
         EngineLog.Info("大版本覆盖安装，清理过时的缓存");
+        ChannelManager channel = ChannelManager.Instance;
         channel.appVersion = stream[0];
         channel.resVersion = stream[1];
         string? folder = AssetBundleUtility.GetPersistentDataPath(null);

@@ -53,18 +53,8 @@ public sealed class GameLaunch : Behaviour
         channelName = persistent[2];
         Logger.Log("persistent appVersion : {0}  resVersion : {1}  channel : {2}", persistent[0], persistent[1], persistent[2]);
         Logger.Log("streaming appVersion : {0}  resVersion : {1}  channel : {2}", stream[0], stream[1], stream[2]);
-        if (!BuildUtils.CheckIsNewVersion(persistent[0], stream[0]))
-            yield break;
-        EngineLog.Info("大版本覆盖安装，清理过时的缓存");
-        channel.appVersion = stream[0];
-        channel.resVersion = stream[1];
-        string? folder = AssetBundleUtility.GetPersistentDataPath(null);
-        if (folder is not null)
-            GameUtility.SafeDeleteDir(folder);
-        if (versionPath is not null)
-            GameUtility.SafeWriteAllText(versionPath, threeFields);
-        yield return manager.Cleanup();
-        yield return manager.Initialize();
+        if (BuildUtils.CheckIsNewVersion(persistent[0], stream[0]))
+            yield return AppLaunch.ReplaceOlderInstall(stream, versionPath);
     }
 
     public IEnumerator InitChannel()

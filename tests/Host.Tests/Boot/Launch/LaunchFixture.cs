@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using AssetBundles;
 using GameChannel;
@@ -60,23 +59,18 @@ public sealed class BundleSet
 
     /// <summary>One line per bundle: name, hash and size in KB.</summary>
     public string VersionsText() => string.Concat(Bundles.Select(b =>
-        b.Key + "|" + Convert.ToHexStringLower(MD5.HashData(b.Value)) + "|" + ((b.Value.Length + 1023) / 1024).ToString(CultureInfo.InvariantCulture) + "\n"));
+        b.Key + "|" + ContentSet.Md5(b.Value) + "|" + ((b.Value.Length + 1023) / 1024).ToString(CultureInfo.InvariantCulture) + "\n"));
 
     /// <summary>Writes the bundles, the manifest bundle and "versions.bytes" into a folder.</summary>
-    public void WriteTo(string folder, string? versionsText = null)
+    public void WriteTo(string folder)
     {
         foreach ((string name, byte[] bytes) in Bundles)
             Write(folder, name, bytes);
         Write(folder, BundleNames.ManifestBundle, Manifest);
-        Write(folder, "versions.bytes", Encoding.UTF8.GetBytes(versionsText ?? VersionsText()));
+        Write(folder, "versions.bytes", Encoding.UTF8.GetBytes(VersionsText()));
     }
 
-    public static void Write(string folder, string name, byte[] bytes)
-    {
-        string path = Path.Combine(folder, name);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
-    }
+    public static void Write(string folder, string name, byte[] bytes) => ContentSet.Write(folder, name, bytes);
 }
 
 /// <summary>
