@@ -2,7 +2,7 @@ using AssetBundles;
 using VireoEngine;
 using VireoEngine.Lua;
 
-/// <summary>Makes the host's and the engine layer's classes reachable from scripts; the most used get their accessors up front.</summary>
+/// <summary>Makes the host's and the engine layer's classes reachable from scripts; the most used get their accessors compiled ahead of use.</summary>
 public static class HostScriptBindings
 {
     private static readonly object s_lock = new();
@@ -29,8 +29,22 @@ public static class HostScriptBindings
                 return;
             LuaBindings.RegisterAssembly(typeof(World).Assembly);
             LuaBindings.RegisterAssembly(typeof(OrviManager).Assembly);
-            LuaBindings.BindUpFront(BoundUpFront);
             s_done = true;
+        }
+        // Compiling these accessors takes most of a second: a worker does it while the launch goes on,
+        // and a member the scripts reach first is compiled on the spot.
+        Task.Run(WarmUp);
+    }
+
+    private static void WarmUp()
+    {
+        try
+        {
+            LuaBindings.BindUpFront(BoundUpFront);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Warning("Script bindings warm-up stopped: " + ex.Message);
         }
     }
 }

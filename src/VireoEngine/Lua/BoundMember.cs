@@ -27,8 +27,7 @@ internal sealed class BoundMember
     private Func<LuaCallback?>? _compileSetter;
     private Func<LuaCallback>? _compileInvoke;
     private LuaCallback? _getter;
-    private LuaCallback? _setter;
-    private bool _setterDone;
+    private SetterSlot? _setter;
     private LuaCallback? _invoke;
 
     private BoundMember(MemberKind kind, string name)
@@ -48,22 +47,16 @@ internal sealed class BoundMember
     /// <summary>Parameters of the Lua wrapper: 1 to 6 fixed with one result, 7 none, 0 any count and results.</summary>
     public int Arity { get; private init; }
 
-    public LuaCallback Getter => _getter ??= _compileGetter!();
+    // Accessors may be compiled by a warm-up thread while the main thread reads them: first compiled wins.
+    public LuaCallback Getter => Volatile.Read(ref _getter) ?? Publish(ref _getter, _compileGetter!());
 
-    public LuaCallback? Setter
-    {
-        get
-        {
-            if (!_setterDone)
-            {
-                _setter = _compileSetter?.Invoke();
-                _setterDone = true;
-            }
-            return _setter;
-        }
-    }
+    public LuaCallback? Setter => (Volatile.Read(ref _setter) ?? Publish(ref _setter, new SetterSlot(_compileSetter?.Invoke()))).Callback;
 
-    public LuaCallback Invoke => _invoke ??= _compileInvoke!();
+    public LuaCallback Invoke => Volatile.Read(ref _invoke) ?? Publish(ref _invoke, _compileInvoke!());
+
+    private static T Publish<T>(ref T? slot, T compiled) where T : class => Interlocked.CompareExchange(ref slot, compiled, null) ?? compiled;
+
+    private sealed record SetterSlot(LuaCallback? Callback);
 
     public void Prepare()
     {

@@ -188,4 +188,18 @@ public sealed class BindingTests
         using var env = NewEnv();
         Assert.Equal(6.0, env.DoString("return S.Add(S(1):Sum(2, 3), 0)")[0]);
     }
+
+    [Fact]
+    public void A_warm_up_on_other_threads_while_scripts_run_leaves_working_accessors()
+    {
+        using var env = NewEnv();
+        Thread[] warmUps = Enumerable.Range(0, 4).Select(_ => new Thread(() => LuaBindings.BindUpFront(typeof(Sample)))).ToArray();
+        foreach (Thread t in warmUps)
+            t.Start();
+        for (int i = 0; i < 50; i++)
+            Assert.Equal(6.0, env.DoString("local s = S(1); s.Value = 4; return s:Sum(2, 0) + s.Value - 4")[0]);
+        foreach (Thread t in warmUps)
+            t.Join();
+        Assert.Equal(7.0, env.DoString("local s = S(2); s.Value = 7; return s.Value")[0]);
+    }
 }
