@@ -11,8 +11,9 @@ xvfb_pid=""
 cleanup() { [[ -n "$xvfb_pid" ]] && kill "$xvfb_pid" 2>/dev/null; rm -rf "$work"; }
 trap cleanup EXIT
 
-dotnet build -c Release "$here/src/Player" -nodeReuse:false -v q >/dev/null
-player_dir="$here/src/Player/bin/Release/net10.0"
+# The player as ./play.sh installs it: published, compiled ahead of time.
+dotnet publish "$here/src/Player" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$here/build/player" -nodeReuse:false -v q >/dev/null
+player_dir="$here/build/player"
 
 # The player copy whose shipped set holds 50 bundles of 1 MB more, listed so the first run copies them.
 cp -r "$player_dir" "$work/player50"

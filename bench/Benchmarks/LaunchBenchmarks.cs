@@ -12,7 +12,7 @@ namespace Benchmarks;
 /// once with the first-run copy already done, once with a first-run copy of 50 MB of bundles; against
 /// LÖVE starting a script that quits on its first frame (under one Xvfb started before the runs).
 /// Each time is taken from the process start to its marker line on standard output.
-/// Needs the player built in Release (dotnet build -c Release src/Player), Xvfb and love on the PATH.
+/// Needs the player published as ./play.sh does (build/player), or built in Release, and Xvfb and love on the PATH.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, iterationCount: 10, warmupCount: 1, invocationCount: 1)]
 public class LaunchBenchmarks
@@ -167,6 +167,10 @@ public class LaunchBenchmarks
         {
             if (!File.Exists(Path.Combine(d.FullName, "Vireo.slnx")))
                 continue;
+            // The player as ./play.sh installs it (published, compiled ahead of time), else a plain build.
+            string published = Path.Combine(d.FullName, "build", "player", "Player.dll");
+            if (File.Exists(published))
+                return published;
             foreach (string configuration in new[] { "Release", "Debug" })
             {
                 string candidate = Path.Combine(d.FullName, "src", "Player", "bin", configuration, "net10.0", "Player.dll");
