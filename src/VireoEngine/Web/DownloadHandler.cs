@@ -156,7 +156,8 @@ public sealed class DownloadHandlerFile : DownloadHandler
             _disposed = true;
             _stream?.Dispose();
             _stream = null;
-            if (!_completed)
+            // Nothing was written when the transfer never got a body: then there is no part file, maybe no folder.
+            if (!_completed && File.Exists(PartPath))
             {
                 try
                 {

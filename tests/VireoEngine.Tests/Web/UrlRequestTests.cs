@@ -95,6 +95,35 @@ public class UrlRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_file_download_that_never_got_a_body_leaves_nothing_and_warns_of_nothing()
+    {
+        string target = Path.Combine(_temp.Path, "never made", "config.json");
+        var warnings = new List<string>();
+        void Watch(string text, string _, LogType type)
+        {
+            if (type == LogType.Warning)
+                warnings.Add(text);
+        }
+        EngineLog.MessageLogged += Watch;
+        try
+        {
+            UrlTransports.Register("test-stall", new StallTransport());
+            using (var request = new UrlRequest("test-stall://nowhere") { downloadHandler = new DownloadHandlerFile(target) })
+            {
+                request.SendWebRequest();
+                _world.Step(1f / 60f);
+                request.Abort();
+            }
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= Watch;
+        }
+        Assert.Empty(warnings);
+        Assert.False(Directory.Exists(Path.GetDirectoryName(target)));
+    }
+
+    [Fact]
     public void Abort_ends_a_request_in_flight_with_a_connection_error()
     {
         UrlTransports.Register("test-stall", new StallTransport());
