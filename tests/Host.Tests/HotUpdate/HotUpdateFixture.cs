@@ -24,16 +24,24 @@ public sealed class ContentSet
     public byte[] Manifest { get; }
 
     /// <summary>One text asset per bundle: bundle name and its text (package path "&lt;bundle&gt;.txt").</summary>
-    public static ContentSet Of(params (string Bundle, string Text)[] bundles)
+    public static ContentSet Of(params (string Bundle, string Text)[] bundles) =>
+        OfAssets(bundles.Select(b => (b.Bundle, new[] { (PackagePath(b.Bundle), b.Text) })).ToArray());
+
+    /// <summary>Bundles of text assets by package path; ".prefab" ones are object templates.</summary>
+    public static ContentSet OfAssets(params (string Bundle, (string PackagePath, string Text)[] Assets)[] bundles)
     {
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         var map = new StringBuilder();
-        foreach ((string name, string text) in bundles)
+        foreach ((string name, (string PackagePath, string Text)[] assets) in bundles)
         {
             var writer = new BundleWriter(name);
-            writer.AddAsset(BundleNames.PackageRoot + PackagePath(name), BundleAssetTypes.Text, Encoding.UTF8.GetBytes(text));
+            foreach ((string path, string text) in assets)
+            {
+                string type = path.EndsWith(".prefab", StringComparison.Ordinal) ? BundleAssetTypes.Template : BundleAssetTypes.Text;
+                writer.AddAsset(BundleNames.PackageRoot + path, type, Encoding.UTF8.GetBytes(text));
+                map.Append(name).Append(',').Append(path).Append('\n');
+            }
             files[name] = writer.ToBytes();
-            map.Append(name).Append(',').Append(PackagePath(name)).Append('\n');
         }
         var mapWriter = new BundleWriter(MapBundle);
         mapWriter.AddAsset(BundleNames.PackageRoot + "AssetsMap.bytes", BundleAssetTypes.Text, Encoding.UTF8.GetBytes(map.ToString()));

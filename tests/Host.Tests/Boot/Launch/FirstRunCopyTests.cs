@@ -1,3 +1,4 @@
+using Host.Tests.HotUpdate;
 using System.Collections;
 using System.Globalization;
 using System.Text;
@@ -14,7 +15,7 @@ public sealed class FirstRunCopyTests : IDisposable
     private const string ShippedAppVersion = "7|1.0.0|Test";
 
     // Five bundles and the map: with the manifest, the list and the two sub-app files, ten files to copy.
-    private static readonly string[] s_bundles = ["a.assetbundle", "b.assetbundle", "c.assetbundle", "d.assetbundle", "lua.assetbundle", BundleSet.MapBundle];
+    private static readonly string[] s_bundles = ["a.assetbundle", "b.assetbundle", "c.assetbundle", "d.assetbundle", "lua.assetbundle", ContentSet.MapBundle];
     private static readonly string[] s_alwaysCopied = ["AssetBundles", "versions.bytes", "level_1.bytes", "level_1res.bytes"];
 
     private readonly LaunchFixture _f;
@@ -28,9 +29,9 @@ public sealed class FirstRunCopyTests : IDisposable
     private FirstRunCopyTests(RuntimePlatform platform)
     {
         _f = new LaunchFixture(platform);
-        BundleSet shipped = BundleSet.Of(
+        ContentSet shipped = ContentSet.OfAssets(
             ("a.assetbundle", [("A/a.txt", "A")]), ("b.assetbundle", [("B/b.txt", "B")]), ("c.assetbundle", [("C/c.txt", "C")]),
-            ("d.assetbundle", [("D/d.txt", "D")]), BundleSet.Scripts());
+            ("d.assetbundle", [("D/d.txt", "D")]), LaunchContent.Scripts());
         shipped.WriteTo(_f.StreamingBundles);
         var group = new GameObject("LoadingCanvasGroup", typeof(RectTransform));
         group.AddComponent<CanvasGroup>();
@@ -79,13 +80,13 @@ public sealed class FirstRunCopyTests : IDisposable
         string copied, string versionAfter, string appVersion, string resVersion, string miniAfter)
     {
         if (twoFieldList)
-            BundleSet.Write(_f.StreamingBundles, "versions.bytes", Encoding.UTF8.GetBytes(string.Concat(s_bundles.Select(b => b + "|0123\n"))));
+            ContentSet.Write(_f.StreamingBundles, "versions.bytes", Encoding.UTF8.GetBytes(string.Concat(s_bundles.Select(b => b + "|0123\n"))));
         if (persistentVersion.Length > 0)
-            BundleSet.Write(_f.PersistentBundles, "app_version.bytes", Encoding.UTF8.GetBytes(persistentVersion));
+            ContentSet.Write(_f.PersistentBundles, "app_version.bytes", Encoding.UTF8.GetBytes(persistentVersion));
         if (persistentList)
         {
-            BundleSet.Write(_f.PersistentBundles, "versions.bytes", Encoding.UTF8.GetBytes("a.assetbundle|0123\n"));
-            BundleSet.Write(_f.PersistentBundles, "stale.assetbundle", Encoding.UTF8.GetBytes("left by an older app"));
+            ContentSet.Write(_f.PersistentBundles, "versions.bytes", Encoding.UTF8.GetBytes("a.assetbundle|0123\n"));
+            ContentSet.Write(_f.PersistentBundles, "stale.assetbundle", Encoding.UTF8.GetBytes("left by an older app"));
         }
         if (miniVersion.Length > 0)
             Preferences.SetString("MiniVersion", miniVersion);

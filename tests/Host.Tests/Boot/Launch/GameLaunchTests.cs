@@ -1,3 +1,4 @@
+using Host.Tests.HotUpdate;
 using System.Collections;
 using System.Text;
 using AssetBundles;
@@ -32,7 +33,7 @@ public sealed class GameLaunchTests : IDisposable
         else
             File.WriteAllText(streamingFile, shipped);
         if (persistent.Length > 0)
-            BundleSet.Write(_f.PersistentBundles, "app_version.bytes", Encoding.UTF8.GetBytes(persistent));
+            ContentSet.Write(_f.PersistentBundles, "app_version.bytes", Encoding.UTF8.GetBytes(persistent));
         GameLaunch launch = Launcher();
 
         Run(launch, launch.InitAppVersion());
@@ -53,10 +54,10 @@ public sealed class GameLaunchTests : IDisposable
     {
         if (shipped)
         {
-            BundleSet.Of(
+            ContentSet.OfAssets(
                 ("ui/loading.assetbundle", [(GameLaunch.launchPrefabPath, """{ "name": "UILoading", "rect": {} }""")]),
                 ("ui/notice.assetbundle", [(GameLaunch.noticeTipPrefabPath, """{ "name": "UINoticeTip", "rect": {} }""")]),
-                BundleSet.Scripts()).WriteTo(_f.StreamingBundles);
+                LaunchContent.Scripts()).WriteTo(_f.StreamingBundles);
         }
         GameLaunch launch = Launcher();
         Run(launch, Initialize());

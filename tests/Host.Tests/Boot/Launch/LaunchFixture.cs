@@ -9,46 +9,9 @@ using VireoEngine.Lua;
 
 namespace Host.Tests.Boot.Launch;
 
-/// <summary>A bundle set made like the content builder's: bundles of text assets (".prefab" ones are object templates), the asset path map, the manifest bundle and the version list.</summary>
-public sealed class BundleSet
+/// <summary>What the launch tests ship besides plain bundles.</summary>
+public static class LaunchContent
 {
-    public const string MapBundle = "assetsmap_bytes.assetbundle";
-
-    private BundleSet(Dictionary<string, byte[]> bundles, byte[] manifest)
-    {
-        Bundles = bundles;
-        Manifest = manifest;
-    }
-
-    /// <summary>Bundle name to bytes, the map bundle included, the manifest bundle not.</summary>
-    public IReadOnlyDictionary<string, byte[]> Bundles { get; }
-
-    public byte[] Manifest { get; }
-
-    public static BundleSet Of(params (string Bundle, (string PackagePath, string Text)[] Assets)[] bundles)
-    {
-        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        var map = new StringBuilder();
-        foreach ((string name, (string PackagePath, string Text)[] assets) in bundles)
-        {
-            var writer = new BundleWriter(name);
-            foreach ((string path, string text) in assets)
-            {
-                string type = path.EndsWith(".prefab", StringComparison.Ordinal) ? BundleAssetTypes.Template : BundleAssetTypes.Text;
-                writer.AddAsset(BundleNames.PackageRoot + path, type, Encoding.UTF8.GetBytes(text));
-                map.Append(name).Append(',').Append(path).Append('\n');
-            }
-            files[name] = writer.ToBytes();
-        }
-        var mapWriter = new BundleWriter(MapBundle);
-        mapWriter.AddAsset(BundleNames.PackageRoot + "AssetsMap.bytes", BundleAssetTypes.Text, Encoding.UTF8.GetBytes(map.ToString()));
-        files[MapBundle] = mapWriter.ToBytes();
-        var manifest = new AssetBundleManifest(files.Select(f => (f.Key, Hash128.Md5Of(f.Value), (IReadOnlyList<string>)[])));
-        var manifestWriter = new BundleWriter(BundleNames.ManifestBundle);
-        manifestWriter.AddAsset(BundleNames.ManifestAsset, BundleAssetTypes.Manifest, manifest.ToJson());
-        return new BundleSet(files, manifestWriter.ToBytes());
-    }
-
     /// <summary>The shipped scripts: every entry step leaves its mark in the global list Trace.</summary>
     public static (string Bundle, (string, string)[] Assets) Scripts() => ("lua.assetbundle",
     [
@@ -56,21 +19,6 @@ public sealed class BundleSet
         ("Lua/Orvi/HotfixMain.lua.bytes", LuaHostFixture.TracingHotfix),
         ("Lua/GameMain.lua.bytes", LuaHostFixture.TracingGame),
     ]);
-
-    /// <summary>One line per bundle: name, hash and size in KB.</summary>
-    public string VersionsText() => string.Concat(Bundles.Select(b =>
-        b.Key + "|" + ContentSet.Md5(b.Value) + "|" + ((b.Value.Length + 1023) / 1024).ToString(CultureInfo.InvariantCulture) + "\n"));
-
-    /// <summary>Writes the bundles, the manifest bundle and "versions.bytes" into a folder.</summary>
-    public void WriteTo(string folder)
-    {
-        foreach ((string name, byte[] bytes) in Bundles)
-            Write(folder, name, bytes);
-        Write(folder, BundleNames.ManifestBundle, Manifest);
-        Write(folder, "versions.bytes", Encoding.UTF8.GetBytes(VersionsText()));
-    }
-
-    public static void Write(string folder, string name, byte[] bytes) => ContentSet.Write(folder, name, bytes);
 }
 
 /// <summary>
@@ -109,11 +57,11 @@ public sealed class LaunchFixture : IDisposable
         FirebaseServer.valueSource = _ => "";
         ChannelManager.Release();
         LuaHooks.ClearAll();
-        Shipped = BundleSet.Of(("a.assetbundle", [("A/a.txt", "A1")]), BundleSet.Scripts());
+        Shipped = ContentSet.OfAssets(("a.assetbundle", [("A/a.txt", "A1")]), LaunchContent.Scripts());
         Shipped.WriteTo(StreamingBundles);
-        BundleSet.Write(StreamingBundles, "app_version.bytes", Encoding.UTF8.GetBytes("7|1.0.0|Test"));
-        BundleSet.Write(StreamingBundles, "level_1.bytes", []);
-        BundleSet.Write(StreamingBundles, "level_1res.bytes", Encoding.UTF8.GetBytes("1.0.0"));
+        ContentSet.Write(StreamingBundles, "app_version.bytes", Encoding.UTF8.GetBytes("7|1.0.0|Test"));
+        ContentSet.Write(StreamingBundles, "level_1.bytes", []);
+        ContentSet.Write(StreamingBundles, "level_1res.bytes", Encoding.UTF8.GetBytes("1.0.0"));
     }
 
     public ServerFixture Server { get; }
@@ -122,7 +70,7 @@ public sealed class LaunchFixture : IDisposable
 
     public Core.LogCapture Log => Server.Resources.Log;
 
-    public BundleSet Shipped { get; }
+    public ContentSet Shipped { get; }
 
     public string StreamingBundles => Server.Resources.StreamingBundles;
 
@@ -140,11 +88,11 @@ public sealed class LaunchFixture : IDisposable
     public Dictionary<string, string> Event(string name) => Events.Single(e => e.Name == name).Params;
 
     /// <summary>Serves the set under the app's resource root with the given version file.</summary>
-    public void Publish(BundleSet set, string appVersionText)
+    public void Publish(ContentSet set, string appVersionText)
     {
         string root = Path.Combine(Server.ServerRoot, ServerRootPath);
         set.WriteTo(root);
-        BundleSet.Write(root, "app_version.bytes", Encoding.UTF8.GetBytes(appVersionText));
+        ContentSet.Write(root, "app_version.bytes", Encoding.UTF8.GetBytes(appVersionText));
         Server.Server.Root = Server.ServerRoot;
     }
 

@@ -1,3 +1,4 @@
+using Host.Tests.HotUpdate;
 using System.Text;
 using AssetBundles;
 using Vireo.Testing;
@@ -83,7 +84,7 @@ public sealed class LaunchRunTests : IDisposable
     /// <summary>Publishes what the case needs; true when the server offers newer resources.</summary>
     private bool Serve(Server server)
     {
-        BundleSet newer = BundleSet.Of(("a.assetbundle", [("A/a.txt", "A2")]), BundleSet.Scripts());
+        ContentSet newer = ContentSet.OfAssets(("a.assetbundle", [("A/a.txt", "A2")]), LaunchContent.Scripts());
         switch (server)
         {
             case Server.Nothing:
@@ -96,7 +97,7 @@ public sealed class LaunchRunTests : IDisposable
                 return true;
             case Server.CorruptBundle:
                 _f.Publish(newer, "7|1.0.1|Test");
-                BundleSet.Write(Path.Combine(_f.Server.ServerRoot, LaunchFixture.ServerRootPath), "a.assetbundle", Encoding.UTF8.GetBytes("not the listed bytes"));
+                ContentSet.Write(Path.Combine(_f.Server.ServerRoot, LaunchFixture.ServerRootPath), "a.assetbundle", Encoding.UTF8.GetBytes("not the listed bytes"));
                 return true;
             case Server.StalledBundle:
                 _f.Publish(newer, "7|1.0.1|Test");
