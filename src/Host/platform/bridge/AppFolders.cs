@@ -6,7 +6,8 @@ internal static class AppFolders
     /// <summary>True when <paramref name="path"/> names a place inside the persistent folder or the temporary folder.</summary>
     internal static bool Contains(string path)
     {
-        if (string.IsNullOrEmpty(path) || path.Contains('\0'))
+        // A relative name would mean whatever the working folder makes of it, so only full paths count.
+        if (string.IsNullOrEmpty(path) || path.Contains('\0') || !Path.IsPathRooted(path))
             return false;
         string full;
         try
