@@ -1,23 +1,15 @@
 using VireoEngine;
 
 /// <summary>Remembers the game module the player is in; entering another one sends a screen event and may show an interstitial.</summary>
-public class ModuleManager : Behaviour
+public class ModuleManager : AppWideBehaviour<ModuleManager>, IAppWideObject
 {
     public const string ObjectName = "[ModuleManager]";
 
-    private static ModuleManager? m_instance;
+    public static string AppObjectName => ObjectName;
+
+    protected override bool TakesObjectName => false;
 
     private string _currentModuleName = "";
-
-    public static ModuleManager Instance
-    {
-        get
-        {
-            if (m_instance == null)
-                new GameObject(ObjectName).AddComponent<ModuleManager>();
-            return m_instance!;
-        }
-    }
 
     public bool EnterModule(string moduleName, bool isShowAd)
     {
@@ -31,22 +23,5 @@ public class ModuleManager : Behaviour
         if (World.Current.ActiveScene.buildIndex >= root.showBannerSceneIdx)
             return root.adsPlugin.ShowAd((int)AdTypeManager.AdType.AdTypeInterstitialAds);
         return false;
-    }
-
-    protected override void Awake()
-    {
-        if (m_instance != null && m_instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        m_instance = this;
-        KeepAcrossSceneLoads(gameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(m_instance, this))
-            m_instance = null;
     }
 }

@@ -8,14 +8,14 @@ using VireoEngine.Java;
 /// SDK's by-name messages and turns them into the scripts' delegates and events, holds its alert texts and
 /// runs the ad and reward flow.
 /// </summary>
-public partial class PluginManager : Behaviour
+public partial class PluginManager : AppWideBehaviour<PluginManager>, IAppWideObject
 {
     public const string ObjectName = "[PluginManager]";
 
+    public static string AppObjectName => ObjectName;
+
     public const string AdUnlockNoNetwork = "Ad_Unlock_NoNetwork";
     public const string AdLoadProblem = "Ads_loading_problem";
-
-    private static PluginManager? m_instance;
 
     private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
 
@@ -66,19 +66,6 @@ public partial class PluginManager : Behaviour
     private Action? _onShareDidFailed;
     private Action? _onImageSaveSuccessed;
     private Action? _onImageSaveFailed;
-
-    public static PluginManager Instance
-    {
-        get
-        {
-            if (m_instance == null)
-            {
-                var go = new GameObject(ObjectName);
-                go.AddComponent<PluginManager>();
-            }
-            return m_instance!;
-        }
-    }
 
     public event Action<AdTypeManager.AdType>? OnAdsShowHandler
     {
@@ -230,16 +217,8 @@ public partial class PluginManager : Behaviour
 
     public static bool isWifi => Application.internetReachability == NetworkReachability.ReachableViaLocalAreaNetwork;
 
-    protected override void Awake()
+    protected override void Woke()
     {
-        if (m_instance != null && m_instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        gameObject.name = ObjectName;
-        m_instance = this;
-        KeepAcrossSceneLoads(gameObject);
         if (autoShowBanner)
             StartRoutine(CheckIfBannerCanShow());
         if (Application.isMobilePlatform)
@@ -251,11 +230,6 @@ public partial class PluginManager : Behaviour
         CultureInfo.CurrentUICulture = en;
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(m_instance, this))
-            m_instance = null;
-    }
 
     public void SetLanguage(string lang)
     {
