@@ -1,9 +1,9 @@
-using Host.Tests.HotUpdate;
 using System.Collections;
 using System.Globalization;
 using System.Text;
 using AssetBundles;
 using GameChannel;
+using Host.Tests.HotUpdate;
 using VireoEngine;
 using VireoEngine.UI;
 

@@ -1,8 +1,8 @@
-using Host.Tests.HotUpdate;
 using System.Collections;
 using System.Text;
 using AssetBundles;
 using GameChannel;
+using Host.Tests.HotUpdate;
 using VireoEngine;
 
 namespace Host.Tests.Boot.Launch;

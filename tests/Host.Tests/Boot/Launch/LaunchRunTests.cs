@@ -1,6 +1,6 @@
-using Host.Tests.HotUpdate;
 using System.Text;
 using AssetBundles;
+using Host.Tests.HotUpdate;
 using Vireo.Testing;
 using VireoEngine;
 
