@@ -13,6 +13,9 @@ public sealed class Versions
 {
     public const char splitKey = '|';
 
+    /// <summary>Suffix of a file written beside its target and then renamed into place.</summary>
+    internal const string PartSuffix = ".part";
+
     public Dictionary<string, string> clientData = new(StringComparer.Ordinal);
     public Dictionary<string, string> serverData = new(StringComparer.Ordinal);
     public Dictionary<string, string> tempData = new(StringComparer.Ordinal);
@@ -90,7 +93,7 @@ public sealed class Versions
     }
 
     /// <summary>Stops the list request in flight, if any, and releases its slot and its name in the resource manager.</summary>
-    public void AbortPendingRequest()
+    internal void AbortPendingRequest()
     {
         VireoWebAssetRequester? request = pendingRequest;
         pendingRequest = null;
@@ -164,9 +167,6 @@ public sealed class Versions
         return name == BuildUtils.AppVersionFileName || name == BuildUtils.VersionsFileName
             || name.EndsWith(PartSuffix, StringComparison.Ordinal);
     }
-
-    /// <summary>Suffix of a file written beside its target and then renamed into place.</summary>
-    internal const string PartSuffix = ".part";
 
     /// <summary>
     /// Checks an installed bundle (the downloaded copy when there is one, else the shipped one) against the
