@@ -160,12 +160,14 @@ public sealed class Versions
 
     /// <summary>
     /// The version files and the commit marker, and the ".part" files written beside a target before it is
-    /// renamed: a bundle of such a name would be taken for the update's own bookkeeping.
+    /// renamed: a bundle of such a name would be taken for the update's own bookkeeping. Compared without
+    /// case, as a device's shared storage may be.
     /// </summary>
     internal static bool IsUpdateOwnFile(string name)
     {
-        return name == BuildUtils.AppVersionFileName || name == BuildUtils.VersionsFileName
-            || name.EndsWith(PartSuffix, StringComparison.Ordinal);
+        return string.Equals(name, BuildUtils.AppVersionFileName, StringComparison.OrdinalIgnoreCase)
+            || string.Equals(name, BuildUtils.VersionsFileName, StringComparison.OrdinalIgnoreCase)
+            || name.EndsWith(PartSuffix, StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>

@@ -64,6 +64,7 @@ public sealed class VersionsTests : IDisposable
     [Theory]
     [InlineData("app_version.bytes")]
     [InlineData("versions.bytes")]
+    [InlineData("App_Version.BYTES")]
     [InlineData("app_version.bytes.part")]
     [InlineData("ui/b.assetbundle.part")]
     public void The_server_list_refuses_the_files_of_the_update_itself(string own)
