@@ -129,6 +129,8 @@ public sealed partial class AssetBundleManager
         assetbundlesCaching.Clear();
         assetbundleRefCount.Clear();
         assetbundleResident.Clear();
+        // Their reference counts went with the cache: an open filed after this would belong to no one.
+        deferredCachedOpens.Clear();
     }
 
     public bool IsAssetLoaded(string assetPath)

@@ -30,6 +30,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
     private static readonly HookSlot s_hook_FileWebRequest = LuaHooks.Slot("AssetBundleManager.FileWebRequest");
     private static readonly HookSlot s_hook_FileRequest = LuaHooks.Slot("AssetBundleManager.FileRequest");
     private static readonly HookSlot s_hook_IsRequestFiled = LuaHooks.Slot("AssetBundleManager.IsRequestFiled");
+    private static readonly HookSlot s_hook_ReleaseRequest = LuaHooks.Slot("AssetBundleManager.ReleaseRequest");
     private static readonly HookSlot s_hook_GetAssetBundleAsyncCreater = LuaHooks.Slot("AssetBundleManager.GetAssetBundleAsyncCreater");
     private static readonly HookSlot s_hook_IsAssetBundleLoaded = LuaHooks.Slot("AssetBundleManager.IsAssetBundleLoaded");
     private static readonly HookSlot s_hook_GetAssetBundleCache = LuaHooks.Slot("AssetBundleManager.GetAssetBundleCache");
@@ -303,6 +304,32 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
             return false;
         Logger.LogError("Request is still queued or running : " + name);
         return true;
+    }
+
+    /// <summary>
+    /// Takes a caller's request that is no longer wanted out of the queue, its slot and its name, so the
+    /// name can be asked again and nothing waits on it; the caller still disposes it.
+    /// </summary>
+    internal void ReleaseRequest(BaseAssetRequester creater)
+    {
+        if (s_hook_ReleaseRequest.TryRun(this, creater)) return;
+        prosessingWebRequester.Remove(creater);
+        if (webRequesterQueue.Contains(creater))
+        {
+            BaseAssetRequester[] queued = webRequesterQueue.ToArray();
+            webRequesterQueue.Clear();
+            foreach (BaseAssetRequester other in queued)
+            {
+                if (!ReferenceEquals(other, creater))
+                    webRequesterQueue.Enqueue(other);
+            }
+        }
+        string? name = creater.assetbundleName;
+        if (name is null || !webRequesting.TryGetValue(name, out BaseAssetRequester? filed) || !ReferenceEquals(filed, creater))
+            return;
+        webRequesting.Remove(name);
+        if (creater.noCache && deferredCachedOpens.Remove(name))
+            FileCachedOpen(name);
     }
 
     public BaseAssetRequester? GetAssetBundleAsyncCreater(string assetbundleName)

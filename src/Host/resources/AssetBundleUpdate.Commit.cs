@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using System.Text.RegularExpressions;
 using VireoEngine;
 using AssetStruct = AssetBundles.SingleDownloadTool.AssetStruct;
@@ -28,17 +29,25 @@ public sealed partial class AssetBundleUpdate
 
     /// <summary>
     /// Finishes a main-app commit that a kill interrupted (its staged "app_version.bytes" is still in
-    /// "Temp"); true when one was finished. The launch may call it before the resource manager starts.
+    /// "Temp"); true when one was finished. A staged set that is not whole is discarded instead, so the
+    /// installed set stays as it was. The launch may call it before the resource manager starts.
     /// </summary>
     public static bool RepairInterruptedCommit()
     {
         string? marker = AssetBundleUtility.GetPersistentTempPath(BuildUtils.AppVersionFileName);
-        if (marker is null || !File.Exists(marker))
+        string? temp = AssetBundleUtility.GetPersistentTempPath(null);
+        if (marker is null || temp is null || !File.Exists(marker))
         {
             // A kill between the last move and the folder's removal leaves an empty "Temp".
-            string? temp = AssetBundleUtility.GetPersistentTempPath(null);
             if (temp is not null && Directory.Exists(temp) && Directory.GetFiles(temp, "*", SearchOption.AllDirectories).Length == 0)
                 GameUtility.SafeDeleteDir(temp);
+            return false;
+        }
+        string? notWhole = StagedSetMismatch(temp);
+        if (notWhole is not null)
+        {
+            Logger.LogError("AssetBundleUpdate>> the staged set is not whole, discarded: " + notWhole);
+            GameUtility.SafeDeleteDir(temp);
             return false;
         }
         Logger.Log("AssetBundleUpdate>> finishing an interrupted commit");
@@ -46,6 +55,48 @@ public sealed partial class AssetBundleUpdate
         foreach (bool ok in MoveStaged(BuildUtils.VersionsFileName))
             whole &= ok;
         return whole;
+    }
+
+    /// <summary>
+    /// Null when every file of the staged list is there with the list's MD5: its staged copy, or the
+    /// installed one when it was not downloaded or has moved already; otherwise what is wrong.
+    /// </summary>
+    private static string? StagedSetMismatch(string temp)
+    {
+        string? stagedList = AssetBundleUtility.GetPersistentTempPath(BuildUtils.VersionsFileName);
+        string? listPath = stagedList;
+        if (stagedList is null || !File.Exists(stagedList))
+        {
+            // The list moves after every bundle: once it has moved, nothing but the marker may still be staged.
+            string? stray = StagedFiles(Path.GetFullPath(temp)).FirstOrDefault(r => r != BuildUtils.AppVersionFileName);
+            if (stray is not null)
+                return stray + " is staged without a staged list";
+            listPath = AssetBundleUtility.GetPersistentDataPath(BuildUtils.VersionsFileName);
+        }
+        string? text = listPath is null ? null : GameUtility.SafeReadAllText(listPath);
+        var listed = new Dictionary<string, string>(StringComparer.Ordinal);
+        Versions.LoadText2Map(text, listed);
+        if (listed.Count == 0)
+            return "no staged list";
+        foreach ((string name, string hash) in listed)
+        {
+            string? staged = AssetBundleUtility.GetPersistentTempPath(name);
+            string? path = staged is not null && File.Exists(staged) ? staged : AssetBundleUtility.GetAssetBundleDataPath(name);
+            if (path is null || !File.Exists(path))
+                return name + " is missing";
+            string md5;
+            try
+            {
+                md5 = GameUtility.md5file(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return name + " cannot be read: " + ex.Message;
+            }
+            if (!string.Equals(md5, hash, StringComparison.OrdinalIgnoreCase))
+                return name + " has md5 " + md5 + ", listed " + hash;
+        }
+        return null;
     }
 
     /// <summary>Runs every step of a main-app commit; false when a file could not be moved (the rest stays staged for the repair).</summary>
@@ -66,11 +117,70 @@ public sealed partial class AssetBundleUpdate
     /// </summary>
     internal IEnumerable<bool> CommitSteps(string appVersionText, Dictionary<string, string> serverList)
     {
-        yield return versions.SaveToDiskCahce(serverList, null);
+        bool listSaved = versions.SaveToDiskCahce(serverList, null);
+        yield return listSaved;
+        if (!listSaved)
+            yield break;
         string? marker = AssetBundleUtility.GetPersistentTempPath(BuildUtils.AppVersionFileName);
-        yield return marker is not null && GameUtility.SafeWriteAllText(marker, appVersionText);
+        if (marker is null)
+        {
+            yield return false;
+            yield break;
+        }
+        foreach (bool ok in WriteBeside(marker, appVersionText))
+        {
+            yield return ok;
+            if (!ok)
+                yield break;
+        }
         foreach (bool ok in MoveStaged(BuildUtils.VersionsFileName))
             yield return ok;
+    }
+
+    /// <summary>
+    /// Writes the text beside its place and renames it there, so the target never exists empty or half
+    /// written. Steps: the file created, the file filled, the file renamed: a kill can fall between any two.
+    /// </summary>
+    private static IEnumerable<bool> WriteBeside(string path, string text)
+    {
+        string part = path + Versions.PartSuffix;
+        FileStream? stream = null;
+        try
+        {
+            GameUtility.CheckFileAndCreateDirWhenNeeded(part);
+            stream = new FileStream(part, FileMode.Create, FileAccess.Write);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError("SafeWriteAllText failed! path = {0} with err = {1}", part, ex.Message);
+        }
+        if (stream is null)
+        {
+            yield return false;
+            yield break;
+        }
+        bool filled = false;
+        try
+        {
+            yield return true;
+            try
+            {
+                stream.Write(Encoding.UTF8.GetBytes(text));
+                stream.Flush();
+                filled = true;
+            }
+            catch (IOException ex)
+            {
+                Logger.LogError("SafeWriteAllText failed! path = {0} with err = {1}", part, ex.Message);
+            }
+        }
+        finally
+        {
+            stream.Dispose();
+        }
+        yield return filled;
+        if (filled)
+            yield return MoveOne(part, path);
     }
 
     /// <summary>
@@ -85,9 +195,7 @@ public sealed partial class AssetBundleUpdate
             yield break;
         string fullTemp = Path.GetFullPath(temp);
         var last = new[] { listName, BuildUtils.AppVersionFileName };
-        var files = Directory.GetFiles(fullTemp, "*", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(fullTemp, f).Replace('\\', '/'))
-            .Where(r => !r.EndsWith(".part", StringComparison.Ordinal))
+        var files = StagedFiles(fullTemp)
             .OrderBy(r => Array.IndexOf(last, r))
             .ThenBy(r => r, StringComparer.Ordinal)
             .ToList();
@@ -99,6 +207,14 @@ public sealed partial class AssetBundleUpdate
                 yield break;
         }
         GameUtility.SafeDeleteDir(fullTemp);
+    }
+
+    /// <summary>The staged files below "Temp" by relative path; part files are no staged files.</summary>
+    private static IEnumerable<string> StagedFiles(string fullTemp)
+    {
+        return Directory.GetFiles(fullTemp, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(fullTemp, f).Replace('\\', '/'))
+            .Where(r => !r.EndsWith(Versions.PartSuffix, StringComparison.Ordinal));
     }
 
     private static bool MoveOne(string from, string? to)
@@ -121,7 +237,10 @@ public sealed partial class AssetBundleUpdate
         }
     }
 
-    /// <summary>Null when the staged manifest opens and names every listed bundle with the list's hash; otherwise why not.</summary>
+    /// <summary>
+    /// Null when the staged manifest opens, names every listed bundle with the list's hash, and gives the
+    /// listed bundles no dependency the list leaves out; otherwise why not.
+    /// </summary>
     private string? CheckStagedManifest()
     {
         string? path = AssetBundleUtility.GetPersistentTempPath(BuildUtils.ManifestBundleName);
@@ -139,8 +258,18 @@ public sealed partial class AssetBundleUpdate
             var named = new HashSet<string>(manifest.GetAllAssetBundles(), StringComparer.Ordinal);
             foreach ((string name, string hash) in versions.serverData)
             {
-                if (named.Contains(name) && !string.Equals(manifest.GetAssetBundleHash(name).ToString(), hash, StringComparison.OrdinalIgnoreCase))
+                // The manifest never names itself.
+                if (name == BuildUtils.ManifestBundleName)
+                    continue;
+                if (!named.Contains(name))
+                    return name + " is listed but the manifest does not name it";
+                if (!string.Equals(manifest.GetAssetBundleHash(name).ToString(), hash, StringComparison.OrdinalIgnoreCase))
                     return name + " has another hash in the manifest";
+                foreach (string dependency in manifest.GetAllDependencies(name))
+                {
+                    if (!versions.serverData.ContainsKey(dependency))
+                        return name + " depends on " + dependency + ", which the list does not name";
+                }
             }
             return null;
         }

@@ -106,6 +106,8 @@ public sealed partial class AssetBundleUpdate : MonoSingleton<AssetBundleUpdate>
         _updateRoutine = null;
         _subAppRoutine = null;
         downloadSubApp = null;
+        // A list request of a stopped routine would otherwise keep its name and its slot in the resource manager.
+        versions.AbortPendingRequest();
         if (_request is not null)
         {
             try

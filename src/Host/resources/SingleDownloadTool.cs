@@ -262,7 +262,7 @@ public sealed class DItem : Behaviour
     /// <summary>Writes "file.part" and renames it, so the target never holds a partial body.</summary>
     private static bool WriteWhole(string localFile, byte[] body)
     {
-        string part = localFile + ".part";
+        string part = localFile + Versions.PartSuffix;
         try
         {
             GameUtility.CheckFileAndCreateDirWhenNeeded(localFile);

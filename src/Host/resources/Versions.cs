@@ -13,12 +13,18 @@ public sealed class Versions
 {
     public const char splitKey = '|';
 
+    /// <summary>Suffix of a file written beside its target and then renamed into place.</summary>
+    internal const string PartSuffix = ".part";
+
     public Dictionary<string, string> clientData = new(StringComparer.Ordinal);
     public Dictionary<string, string> serverData = new(StringComparer.Ordinal);
     public Dictionary<string, string> tempData = new(StringComparer.Ordinal);
     public Dictionary<string, int> BundleSize = new(StringComparer.Ordinal);
 
     public bool hasError;
+
+    // The list request in flight, so a cancelled update can hand it back to the resource manager.
+    private VireoWebAssetRequester? pendingRequest;
 
     private static string ListName(string? subApp)
     {
@@ -35,7 +41,9 @@ public sealed class Versions
             VireoWebAssetRequester? request = AssetBundleManager.Instance.RequestAssetFileAsync(name, true);
             if (request is not null)
             {
+                pendingRequest = request;
                 yield return request;
+                pendingRequest = null;
                 text = request.text?.Trim().Replace("\r", "", StringComparison.Ordinal);
                 request.Dispose();
             }
@@ -66,7 +74,9 @@ public sealed class Versions
             serverData.Clear();
             yield break;
         }
+        pendingRequest = request;
         yield return request;
+        pendingRequest = null;
         if (string.IsNullOrEmpty(request.error))
         {
             string text = (request.text ?? "").Trim().Replace("\r", "", StringComparison.Ordinal);
@@ -80,6 +90,17 @@ public sealed class Versions
             hasError = true;
             serverData.Clear();
         }
+    }
+
+    /// <summary>Stops the list request in flight, if any, and releases its slot and its name in the resource manager.</summary>
+    internal void AbortPendingRequest()
+    {
+        VireoWebAssetRequester? request = pendingRequest;
+        pendingRequest = null;
+        if (request is null)
+            return;
+        AssetBundleManager.Instance.ReleaseRequest(request);
+        request.Dispose();
     }
 
     /// <summary>Fills <paramref name="map"/> with name and hash of every line of two fields or more; a repeated name keeps its last hash.</summary>
@@ -117,6 +138,11 @@ public sealed class Versions
                 // A server name becomes a path below "Temp" and "AssetBundles": one that could leave them is skipped.
                 if (!SafePath.IsAcceptableName(pieces[0]))
                     continue;
+                if (IsUpdateOwnFile(pieces[0]))
+                {
+                    EngineLog.Error("Versions>> the server list names a file of the update itself, skipped: " + pieces[0]);
+                    continue;
+                }
                 if (!int.TryParse(pieces[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int size))
                 {
                     EngineLog.Warning("Versions>> bad size field, counted as 0: " + line);
@@ -130,6 +156,18 @@ public sealed class Versions
         }
         Replace(hashMap, hashes);
         Replace(sizeMap, sizes);
+    }
+
+    /// <summary>
+    /// The version files and the commit marker, and the ".part" files written beside a target before it is
+    /// renamed: a bundle of such a name would be taken for the update's own bookkeeping. Compared without
+    /// case, as a device's shared storage may be.
+    /// </summary>
+    internal static bool IsUpdateOwnFile(string name)
+    {
+        return string.Equals(name, BuildUtils.AppVersionFileName, StringComparison.OrdinalIgnoreCase)
+            || string.Equals(name, BuildUtils.VersionsFileName, StringComparison.OrdinalIgnoreCase)
+            || name.EndsWith(PartSuffix, StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>

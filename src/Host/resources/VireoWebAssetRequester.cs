@@ -70,6 +70,7 @@ public sealed class VireoWebAssetRequester : BaseAssetRequester
     {
         if (s_hook_Start.TryRun(this)) return;
         request = UrlRequest.Get(url ?? "");
+        request.SetRequestHeader("Accept-Encoding", "");
         request.SendWebRequest();
     }
 

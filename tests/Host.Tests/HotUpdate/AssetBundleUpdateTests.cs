@@ -38,6 +38,15 @@ public sealed class AssetBundleUpdateTests : IDisposable
     }
 
     [Fact]
+    public void Every_request_of_the_update_sends_an_empty_accept_encoding()
+    {
+        Assert.Equal("complete mainapp", _fx.Launch());
+
+        Assert.Contains(_fx.Server.Server.Requests, r => r.Path.EndsWith("/versions.bytes", StringComparison.Ordinal));
+        Assert.All(_fx.Server.Server.Requests, r => Assert.Equal("", r.Header("Accept-Encoding")));
+    }
+
+    [Fact]
     public void An_equal_server_version_changes_nothing()
     {
         _fx.PublishNew("7|1.0.0|Test");
@@ -80,6 +89,36 @@ public sealed class AssetBundleUpdateTests : IDisposable
     {
         ContentSet other = ContentSet.Of(("a.assetbundle", "A1"), ("ui/b.assetbundle", "B3"));
         ContentSet.Write(_fx.ServerRoot, BundleNames.ManifestBundle, other.Manifest);
+
+        Assert.Equal("fail mainapp", _fx.Launch());
+
+        _fx.AssertInstalled(_fx.Old, "7|1.0.0|Test");
+        Assert.Equal("failed", HotUpdateFixture.Key("update_status"));
+    }
+
+    public enum UnfaithfulManifest { OmitsAListedBundle, OmitsItAndADependencyOnIt, DependsOnAnUnlistedBundle }
+
+    [Theory]
+    [InlineData(UnfaithfulManifest.OmitsAListedBundle)]
+    [InlineData(UnfaithfulManifest.OmitsItAndADependencyOnIt)]
+    [InlineData(UnfaithfulManifest.DependsOnAnUnlistedBundle)]
+    public void A_manifest_that_leaves_out_a_listed_bundle_or_needs_an_unlisted_one_is_not_committed(UnfaithfulManifest kind)
+    {
+        var entries = _fx.New.Bundles
+            .Where(b => kind == UnfaithfulManifest.DependsOnAnUnlistedBundle || b.Key != "ui/b.assetbundle")
+            .Select(b => (b.Key, Hash128.Md5Of(b.Value), (IReadOnlyList<string>)[]))
+            .ToList();
+        if (kind == UnfaithfulManifest.OmitsItAndADependencyOnIt)
+            entries[entries.FindIndex(e => e.Key == "a.assetbundle")] = ("a.assetbundle", Hash128.Md5Of(_fx.New.Bundles["a.assetbundle"]), ["ui/b.assetbundle"]);
+        if (kind == UnfaithfulManifest.DependsOnAnUnlistedBundle)
+        {
+            int b = entries.FindIndex(e => e.Key == "ui/b.assetbundle");
+            entries[b] = (entries[b].Key, entries[b].Item2, ["c.assetbundle"]);
+            entries.Add(("c.assetbundle", Hash128.Md5Of([1, 2, 3]), []));
+        }
+        var writer = new BundleWriter(BundleNames.ManifestBundle);
+        writer.AddAsset(BundleNames.ManifestAsset, BundleAssetTypes.Manifest, new AssetBundleManifest(entries).ToJson());
+        ContentSet.Write(_fx.ServerRoot, BundleNames.ManifestBundle, writer.ToBytes());
 
         Assert.Equal("fail mainapp", _fx.Launch());
 
@@ -214,6 +253,24 @@ public sealed class AssetBundleUpdateTests : IDisposable
         Assert.Null(GameObject.Find("[DownloadManager]"));
     }
 
+    [Fact]
+    public void A_cancel_while_the_server_list_stalls_releases_its_request_and_a_second_update_of_the_run_commits()
+    {
+        _fx.Server.Server.Handler = r => r.Path.EndsWith("/versions.bytes", StringComparison.Ordinal) ? ServerResponse.Stalled() : null;
+        _fx.Start();
+        Assert.True(_fx.Server.StepUntil(() => _fx.Server.Server.StalledCount == 1));
+
+        _fx.Updater.CancelDownload();
+        _fx.Server.Server.Handler = null;
+
+        AssetBundleManager manager = AssetBundleManager.Instance;
+        Assert.Empty(manager.webRequesting);
+        Assert.False(manager.IsProsessRunning);
+        Assert.Equal("complete mainapp", _fx.Launch());
+        _fx.AssertInstalled(_fx.New, "7|1.0.1|Test");
+        Assert.True(AssetBundleManager.initialized);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -254,7 +311,7 @@ public sealed class AssetBundleUpdateTests : IDisposable
         _fx.AssertInstalled(_fx.New, "7|1.0.1|Test");
     }
 
-    public static IEnumerable<object[]> KillPoints => Enumerable.Range(0, 7).Select(k => new object[] { k });
+    public static IEnumerable<object[]> KillPoints => Enumerable.Range(0, 9).Select(k => new object[] { k });
 
     [Theory]
     [MemberData(nameof(KillPoints))]
@@ -282,6 +339,51 @@ public sealed class AssetBundleUpdateTests : IDisposable
         Assert.Contains(outcome, new[] { "complete mainapp", "noupdate" });
         _fx.AssertInstalled(_fx.New, "7|1.0.1|Test");
         Assert.False(Directory.Exists(TempFolder));
+    }
+
+    [Fact]
+    public void A_list_naming_the_version_file_and_a_failed_download_leave_a_set_that_starts_against_a_good_server()
+    {
+        // The list names the probe's own answer with its true MD5, so the download of that file succeeds.
+        byte[] probe = File.ReadAllBytes(Path.Combine(_fx.ServerRoot, "app_version.bytes"));
+        _fx.PublishNew("7|1.0.1|Test", versionsText: "app_version.bytes|" + ContentSet.Md5(probe) + "|1\n" + _fx.New.VersionsText());
+        File.Delete(Path.Combine(_fx.ServerRoot, BundleNames.ManifestBundle));
+
+        Assert.Equal("fail mainapp", _fx.Launch());
+
+        _fx.PublishNew("7|1.0.1|Test");
+        _fx.FreshLaunch();
+        Assert.Equal("complete mainapp", _fx.Launch());
+        _fx.AssertInstalled(_fx.New, "7|1.0.1|Test");
+        Assert.All(_fx.New.Bundles.Keys, name => Assert.True(Versions.CheckInstalledBundle(name), name));
+    }
+
+    public enum NotWhole { NoStagedList, ABundleWithAnotherMd5, ABundleMissing }
+
+    [Theory]
+    [InlineData(NotWhole.NoStagedList)]
+    [InlineData(NotWhole.ABundleWithAnotherMd5)]
+    [InlineData(NotWhole.ABundleMissing)]
+    public void A_staged_set_that_is_not_whole_is_discarded_at_start_and_the_installed_set_stays(NotWhole staged)
+    {
+        byte[] bundle = (byte[])_fx.New.Bundles["ui/b.assetbundle"].Clone();
+        if (staged == NotWhole.ABundleWithAnotherMd5)
+            bundle[bundle.Length / 2] ^= 0xff;
+        if (staged != NotWhole.ABundleMissing)
+            ContentSet.Write(TempFolder, "ui/b.assetbundle", bundle);
+        ContentSet.Write(TempFolder, BundleNames.ManifestBundle, _fx.New.Manifest);
+        if (staged != NotWhole.NoStagedList)
+            ContentSet.Write(TempFolder, "versions.bytes", Encoding.UTF8.GetBytes(_fx.New.VersionsText(withSize: false)));
+        ContentSet.Write(TempFolder, "app_version.bytes", Encoding.UTF8.GetBytes("7|1.0.1|Test"));
+
+        Assert.False(AssetBundleUpdate.RepairInterruptedCommit());
+
+        Assert.False(Directory.Exists(TempFolder));
+        _fx.AssertInstalled(_fx.Old, "7|1.0.0|Test");
+        Assert.All(_fx.Old.Bundles.Keys, name => Assert.True(Versions.CheckInstalledBundle(name), name));
+        _fx.FreshLaunch();
+        Assert.Equal("complete mainapp", _fx.Launch());
+        _fx.AssertInstalled(_fx.New, "7|1.0.1|Test");
     }
 
     [Fact]

@@ -61,6 +61,20 @@ public sealed class VersionsTests : IDisposable
         Assert.Contains(_fx.Log.Entries, e => e.Type == LogType.Warning && e.Text.Contains(warning));
     }
 
+    [Theory]
+    [InlineData("app_version.bytes")]
+    [InlineData("versions.bytes")]
+    [InlineData("App_Version.BYTES")]
+    [InlineData("app_version.bytes.part")]
+    [InlineData("ui/b.assetbundle.part")]
+    public void The_server_list_refuses_the_files_of_the_update_itself(string own)
+    {
+        Versions v = WithLists("", own + "|00|1\nok|1|4");
+
+        Assert.Equal(new[] { "ok" }, v.serverData.Keys);
+        Assert.Contains(_fx.Log.Errors, e => e.EndsWith(": " + own, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Each_parse_starts_from_an_empty_map()
     {

@@ -96,6 +96,46 @@ public class MendTests : IDisposable
         asset.Dispose();
     }
 
+    [Fact]
+    public void A_cached_load_waiting_on_a_released_callers_request_still_finishes()
+    {
+        _fx.BuildDependencySet();
+        AssetBundleRequester own = M.RequestAssetBundleAsync("d1.assetbundle")!;
+        BaseAssetBundleAsyncLoader loader = M.LoadAssetBundleAsync("d1.assetbundle");
+
+        M.ReleaseRequest(own);
+        own.Dispose();
+        _fx.StepUntil(() => loader.isDone, 10);
+
+        Assert.True(loader.isDone);
+        Assert.NotNull(loader.assetbundle);
+        Assert.Same(loader.assetbundle, M.GetAssetBundleCache("d1.assetbundle"));
+        loader.Dispose();
+    }
+
+    [Fact]
+    public void A_released_request_gives_back_its_name_and_its_slot_whether_running_or_queued()
+    {
+        for (int i = 0; i < 6; i++)
+            _fx.WriteStreaming("f" + i + ".txt", ResourceFixture.Utf8("file " + i));
+        var filed = Enumerable.Range(0, 6).Select(i => M.RequestAssetFileAsync("f" + i + ".txt")!).ToList();
+        _fx.Step();
+        Assert.Equal(5, M.prosessingWebRequester.Count);
+
+        M.ReleaseRequest(filed[0]);
+        M.ReleaseRequest(filed[5]);
+
+        Assert.Equal(filed.GetRange(1, 4).OrderBy(r => r.Sequence), M.prosessingWebRequester.OrderBy(r => r.Sequence));
+        Assert.Empty(M.webRequesterQueue);
+        Assert.Equal(["f1.txt", "f2.txt", "f3.txt", "f4.txt"], M.webRequesting.Keys.Order());
+        filed[0].Dispose();
+        filed[5].Dispose();
+        VireoWebAssetRequester? again = M.RequestAssetFileAsync("f0.txt");
+        Assert.NotNull(again);
+        _fx.StepUntil(() => again.isDone, 10);
+        Assert.Equal("file 0", again.text);
+    }
+
     public static TheoryData<string, byte[]?> ManifestFailures => new()
     {
         { "missing", null },
