@@ -1,21 +1,17 @@
-using VireoEngine;
+using VireoEngine.Java;
 
 namespace GameChannel;
 
 /// <summary>Calls a method of the Android activity by name; nothing calls it.</summary>
 public static class AndroidSDKHelper
 {
-    /// <summary>Reaches the activity's method (name, arguments); set by the Java layer on a device.</summary>
-    internal static Action<string, object[]>? ActivityCall { get; set; }
-
     public static void FuncCall(string methodName, params object[] args)
     {
-        if (Application.platform != RuntimePlatform.Android)
-            return;
         try
         {
-            // No activity object without the Java layer: then there is nothing to call.
-            ActivityCall?.Invoke(methodName, args);
+            // Off an Android device there is no activity, so nothing is called.
+            using JavaObject? activity = AndroidHelper.getObj();
+            activity?.Call(methodName, args);
         }
         catch (Exception ex)
         {

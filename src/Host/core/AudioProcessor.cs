@@ -110,11 +110,9 @@ public class AudioProcessor : MonoSingleton<AudioProcessor>
 
     public void StopSoundByName(string clipName)
     {
-        if (recycleCo is not null)
-        {
-            StopRoutine(recycleCo);
-            recycleCo = null;
-        }
+        // The remembered recycle is forgotten, not stopped: stopping it kept its source out of the pool for good,
+        // and a source this call frees is already safe from it (its use count moves on).
+        recycleCo = null;
         foreach (AudioSource source in gameObject.GetComponents<AudioSource>())
         {
             if (source.clip is null)

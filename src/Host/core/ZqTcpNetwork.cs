@@ -230,6 +230,8 @@ public abstract class ZqNetworkBase : IDisposable
     {
         if (s_hook_DoClose.TryRun(this)) return;
         Socket socket = mClientSocket!;
+        // The run flag drops before the socket closes: a worker woken by this close must not report a second close.
+        mReceiveWork = false;
         socket.Close();
         if (socket.Connected)
             throw new InvalidOperationException("Should close socket first!");
@@ -333,12 +335,14 @@ public abstract class ZqNetworkBase : IDisposable
                 }
                 if (read == 0)
                 {
-                    AddNetworkEvt(OnClosed, -3, "receive from server 0 bytes,closed it");
+                    if (mReceiveWork)
+                        AddNetworkEvt(OnClosed, -3, "receive from server 0 bytes,closed it");
                     break;
                 }
                 if (read < 0)
                 {
-                    AddNetworkEvt(OnClosed, -4, "Unknow exception, readLen < 0" + read);
+                    if (mReceiveWork)
+                        AddNetworkEvt(OnClosed, -4, "Unknow exception, readLen < 0" + read);
                     break;
                 }
                 valid += read;
@@ -369,6 +373,7 @@ public sealed class ZqTcpNetwork : ZqNetworkBase
     private static readonly HookSlot s_hook_Dispose = LuaHooks.Slot("ZqTcpNetwork.Dispose");
     private static readonly HookSlot s_hook_DoConnect = LuaHooks.Slot("ZqTcpNetwork.DoConnect");
     private static readonly HookSlot s_hook_ConnectCallback = LuaHooks.Slot("ZqTcpNetwork.ConnectCallback");
+    private static readonly HookSlot s_hook_DoClose = LuaHooks.Slot("ZqTcpNetwork.DoClose");
     private static readonly HookSlot s_hook_StartAllThread = LuaHooks.Slot("ZqTcpNetwork.StartAllThread");
     private static readonly HookSlot s_hook_StopAllThread = LuaHooks.Slot("ZqTcpNetwork.StopAllThread");
     private static readonly HookSlot s_hook_SendMessage = LuaHooks.Slot("ZqTcpNetwork.SendMessage");
@@ -419,6 +424,14 @@ public sealed class ZqTcpNetwork : ZqNetworkBase
             return;
         }
         OnConnected();
+    }
+
+    protected override void DoClose()
+    {
+        if (s_hook_DoClose.TryRun(this)) return;
+        // As the receive flag in the base: a send aborted by this close is not a second close.
+        mSendWork = false;
+        base.DoClose();
     }
 
     public override void StartAllThread()
@@ -538,12 +551,14 @@ public sealed class ZqTcpNetwork : ZqNetworkBase
                 }
                 catch (ObjectDisposedException ex)
                 {
-                    AddNetworkEvt(OnClosed, -1, ex.Message);
+                    if (mSendWork)
+                        AddNetworkEvt(OnClosed, -1, ex.Message);
                     break;
                 }
                 catch (Exception ex)
                 {
-                    AddNetworkEvt(OnClosed, -2, ex.Message);
+                    if (mSendWork)
+                        AddNetworkEvt(OnClosed, -2, ex.Message);
                     break;
                 }
                 finally

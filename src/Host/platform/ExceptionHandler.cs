@@ -9,8 +9,12 @@ public class ExceptionHandler : Behaviour
     // Set while this thread records: a failure of the forwarder itself must not come back through the hook.
     [ThreadStatic] private static bool t_recording;
 
+    private InternalSDKManagerScript m_internalSdk = null!;
+
     protected override void Awake()
     {
+        // Taken here on the main thread: the hook runs on the writing thread, which must not create the platform-services root.
+        m_internalSdk = PluginManager.Instance.internalSDk;
         EngineLog.MessageLogged += Handler;
         KeepAcrossSceneLoads(gameObject);
     }
@@ -30,7 +34,7 @@ public class ExceptionHandler : Behaviour
         t_recording = true;
         try
         {
-            PluginManager.Instance.internalSDk.RecordCustomException("VireoException", logString, stackTrace);
+            m_internalSdk.RecordCustomException("VireoException", logString, stackTrace);
         }
         catch (Exception ex)
         {

@@ -200,7 +200,7 @@ public class AudioProcessorTests
     }
 
     [Fact]
-    public void StopSoundByName_with_an_unplayed_name_logs_each_held_clip_stops_nothing_and_cancels_the_remembered_recycle()
+    public void StopSoundByName_with_an_unplayed_name_logs_each_held_clip_stops_nothing_and_forgets_the_remembered_recycle()
     {
         using var world = new World();
         AudioProcessor audio = AudioProcessor.Instance;
@@ -217,6 +217,27 @@ public class AudioProcessorTests
         Assert.All(log.Entries, e => Assert.Equal(LogType.Log, e.Type));
         Assert.False(audio.HasRecycleRoutine);
         Assert.True(audio.BgmAudioSource.isPlaying && click.isPlaying && audio.KeyedSources["weather"].isPlaying);
+    }
+
+    [Theory]
+    [InlineData("thunder")]
+    [InlineData("first")]
+    public void A_one_shot_whose_recycle_StopSoundByName_forgot_still_returns_to_the_pool_after_its_clip(string stopped)
+    {
+        using var world = new World();
+        AudioProcessor audio = AudioProcessor.Instance;
+        audio.PlaySoundOnce(Clip("first"), 1, 0);
+        audio.PlaySoundOnce(Clip("last"), 1, 0);
+        AudioSource last = InUse(audio).Single(s => s.clip!.name == "last");
+
+        audio.StopSoundByName(stopped);
+        Assert.True(last.isPlaying);
+        Steps(world, 2);
+
+        Assert.Contains(last, audio.FreeSources);
+        Assert.Null(last.clip);
+        Assert.Equal(7, audio.FreeSources.Count);
+        Assert.Equal(7, audio.FreeSources.Distinct().Count());
     }
 
     [Fact]

@@ -12,7 +12,6 @@ public class ChannelTests : IDisposable
     public void Dispose()
     {
         ChannelManager.Release();
-        AndroidSDKHelper.ActivityCall = null;
         _world.Dispose();
     }
 
@@ -96,25 +95,5 @@ public class ChannelTests : IDisposable
         Assert.Equal("versions.bytes", BuildUtils.VersionsFileName);
         Assert.Equal("app_version.bytes", BuildUtils.AppVersionFileName);
         Assert.Equal(new[] { "level_1" }, BuildUtils.LocalFiles);
-    }
-
-    [Theory]
-    [InlineData(RuntimePlatform.Desktop, 0, false)]
-    [InlineData(RuntimePlatform.Android, 1, true)]
-    public void FuncCall_acts_only_on_a_device_and_logs_a_failing_call(RuntimePlatform platform, int calls, bool logged)
-    {
-        _world.App.Platform = platform;
-        int seen = 0;
-        AndroidSDKHelper.ActivityCall = (name, args) =>
-        {
-            seen++;
-            throw new InvalidOperationException("boom");
-        };
-        using var log = new LogCapture();
-
-        AndroidSDKHelper.FuncCall("showToast", "hi");
-
-        Assert.Equal(calls, seen);
-        Assert.Equal(logged ? new[] { "call sdk get exception methodName:showToast message: boom" } : Array.Empty<string>(), log.InfoBodies);
     }
 }

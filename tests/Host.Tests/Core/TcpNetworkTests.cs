@@ -110,6 +110,38 @@ public sealed class TcpNetworkTests : IDisposable
     }
 
     [Fact]
+    public void A_local_close_gives_one_closed_event_even_when_the_receive_thread_wakes_before_the_threads_stop()
+    {
+        using var client = new ReceiveFirstClient();
+        var seen = new List<string>();
+        client.OnClosed = (_, r, m) => seen.Add("closed " + r + " " + m);
+        client.SetHostPort("127.0.0.1", Port);
+        client.Connect();
+        using Socket peer = _listener.AcceptSocket();
+
+        client.Close();
+        client.UpdateNetwork();
+
+        Assert.True(client.ReceiveThreadEnded);
+        Assert.Equal(new[] { "closed -5 Disconnected!" }, seen);
+    }
+
+    [Fact]
+    public void A_local_close_during_a_send_gives_one_closed_event()
+    {
+        Connect();
+        // Far more than the loopback buffers hold while the peer reads nothing, so the send thread stays inside its send.
+        _net.SendMessage(new byte[32 << 20]);
+        var first = new byte[1];
+        Assert.Equal(1, _peer!.Receive(first));
+
+        _net.Close();
+        _net.UpdateNetwork();
+
+        Assert.Equal(new[] { "closed -5 Disconnected!" }, _seen);
+    }
+
+    [Fact]
     public void A_refused_connect_is_reported_as_a_failure()
     {
         int port = Port;
@@ -155,5 +187,37 @@ public sealed class TcpNetworkTests : IDisposable
         Assert.Null(again.writer);
         Assert.Equal(new byte[] { 1, 2 }, block);
         Assert.Throws<ArgumentOutOfRangeException>(() => new StreamBuffer(0));
+    }
+
+    /// <summary>
+    /// A client whose threads stop only after the receive thread has met the closed socket: the order in which a
+    /// receive thread that wakes early used to report the close a second time.
+    /// </summary>
+    private sealed class ReceiveFirstClient() : ZqNetworkBase(0, 64)
+    {
+        public bool ReceiveThreadEnded { get; private set; }
+
+        protected override void DoConnect()
+        {
+            mClientSocket!.Connect(mIp, mPort);
+            OnConnected();
+        }
+
+        public override void StopAllThread()
+        {
+            ReceiveThreadEnded = mReceiveThread?.Join(TimeSpan.FromSeconds(10)) ?? false;
+            base.StopAllThread();
+        }
+
+        protected override bool DoReceive(StreamBuffer streamBuffer, ref int bufferCurLen, out string? refusal)
+        {
+            refusal = null;
+            bufferCurLen = 0;
+            return true;
+        }
+
+        public override void SendMessage(byte[] msgObj)
+        {
+        }
     }
 }

@@ -18,7 +18,11 @@ public sealed class SDKDownloaderTests : IDisposable
         _fx.ServeFile("icon.png", Encoding.UTF8.GetBytes("new icon"));
     }
 
-    public void Dispose() => _fx.Dispose();
+    public void Dispose()
+    {
+        SDKDownloader.transport = null;
+        _fx.Dispose();
+    }
 
     private string Target(string name) => Path.Combine(_fx.PersistentRoot, "VireoSDK", "MoreGame", name);
 
@@ -109,6 +113,39 @@ public sealed class SDKDownloaderTests : IDisposable
     }
 
     [Fact]
+    public void Numbered_temporary_files_a_killed_run_left_are_deleted_when_a_download_to_their_target_starts()
+    {
+        string folder = Path.GetDirectoryName(Target("a.png"))!;
+        Directory.CreateDirectory(folder);
+        foreach (string name in new[] { "a.png", "a.png__3", "a.png__41", "a.png__", "a.png__x", "b.png__3" })
+            File.WriteAllText(Path.Combine(folder, name), "left");
+
+        SDKDownloader.Instance.DownloadFile(Data("icon.png", DownloadType.File, Target("a.png")));
+        Assert.True(Run(1));
+
+        Assert.Equal(new[] { "ok null" }, _calls);
+        Assert.Equal("new icon", File.ReadAllText(Target("a.png")));
+        Assert.Equal(new[] { "a.png", "a.png__", "a.png__x", "b.png__3" }, Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void The_temporary_file_of_a_running_transfer_is_not_taken_for_a_stale_one()
+    {
+        var held = new HeldTransport();
+        SDKDownloader.transport = held;
+        SDKDownloader.Instance.DownloadFile(Data("icon.png", DownloadType.File, Target("same.png")));
+        _fx.Step(2);
+        var running = (DownloadHandlerFile)Assert.Single(held.Requests).downloadHandler!;
+        Directory.CreateDirectory(Path.GetDirectoryName(running.PartPath)!);
+        File.WriteAllText(running.PartPath, "half a body");
+
+        SDKDownloader.Instance.DownloadFile(Data("icon.png", DownloadType.File, Target("same.png")));
+
+        Assert.Equal(2, SDKDownloader.Instance.RunningCount);
+        Assert.Equal("half a body", File.ReadAllText(running.PartPath));
+    }
+
+    [Fact]
     public void A_second_downloader_that_wakes_destroys_its_own_object()
     {
         SDKDownloader first = SDKDownloader.Instance;
@@ -119,5 +156,24 @@ public sealed class SDKDownloaderTests : IDisposable
         Assert.True(other == null);
         Assert.Same(first, SDKDownloader.Instance);
         Assert.Equal("[SDKDownloader]", first.gameObject.name);
+    }
+
+    /// <summary>Begins every transfer and never finishes one.</summary>
+    private sealed class HeldTransport : UrlTransport
+    {
+        public List<UrlRequest> Requests { get; } = new();
+
+        public override UrlTransfer Begin(UrlRequest request)
+        {
+            Requests.Add(request);
+            return new Held();
+        }
+
+        private sealed class Held : UrlTransfer
+        {
+            public override void Abort()
+            {
+            }
+        }
     }
 }

@@ -148,6 +148,12 @@ public sealed class ConfigurationsR2
         string? text = GameUtility.SafeReadAllText(remotePath);
         if (text is null)
             return;
+        // A cache that is no JSON object is not a loaded configuration: the re-check must still download one.
+        if (ConfigJson.ParseObject(text) is null)
+        {
+            Logger.LogError("VireoSDK--------> cached config is not valid JSON, not loaded: " + remotePath);
+            return;
+        }
         InitMoreGameConfig(text);
         InitVitialConfig(text);
         InitRemoteDataConfig(text);

@@ -12,6 +12,9 @@ public sealed class SDKDownloader : Behaviour
 
     private static int s_temporarySequence;
 
+    // Full paths of the temporary files of running transfers, in every world; any other numbered one was left by a killed run.
+    private static readonly HashSet<string> s_liveTemporaries = new(StringComparer.Ordinal);
+
     /// <summary>Moves every download instead of the transport registered for its scheme; null uses the registered one.</summary>
     internal static UrlTransport? transport;
 
@@ -116,6 +119,7 @@ public sealed class SDKDownloader : Behaviour
         private DownloadData? _data;
         private bool _finish;
         private UrlRequest? _request;
+        private string? _temporary;
         internal Action<OneFileDownloader, DownloadData>? _FinishDownloaderCall;
 
         public bool isFinish
@@ -133,7 +137,14 @@ public sealed class SDKDownloader : Behaviour
             {
                 // Each transfer has a temporary file of its own, so two downloads to one target never share one.
                 string temporary = data.saveFileUrl + "__" + Interlocked.Increment(ref s_temporarySequence).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                DeleteStaleTemporaries(data.saveFileUrl);
                 GameUtility.SafeDeleteFile(temporary);
+                _temporary = FullPath(temporary);
+                if (_temporary is not null)
+                {
+                    lock (s_liveTemporaries)
+                        s_liveTemporaries.Add(_temporary);
+                }
                 _request.downloadHandler = new DownloadHandlerFile(data.saveFileUrl, temporary);
             }
             else
@@ -150,6 +161,61 @@ public sealed class SDKDownloader : Behaviour
             _request?.Dispose();
             _request = null;
             _data = null;
+            ForgetTemporary();
+        }
+
+        private void ForgetTemporary()
+        {
+            if (_temporary is null)
+                return;
+            lock (s_liveTemporaries)
+                s_liveTemporaries.Remove(_temporary);
+            _temporary = null;
+        }
+
+        // A path that cannot be resolved fails later, when its transfer writes; it is no reason to fail here.
+        private static string? FullPath(string path)
+        {
+            try
+            {
+                return Path.GetFullPath(path);
+            }
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                return null;
+            }
+        }
+
+        /// <summary>Deletes the target's numbered temporary files ("__" and digits) that no running transfer owns.</summary>
+        private static void DeleteStaleTemporaries(string target)
+        {
+            string prefix = Path.GetFileName(target) + "__";
+            string? full = FullPath(target);
+            string? folder = full is null ? null : Path.GetDirectoryName(full);
+            if (prefix.Length == 2 || folder is null || !Directory.Exists(folder))
+                return;
+            string[] files;
+            try
+            {
+                files = Directory.GetFiles(folder);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Logger.LogError("SDKDownloader>>>>>>>> cannot list " + folder + ": " + ex.Message);
+                return;
+            }
+            foreach (string file in files)
+            {
+                string name = Path.GetFileName(file);
+                if (name.Length <= prefix.Length || !name.StartsWith(prefix, StringComparison.Ordinal)
+                    || name.AsSpan(prefix.Length).IndexOfAnyExceptInRange('0', '9') >= 0)
+                    continue;
+                bool live;
+                lock (s_liveTemporaries)
+                    live = s_liveTemporaries.Contains(file);
+                if (!live)
+                    GameUtility.SafeDeleteFile(file);
+            }
         }
 
         private IEnumerator DownloadCheck()
@@ -176,6 +242,7 @@ public sealed class SDKDownloader : Behaviour
             // Disposing the request removes a temporary file a failed transfer left.
             request.Dispose();
             _request = null;
+            ForgetTemporary();
             _finish = true;
             _FinishDownloaderCall?.Invoke(this, data);
         }

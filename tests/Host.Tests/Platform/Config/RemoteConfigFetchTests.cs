@@ -125,6 +125,25 @@ public sealed class RemoteConfigFetchTests : IDisposable
         Assert.Equal("com.test.one", manager.Configuration.MoregameConfig!.apps![0].store_id);
     }
 
+    [Theory]
+    [MemberData(nameof(NotJson))]
+    public void A_cache_that_is_not_a_json_object_is_not_loaded_so_the_recheck_downloads_again(string cached)
+    {
+        _fx.WriteCache(cached);
+        XPluginManager manager = Start();
+
+        _fx.Run(12f);
+        Assert.False(manager.Configuration!.GetConfigHasInit());
+        Assert.Equal(2, ConfigAsks());
+        Assert.Contains(_fx.Log.Errors, e => e.Contains("cached config is not valid JSON", StringComparison.Ordinal));
+
+        _fx.Transport.Serve(ConfigFixture.ConfigUrl, Good);
+        _fx.Run(11f);
+        Assert.Equal(3, ConfigAsks());
+        Assert.True(manager.Configuration.GetConfigHasInit());
+        Assert.Equal("com.test.one", manager.Configuration.MoregameConfig!.apps![0].store_id);
+    }
+
     [Fact]
     public void The_download_address_is_the_host_root_with_the_identifier_and_the_app_version()
     {

@@ -95,6 +95,22 @@ public sealed class ServicesTests
     }
 
     [Fact]
+    public void The_crash_forwarder_takes_the_services_root_when_it_wakes_so_an_error_of_another_thread_creates_none()
+    {
+        using var fx = new RootFixture();
+        Assert.Empty(fx.World.FindAll<PluginManager>());
+        new GameObject("crash").AddComponent<ExceptionHandler>();
+        PluginManager root = Assert.Single(fx.World.FindAll<PluginManager>());
+
+        var worker = new Thread(() => EngineLog.Write(LogType.Error, "off the main thread", ""));
+        worker.Start();
+        worker.Join();
+
+        Assert.Same(root, Assert.Single(fx.World.FindAll<PluginManager>()));
+        Assert.Contains("recordVireoException VireoException off the main thread", fx.CallsOf("recordVireoException"));
+    }
+
+    [Fact]
     public void GlobalManager_is_made_once_applies_its_settings_and_forwards_the_foreground_message()
     {
         using var fx = new RootFixture();
