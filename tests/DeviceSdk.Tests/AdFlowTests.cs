@@ -21,12 +21,12 @@ public sealed class AdFlowTests : IDisposable
         { 2724, AdOutcome.Claimed, new[] { "OnAdsExpanded", "OnRewarded", "OnAdsCollapsed" } },
         { 2724, AdOutcome.Skipped, new[] { "OnAdsExpanded", "OnRewarded", "OnAdsCollapsed" } },
         { 2724, AdOutcome.Closed, new[] { "OnAdsExpanded", "OnAdsCollapsed" } },
-        { 2724, AdOutcome.Failed, new[] { "OnAdsExpanded", "OnAdsFailed" } },
+        { 2724, AdOutcome.Failed, new[] { "OnAdsExpanded", "OnAdsFailed", "OnAdsCollapsed" } },
         { 2722, AdOutcome.Closed, new[] { "OnAdsExpanded", "OnAdsCollapsed" } },
         { 2722, AdOutcome.Claimed, new[] { "OnAdsExpanded", "OnAdsCollapsed" } },
-        { 2722, AdOutcome.Failed, new[] { "OnAdsExpanded", "OnAdsFailed" } },
+        { 2722, AdOutcome.Failed, new[] { "OnAdsExpanded", "OnAdsFailed", "OnAdsCollapsed" } },
         { 2723, AdOutcome.Closed, new[] { "OnAdsExpanded", "OnAdsCollapsed" } },
-        { 2723, AdOutcome.Failed, new[] { "OnAdsExpanded", "OnAdsFailed" } },
+        { 2723, AdOutcome.Failed, new[] { "OnAdsExpanded", "OnAdsFailed", "OnAdsCollapsed" } },
     };
 
     [Theory]
@@ -69,13 +69,14 @@ public sealed class AdFlowTests : IDisposable
     [InlineData(NextAdResult.VideoPlaybackError, 2724, "VIDEO_PLAYBACK_ERROR")]
     [InlineData(NextAdResult.InterstitialShowingError, 2722, "INTERSTITIAL_SHOWING_ERROR")]
     [InlineData(NextAdResult.InterstitialShowingError, 2723, "INTERSTITIAL_SHOWING_ERROR")]
-    public void A_planned_failure_is_accepted_then_fails_with_its_error_and_no_close(NextAdResult next, int type, string error)
+    public void A_planned_failure_is_accepted_then_fails_with_its_error_and_closes(NextAdResult next, int type, string error)
     {
         _device.Device.Panel.Update(s => s with { NextAd = next });
         Assert.True(_device.Call<bool>(Ads, "showAd", type));
         _device.Step(10f);
-        string failed = Assert.Single(Receiver.Got);
-        Assert.StartsWith("OnAdsFailed {\"ad_type\":" + type + ",\"error_msg\":\"" + error + "\",\"ad_id\":", failed);
+        Assert.Equal(2, Receiver.Got.Count);
+        Assert.StartsWith("OnAdsFailed {\"ad_type\":" + type + ",\"error_msg\":\"" + error + "\",\"ad_id\":", Receiver.Got[0]);
+        Assert.StartsWith("OnAdsCollapsed {\"ad_type\":" + type + ",\"ad_id\":", Receiver.Got[1]);
         Assert.Empty(_device.Screen.AdsShown);
         Assert.Equal(NextAdResult.Show, _device.Device.Panel.Settings.NextAd);
     }
@@ -86,13 +87,13 @@ public sealed class AdFlowTests : IDisposable
         _device.Device.Panel.Update(s => s with { NextAd = NextAdResult.VideoPlaybackError });
         Assert.True(_device.Call<bool>(Ads, "showAd", 2724));
         _device.Step(DeviceFixture.Frame);
-        Assert.Equal(new[] { "OnAdsFailed" }, Receiver.Names);
+        Assert.Equal(new[] { "OnAdsFailed", "OnAdsCollapsed" }, Receiver.Names);
 
         // The host answers the failure with an interstitial; the planned failure was the video's alone.
         Assert.True(_device.Call<bool>(Ads, "showAd", 2722));
         _device.Step(2f);
-        Assert.Equal(new[] { "OnAdsFailed", "OnAdsExpanded", "OnAdsCollapsed" }, Receiver.Names);
-        Assert.All(Receiver.Got.Skip(1), m => Assert.Contains("\"ad_type\":2722", m));
+        Assert.Equal(new[] { "OnAdsFailed", "OnAdsCollapsed", "OnAdsExpanded", "OnAdsCollapsed" }, Receiver.Names);
+        Assert.All(Receiver.Got.Skip(2), m => Assert.Contains("\"ad_type\":2722", m));
     }
 
     [Fact]

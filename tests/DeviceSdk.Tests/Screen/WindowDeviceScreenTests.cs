@@ -34,6 +34,7 @@ public sealed class WindowDeviceScreenTests : OverlayFixture
         World.App.Platform = RuntimePlatform.Android;
         World.App.PersistentDataPath = _folder;
         _host = DeviceSdkHost.Install(World, _folder, new WindowDeviceScreen())!;
+        _host.Timing = DeviceFixture.Plain;
         _log = new GameObject("[PluginManager]").AddComponent<AdMessageLog>();
         using var cls = new JavaClass(DeviceSdkHost.AdsClassName);
         _ads = cls.GetStatic<JavaObject>("instance")!;
@@ -49,6 +50,13 @@ public sealed class WindowDeviceScreenTests : OverlayFixture
             Directory.Delete(_folder, true);
     }
 
+    // What the SDK thread was given reaches the engine's queue before this frame delivers it.
+    private void Deliver()
+    {
+        Assert.True(_host.WaitUntilSent(TimeSpan.FromSeconds(10)));
+        World.Step(Frame);
+    }
+
     public static TheoryData<float, string, string[]> Rewards => new()
     {
         // seconds before the click, button clicked on the rewarded stand-in, messages that follow "OnAdsExpanded"
@@ -62,12 +70,12 @@ public sealed class WindowDeviceScreenTests : OverlayFixture
     public void A_rewarded_request_shows_the_stand_in_and_its_buttons_decide_the_messages(float wait, string button, string[] after)
     {
         Assert.True(_ads.Call<bool>("showAd", 2724));
-        World.Step(Frame);
+        Deliver();
         RewardedAdPanel panel = Overlay.Top<RewardedAdPanel>()!;
         Assert.Equal(["OnAdsExpanded"], _log.Seen);
         Run(wait);
         Click(panel.FindButton("Sheet/" + button)!);
-        World.Step(Frame);
+        Deliver();
         Assert.Equal(["OnAdsExpanded", .. after], _log.Seen);
         Assert.Empty(Overlay.Panels);
     }
@@ -76,13 +84,13 @@ public sealed class WindowDeviceScreenTests : OverlayFixture
     public void An_interstitial_closes_on_its_button_and_the_banner_shows_at_the_size_it_answers()
     {
         Assert.True(_ads.Call<bool>("showAd", 2720));
-        World.Step(Frame);
+        Deliver();
         Assert.Equal(new System.Numerics.Vector2(_ads.Call<int>("getAdBannerWidth", 2720), _ads.Call<int>("getAdBannerHeight", 2720)), Overlay.Banner!.Size);
 
         Assert.True(_ads.Call<bool>("showAd", 2722));
-        World.Step(Frame);
+        Deliver();
         Click(Overlay.Top<FullScreenAdPanel>()!.CloseButton);
-        World.Step(Frame);
+        Deliver();
         Assert.Equal(["OnAdsExpanded", "OnAdsExpanded", "OnAdsCollapsed"], _log.Seen);
         Assert.Equal(["Banner"], Overlay.Panels.Select(static p => p.Name));
     }
@@ -92,7 +100,7 @@ public sealed class WindowDeviceScreenTests : OverlayFixture
     {
         Overlay.ToggleControlPanel();
         ControlPanelPanel panel = Overlay.ControlPanel!;
-        World.Step(Frame);
+        Deliver();
         Assert.Equal("Network: ReachableViaLocalAreaNetwork", panel.SettingTexts[0]);
         Click(panel.FindButton("Sheet/Setting0")!);
         Click(panel.FindButton("Sheet/Setting0")!);
@@ -107,12 +115,12 @@ public sealed class WindowDeviceScreenTests : OverlayFixture
         Overlay.ToggleControlPanel();
 
         Assert.True(_ads.Call<bool>("showAd", 2724));
-        World.Step(Frame);
+        Deliver();
         Assert.Null(Overlay.Top<RewardedAdPanel>());
         Assert.Contains(_log.Seen, static m => m.StartsWith("OnAdsFailed", StringComparison.Ordinal) && m.Contains("VIDEO_PLAYBACK_ERROR"));
 
         Overlay.ToggleControlPanel();
-        World.Step(Frame);
+        Deliver();
         Assert.Contains(Overlay.ControlPanel!.ShownLines, static l => l.Contains("AdsManager.showAd(2724)"));
         Click(Overlay.ControlPanel!.FindButton("Sheet/Tab1")!);
         Assert.Contains(Overlay.ControlPanel!.ShownLines, static l => l.Contains("[PluginManager].OnAdsFailed"));
