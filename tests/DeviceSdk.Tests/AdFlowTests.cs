@@ -177,4 +177,75 @@ public sealed class AdFlowTests : IDisposable
         Assert.Equal(new[] { "OnAdsExpanded", "OnAdsCollapsed" }, _device.Device.Panel.Messages.Select(m => m.Method));
         Assert.All(_device.Device.Panel.Messages, m => Assert.Equal(DeviceFixture.MoreGameButton, m.ObjectName));
     }
+    public static TheoryData<RewardOrder, bool, AdOutcome, string[]> Orders => new()
+    {
+        { RewardOrder.RewardedFirst, false, AdOutcome.Claimed, new[] { "OnAdsExpanded", "OnRewarded", "OnAdsCollapsed" } },
+        { RewardOrder.CollapsedFirst, false, AdOutcome.Claimed, new[] { "OnAdsExpanded", "OnAdsCollapsed", "OnRewarded" } },
+        { RewardOrder.CollapsedFirst, false, AdOutcome.Skipped, new[] { "OnAdsExpanded", "OnAdsCollapsed", "OnRewarded" } },
+        { RewardOrder.CollapsedFirst, false, AdOutcome.Closed, new[] { "OnAdsExpanded", "OnAdsCollapsed" } },
+        { RewardOrder.RewardedFirst, true, AdOutcome.Claimed, new[] { "OnAdsExpanded", "OnAdsClicked", "OnRewarded", "OnAdsWillCollapse", "OnAdsCollapsed", "OnAdsLoaded" } },
+        { RewardOrder.CollapsedFirst, true, AdOutcome.Claimed, new[] { "OnAdsExpanded", "OnAdsClicked", "OnAdsWillCollapse", "OnAdsCollapsed", "OnRewarded", "OnAdsLoaded" } },
+        { RewardOrder.CollapsedFirst, true, AdOutcome.Failed, new[] { "OnAdsExpanded", "OnAdsClicked", "OnAdsFailed", "OnAdsWillCollapse", "OnAdsCollapsed" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Orders))]
+    public void A_rewarded_video_sends_the_order_and_the_optional_messages_the_timing_chooses(RewardOrder order, bool optional, AdOutcome outcome, string[] expected)
+    {
+        _device.Device.Timing = DeviceFixture.Plain with { RewardOrder = order, OptionalMessages = optional };
+        _device.Screen.ScriptNextAd(outcome, 1f);
+        Assert.True(_device.Call<bool>(Ads, "showAd", 2724));
+        _device.Step(2f);
+        Assert.Equal(expected, _device.Device.Panel.Messages.Select(m => m.Method));
+        Assert.Equal(expected.Where(n => n is not ("OnAdsClicked" or "OnAdsWillCollapse" or "OnAdsLoaded")), Receiver.Names);
+    }
+
+    [Fact]
+    public void Either_order_is_drawn_per_show_from_the_seed_and_repeats_with_it()
+    {
+        string[] Run()
+        {
+            _device.Device.Timing = DeviceFixture.Plain with { RewardOrder = RewardOrder.Either, Seed = 7 };
+            var orders = new List<string>();
+            for (int i = 0; i < 12; i++)
+            {
+                int before = Receiver.Got.Count;
+                _device.Screen.ScriptNextAd(AdOutcome.Claimed, 0.1f);
+                Assert.True(_device.Call<bool>(Ads, "showAd", 2724));
+                _device.Step(0.3f);
+                orders.Add(string.Join(",", Receiver.Names.Skip(before + 1)));
+            }
+            return orders.ToArray();
+        }
+
+        string[] first = Run();
+        Assert.Equal(first, Run());
+        Assert.Contains("OnRewarded,OnAdsCollapsed", first);
+        Assert.Contains("OnAdsCollapsed,OnRewarded", first);
+    }
+
+    [Fact]
+    public void Messages_leave_from_the_sdk_thread_after_their_latency_in_the_order_sent()
+    {
+        _device.Device.Timing = DeviceFixture.Plain with { Latency = TimeSpan.FromMilliseconds(500) };
+        _device.Screen.ScriptNextAd(AdOutcome.Claimed, 0f);
+        Assert.True(_device.Call<bool>(Ads, "showAd", 2724));
+        _device.World.Step(DeviceFixture.Frame);
+        _device.World.Step(DeviceFixture.Frame);
+        Assert.Empty(Receiver.Got);
+
+        _device.Step(0.1f);
+        Assert.Equal(new[] { "OnAdsExpanded", "OnRewarded", "OnAdsCollapsed" }, Receiver.Names);
+    }
+
+    [Fact]
+    public void A_device_disposed_with_messages_on_its_thread_sends_none_of_them()
+    {
+        _device.Device.Timing = DeviceFixture.Plain with { Latency = TimeSpan.FromMilliseconds(100) };
+        Assert.True(_device.Call<bool>(Ads, "showAd", 2722));
+        _device.Device.Dispose();
+        Thread.Sleep(200);
+        _device.World.Step(DeviceFixture.Frame);
+        Assert.Empty(Receiver.Got);
+    }
 }

@@ -60,6 +60,67 @@ public sealed class HostFlowTests : IDisposable
         Assert.False(AudioListener.pause);
     }
 
+    // Every order and timing the SDK contract allows, against the host's reward flow.
+    public static TheoryData<string, RewardOrder, bool, int> ScenariosInEveryTiming()
+    {
+        var data = new TheoryData<string, RewardOrder, bool, int>();
+        foreach (string scenario in new[] { "claimed", "skipped", "closed early", "playback error", "interstitial reward", "interstitial reward fails" })
+        {
+            foreach (RewardOrder order in new[] { RewardOrder.RewardedFirst, RewardOrder.CollapsedFirst })
+            {
+                foreach (bool optional in new[] { false, true })
+                {
+                    foreach (int latency in new[] { 0, 40 })
+                        data.Add(scenario, order, optional, latency);
+                }
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ScenariosInEveryTiming))]
+    public void The_reward_is_paid_once_exactly_when_earned_whatever_the_sdks_order_and_timing(string scenario, RewardOrder order, bool optional, int latency)
+    {
+        _device.Device.Timing = new SdkTiming { RewardOrder = order, OptionalMessages = optional, Latency = TimeSpan.FromMilliseconds(latency) };
+        var answers = new List<bool>();
+        switch (scenario)
+        {
+            case "claimed":
+            case "skipped":
+            case "closed early":
+                _device.Screen.RewardedOutcome = scenario switch { "claimed" => AdOutcome.Claimed, "skipped" => AdOutcome.Skipped, _ => AdOutcome.Closed };
+                Assert.True(Root.ShowRewardAdOrShowCrossIfRewardNotReady(null));
+                break;
+            case "playback error":
+                _device.Device.Panel.Update(s => s with { NextAd = NextAdResult.VideoPlaybackError });
+                Assert.True(Root.ShowRewardAdOrShowCrossIfRewardNotReady(null));
+                break;
+            case "interstitial reward":
+                Root.ShowInterstitialRewardAd(answers.Add);
+                break;
+            default:
+                _device.Device.Panel.Update(s => s with { NextAd = NextAdResult.InterstitialShowingError });
+                Root.ShowInterstitialRewardAd(answers.Add);
+                break;
+        }
+        _device.Step(_device.Device.Panel.Settings.RewardedCountdownSeconds + 3f);
+
+        (string, int, bool)[] paid = scenario switch
+        {
+            "claimed" => [("reward_video", 1, false)],
+            "skipped" => [("reward_video", 1, true)],
+            "playback error" => [("RewardCross", 1, false)],
+            _ => [],
+        };
+        Assert.Equal(paid, _paid);
+        Assert.Equal(scenario switch { "interstitial reward" => [true], "interstitial reward fails" => [false], _ => Array.Empty<bool>() }, answers);
+        Assert.False(AudioListener.pause);
+        Assert.False(Root.CheckScreenAdIsShowed());
+        Assert.Null(_device.Screen.CurrentAd);
+        Assert.False(_device.Screen.LoadingView);
+    }
+
     [Theory]
     [InlineData(true, new[] { true })]
     [InlineData(false, new bool[0])]
