@@ -181,6 +181,35 @@ public sealed class HostFlowTests : IDisposable
         Assert.Equal(new[] { "/sdcard/DCIM/photo.png" }, got);
     }
 
+    [Fact]
+    public void A_picture_saved_to_the_album_outside_the_app_folders_can_be_shared()
+    {
+        string? saved = Root.sharePlugin.SaveImage("Salon", new byte[] { 1, 2, 3 }, 3);
+        Assert.NotNull(saved);
+        Assert.StartsWith(_device.Device.Files.StorageFolder, saved);
+        Assert.False(saved.StartsWith(_device.World.App.PersistentDataPath, StringComparison.Ordinal));
+        Assert.False(saved.StartsWith(Path.GetTempPath(), StringComparison.Ordinal));
+
+        Root.sharePlugin.ShareToAll("my new look", saved);
+        _device.Step(1f);
+        ShareRequest share = Assert.Single(_device.Screen.Shares);
+        Assert.Equal(saved, share.ImagePath);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("/sdcard//DCIM/photo.png")]
+    public void A_cancelled_album_pick_never_looks_like_a_chosen_image(string? answer)
+    {
+        _device.Screen.AlbumAnswer = answer;
+        var got = new List<string>();
+        Root.OnPickImageFromAlbum = p => got.Add("path " + p);
+        Root.OnPickTextureFromAlbum = t => got.Add(t is null ? "texture none" : "texture");
+        Root.internalSDk.pickImageFromAlbum();
+        _device.Step(1f);
+        Assert.Equal(answer is null ? ["texture none"] : ["path /sdcard/DCIM/photo.png", "texture none"], got);
+    }
+
     // Every facade operation on a device reaches a stand-in method of its Java signature.
     public static TheoryData<string> FacadeCalls => new(s_facadeCalls.Keys);
 
