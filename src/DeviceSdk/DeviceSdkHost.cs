@@ -137,6 +137,9 @@ public sealed class DeviceSdkHost : IDisposable
 
     internal bool Online => Panel.Settings.Reachability != NetworkReachability.NotReachable;
 
+    /// <summary>The stand-in's own texts in the device's language.</summary>
+    internal DeviceTexts Texts => DeviceTexts.For(World.App.SystemLanguage);
+
     /// <summary>
     /// Blocks until every message the SDK has sent so far is in the engine's queue, where the next frame delivers it;
     /// false when <paramref name="timeout"/> (real time) ran out first. Tests step the world and wait on this.

@@ -125,4 +125,42 @@ public sealed class WindowDeviceScreenTests : OverlayFixture
         Click(Overlay.ControlPanel!.FindButton("Sheet/Tab1")!);
         Assert.Contains(Overlay.ControlPanel!.ShownLines, static l => l.Contains("[PluginManager].OnAdsFailed"));
     }
+
+    public static TheoryData<SystemLanguage, string[]> Languages => new()
+    {
+        // system language; then the rewarded panel's title, hint, countdown, claim and skip, the alert's title and button, the loading view
+        { SystemLanguage.English, ["Rewarded video", "Watch to the end for your reward", "Reward in 5 s", "Claim reward", "Skip", "Alert", "OK", "Loading"] },
+        { SystemLanguage.French, ["Rewarded video", "Watch to the end for your reward", "Reward in 5 s", "Claim reward", "Skip", "Alert", "OK", "Loading"] },
+        { SystemLanguage.ChineseSimplified, ["激励视频", "看完视频即可获得奖励", "5 秒后可领取奖励", "领取奖励", "跳过", "提示", "好", "加载中"] },
+        { SystemLanguage.ChineseTraditional, ["激励视频", "看完视频即可获得奖励", "5 秒后可领取奖励", "领取奖励", "跳过", "提示", "好", "加载中"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_stand_ins_own_screens_follow_the_device_language_and_name_no_internal_item(SystemLanguage language, string[] expected)
+    {
+        World.App.SystemLanguage = language;
+        Assert.True(_ads.Call<bool>("showAd", 2724));
+        Deliver();
+        RewardedAdPanel rewarded = Overlay.Top<RewardedAdPanel>()!;
+        string? countdown = rewarded.TextAt("Sheet/Countdown");
+        Run(5.1f);
+        string?[] shown = [rewarded.TextAt("Sheet/Title"), rewarded.TextAt("Sheet/Reward"), countdown, rewarded.TextAt("Sheet/Claim"), rewarded.TextAt("Sheet/Skip")];
+        Click(rewarded.FindButton("Sheet/Close")!);
+
+        using (var cls = new JavaClass(DeviceSdkHost.InternalClassName))
+        using (JavaObject internalSdk = cls.GetStatic<JavaObject>("instance")!)
+        {
+            internalSdk.Call("popAlertDialog", "x");
+            internalSdk.Call("showLoadingView");
+        }
+        Deliver();
+        DialogPanel alert = Overlay.Top<DialogPanel>()!;
+        LoadingPanel? loading = Overlay.Panels.OfType<LoadingPanel>().SingleOrDefault();
+        Assert.NotNull(loading);
+        string?[] rest = [alert.TextAt("Box/Title"), alert.TextAt("Box/Button0"), loading.TextAt("Box/Text")];
+
+        Assert.Equal(expected, shown.Concat(rest).ToArray());
+        Assert.DoesNotContain(_host.Panel.Settings.RewardItemName, shown[1]);
+    }
 }
