@@ -64,7 +64,7 @@ public sealed class HostFlowTests : IDisposable
     public static TheoryData<string, RewardOrder, bool, int> ScenariosInEveryTiming()
     {
         var data = new TheoryData<string, RewardOrder, bool, int>();
-        foreach (string scenario in new[] { "claimed", "skipped", "closed early", "playback error", "interstitial reward", "interstitial reward fails" })
+        foreach (string scenario in new[] { "claimed", "skipped", "closed early", "playback error", "interstitial reward", "interstitial reward fails", "interstitial reward overtaken" })
         {
             foreach (RewardOrder order in new[] { RewardOrder.RewardedFirst, RewardOrder.CollapsedFirst })
             {
@@ -99,9 +99,16 @@ public sealed class HostFlowTests : IDisposable
             case "interstitial reward":
                 Root.ShowInterstitialRewardAd(answers.Add);
                 break;
-            default:
+            case "interstitial reward fails":
                 _device.Device.Panel.Update(s => s with { NextAd = NextAdResult.InterstitialShowingError });
                 Root.ShowInterstitialRewardAd(answers.Add);
+                break;
+            default:
+                // The first ask finds no fill; before the retry asks again, another interstitial comes on screen.
+                _device.Device.Panel.Update(s => s with { NextAd = NextAdResult.NoFill });
+                Root.ShowInterstitialRewardAd(answers.Add);
+                _device.Step(0.3f);
+                Assert.True(Root.adsPlugin.ShowAd(2722));
                 break;
         }
         _device.Step(_device.Device.Panel.Settings.RewardedCountdownSeconds + 3f);
@@ -114,7 +121,7 @@ public sealed class HostFlowTests : IDisposable
             _ => [],
         };
         Assert.Equal(paid, _paid);
-        Assert.Equal(scenario switch { "interstitial reward" => [true], "interstitial reward fails" => [false], _ => Array.Empty<bool>() }, answers);
+        Assert.Equal(scenario switch { "interstitial reward" => [true], "interstitial reward fails" or "interstitial reward overtaken" => [false], _ => Array.Empty<bool>() }, answers);
         Assert.False(AudioListener.pause);
         Assert.False(Root.CheckScreenAdIsShowed());
         Assert.Null(_device.Screen.CurrentAd);
