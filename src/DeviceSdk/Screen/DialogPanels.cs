@@ -88,9 +88,8 @@ public sealed class ToastPanel : OverlayPanel
 public sealed class LoadingPanel : OverlayPanel
 {
     private readonly Text _text;
-    private float _age;
-
     private readonly string _label;
+    private float _age;
 
     internal LoadingPanel(DeviceOverlay owner, string label) : base(owner, "LoadingView", modal: true)
     {
