@@ -5,7 +5,9 @@ namespace DeviceSdk;
 /// <summary>
 /// The ads module. Its public methods are its Java methods. A full-screen request answers at once; the ad then
 /// sends "OnAdsExpanded", for a rewarded video "OnRewarded" when earned, and "OnAdsCollapsed" when it closes.
-/// A failed ad sends "OnAdsFailed" in place of its close, so the host's fall-back is not undone by a close.
+/// Every accepted full-screen ad closes, a failed one too ("OnAdsFailed", then its close). What the contract leaves
+/// open follows <see cref="DeviceSdkHost.Timing"/>: a reward before or after its close, and the optional
+/// "OnAdsLoaded" (the next ad is ready), "OnAdsClicked" and "OnAdsWillCollapse".
 /// </summary>
 public sealed class AdsModule
 {
@@ -68,6 +70,12 @@ public sealed class AdsModule
 
     public void notifyToPreloadAds()
     {
+        DeviceSettings settings = _host.Panel.Settings;
+        foreach (int type in new[] { Interstitial, CrossPromotion, Rewarded })
+        {
+            if (KindOf(type) is { } kind && settings.Fills(kind))
+                SendOptional("OnAdsLoaded", AdRecord(type, null, ""));
+        }
     }
 
     public bool isBannerShowing() => _banner.Visible;
@@ -104,11 +112,12 @@ public sealed class AdsModule
             || (planned == NextAdResult.InterstitialShowingError && kind != FullScreenAdKind.Rewarded))
         {
             _host.Panel.Update(s => s with { NextAd = NextAdResult.Show });
-            _host.Send(_objectName, "OnAdsFailed", AdRecord(type, ErrorOf(kind), ad.AdId));
+            SendFailed(ad);
             return true;
         }
         _showing = ad;
         _host.Send(_objectName, "OnAdsExpanded", AdRecord(type, null, ad.AdId));
+        SendOptional("OnAdsClicked", AdRecord(type, null, ad.AdId));
         _host.Screen.ShowFullScreenAd(ad, outcome => Finish(ad, outcome));
         return true;
     }
@@ -133,15 +142,39 @@ public sealed class AdsModule
         _showing = null;
         if (outcome == AdOutcome.Failed)
         {
-            _host.Send(_objectName, "OnAdsFailed", AdRecord(ad.AdType, ErrorOf(ad.Kind), ad.AdId));
+            SendFailed(ad);
             return;
         }
-        if (ad.Kind == FullScreenAdKind.Rewarded && outcome is AdOutcome.Claimed or AdOutcome.Skipped)
-        {
-            _host.Send(_objectName, "OnRewarded", DeviceSdkHost.Json(
-                ("item_name", ad.RewardItem), ("amount", ad.RewardAmount), ("isskipped", outcome == AdOutcome.Skipped ? 1 : 0)));
-        }
+        bool paid = ad.Kind == FullScreenAdKind.Rewarded && outcome is AdOutcome.Claimed or AdOutcome.Skipped;
+        bool closeFirst = paid && _host.CollapseBeforeReward();
+        if (paid && !closeFirst)
+            SendReward(ad, outcome);
+        SendClose(ad);
+        if (closeFirst)
+            SendReward(ad, outcome);
+        SendOptional("OnAdsLoaded", AdRecord(ad.AdType, null, ""));
+    }
+
+    private void SendReward(FullScreenAd ad, AdOutcome outcome) =>
+        _host.Send(_objectName, "OnRewarded", DeviceSdkHost.Json(
+            ("item_name", ad.RewardItem), ("amount", ad.RewardAmount), ("isskipped", outcome == AdOutcome.Skipped ? 1 : 0)));
+
+    private void SendFailed(FullScreenAd ad)
+    {
+        _host.Send(_objectName, "OnAdsFailed", AdRecord(ad.AdType, ErrorOf(ad.Kind), ad.AdId));
+        SendClose(ad);
+    }
+
+    private void SendClose(FullScreenAd ad)
+    {
+        SendOptional("OnAdsWillCollapse", AdRecord(ad.AdType, null, ad.AdId));
         _host.Send(_objectName, "OnAdsCollapsed", AdRecord(ad.AdType, null, ad.AdId));
+    }
+
+    private void SendOptional(string method, string payload)
+    {
+        if (_host.Timing.OptionalMessages)
+            _host.Send(_objectName, method, payload);
     }
 
     private static string ErrorOf(FullScreenAdKind kind) => kind == FullScreenAdKind.Rewarded ? VideoPlaybackError : InterstitialShowingError;

@@ -37,9 +37,9 @@ public sealed class DeviceActivity
 
     public bool isPad() => _host.Panel.Settings.IsTablet;
 
-    public void popAlertDialog(string? message) => _host.Screen.ShowAlert(message ?? "", "OK", null);
+    public void popAlertDialog(string? message) => _host.Screen.ShowAlert(message ?? "", _host.Texts.Ok, null);
 
-    public void ShowAlertDialog(string? message, string? buttonText) => _host.Screen.ShowAlert(message ?? "", string.IsNullOrEmpty(buttonText) ? "OK" : buttonText, null);
+    public void ShowAlertDialog(string? message, string? buttonText) => _host.Screen.ShowAlert(message ?? "", string.IsNullOrEmpty(buttonText) ? _host.Texts.Ok : buttonText, null);
 
     public void ShowToast(string? message) => _host.Screen.ShowToast(message ?? "");
 

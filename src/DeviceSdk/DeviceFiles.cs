@@ -32,10 +32,13 @@ public sealed class DeviceFiles
     private readonly object _crashLock = new();
     private readonly object _stateLock = new();
 
-    public DeviceFiles(string persistentFolder)
+    /// <summary>The files under <paramref name="persistentFolder"/>; the storage root is <paramref name="storageFolder"/>, or by default a folder beside it named after it with ".sdcard".</summary>
+    public DeviceFiles(string persistentFolder, string? storageFolder = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(persistentFolder);
-        Folder = Path.Combine(Path.GetFullPath(persistentFolder), FolderName);
+        string persistent = Path.TrimEndingDirectorySeparator(Path.GetFullPath(persistentFolder));
+        Folder = Path.Combine(persistent, FolderName);
+        StorageFolder = Path.GetFullPath(storageFolder ?? persistent + "." + StorageFolderName);
     }
 
     public string Folder { get; }
@@ -50,8 +53,11 @@ public sealed class DeviceFiles
     /// <summary>One JSON object per line: {"name", "message", "stackTrace", "time", "thread"}.</summary>
     public string CrashLog => Path.Combine(Folder, CrashLogName);
 
-    /// <summary>The device's storage root; saved album images land below it, and the album picker lists it.</summary>
-    public string StorageFolder => Path.Combine(Folder, StorageFolderName);
+    /// <summary>
+    /// The device's storage root, outside the app's persistent folder as a phone's shared storage is; saved album images
+    /// land below it, and the album picker lists it.
+    /// </summary>
+    public string StorageFolder { get; }
 
     /// <summary>The cross-promotion images the more-games module "downloads".</summary>
     public string MoreGamesFolder => Path.Combine(Folder, MoreGamesFolderName);

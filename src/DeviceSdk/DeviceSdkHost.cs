@@ -23,14 +23,17 @@ public sealed class DeviceSdkHost : IDisposable
 
     private readonly HashSet<string> _classNames = new(StringComparer.Ordinal);
     private readonly HeadlessDeviceScreen? _ownScreen;
+    private readonly SdkThread _sdkThread = new();
     private IDeviceScreen _screen;
+    private SdkTiming _timing = new();
+    private Random _draws = new(0);
     private bool _inBackground;
     private bool _disposed;
 
-    private DeviceSdkHost(World world, string persistentFolder, IDeviceScreen? screen)
+    private DeviceSdkHost(World world, string persistentFolder, IDeviceScreen? screen, string? storageFolder)
     {
         World = world;
-        Files = new DeviceFiles(persistentFolder);
+        Files = new DeviceFiles(persistentFolder, storageFolder);
         DeviceSettings settings = Files.LoadSettings();
         // A reachability the player's settings chose wins over the one the control panel saved.
         if (world.App.ReachabilityOverride is { } chosen)
@@ -68,6 +71,17 @@ public sealed class DeviceSdkHost : IDisposable
         }
     }
 
+    /// <summary>The orders and latency the SDK uses from now on; setting it restarts the seeded draws.</summary>
+    public SdkTiming Timing
+    {
+        get => _timing;
+        set
+        {
+            _timing = value ?? throw new ArgumentNullException(nameof(value));
+            _draws = new Random(value.Seed);
+        }
+    }
+
     internal AdsModule Ads { get; }
     internal AnalyticsModule Analytics { get; }
     internal InternalModule Internal { get; }
@@ -79,9 +93,11 @@ public sealed class DeviceSdkHost : IDisposable
     /// <summary>
     /// Makes the world a simulated Android device with the stand-in SDK, its state in "DeviceSdk/" under
     /// <paramref name="persistentFolder"/>. On any other platform nothing is registered and the answer is null.
-    /// A null <paramref name="screen"/> uses a headless screen until a window sets <see cref="Screen"/>.
+    /// A null <paramref name="screen"/> uses a headless screen until a window sets <see cref="Screen"/>. The storage root
+    /// lies outside the persistent folder, as a phone's shared storage does: <paramref name="storageFolder"/>, or by default
+    /// a folder beside the persistent one (see <see cref="DeviceFiles"/>).
     /// </summary>
-    public static DeviceSdkHost? Install(World world, string persistentFolder, IDeviceScreen? screen = null)
+    public static DeviceSdkHost? Install(World world, string persistentFolder, IDeviceScreen? screen = null, string? storageFolder = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         if (world.App.Platform != RuntimePlatform.Android)
@@ -90,7 +106,7 @@ public sealed class DeviceSdkHost : IDisposable
             return null;
         }
         Current?.Dispose();
-        var host = new DeviceSdkHost(world, persistentFolder, screen);
+        var host = new DeviceSdkHost(world, persistentFolder, screen, storageFolder);
         host.Register();
         Current = host;
         return host;
@@ -101,6 +117,7 @@ public sealed class DeviceSdkHost : IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        _sdkThread.Dispose();
         JavaRuntime.CallMade -= OnCallMade;
         World.PauseChanged -= OnPauseChanged;
         World.FocusChanged -= OnFocusChanged;
@@ -120,7 +137,16 @@ public sealed class DeviceSdkHost : IDisposable
 
     internal bool Online => Panel.Settings.Reachability != NetworkReachability.NotReachable;
 
-    /// <summary>Queues a by-name message to the object the module registered, and records it.</summary>
+    /// <summary>The stand-in's own texts in the device's language.</summary>
+    internal DeviceTexts Texts => DeviceTexts.For(World.App.SystemLanguage);
+
+    /// <summary>
+    /// Blocks until every message the SDK has sent so far is in the engine's queue, where the next frame delivers it;
+    /// false when <paramref name="timeout"/> (real time) ran out first. Tests step the world and wait on this.
+    /// </summary>
+    public bool WaitUntilSent(TimeSpan timeout) => _sdkThread.WaitUntilSent(timeout);
+
+    /// <summary>Records a by-name message to the object the module registered and hands it to the SDK thread.</summary>
     internal void Send(string objectName, string method, string payload)
     {
         if (string.IsNullOrEmpty(objectName))
@@ -129,8 +155,16 @@ public sealed class DeviceSdkHost : IDisposable
             return;
         }
         Panel.Add(new MessageRecord(Now, objectName, method, payload));
-        JavaMessages.Send(objectName, method, payload);
+        _sdkThread.Post(objectName, method, payload, _timing.Latency);
     }
+
+    /// <summary>Whether this show's close comes before its reward.</summary>
+    internal bool CollapseBeforeReward() => _timing.RewardOrder switch
+    {
+        RewardOrder.CollapsedFirst => true,
+        RewardOrder.RewardedFirst => false,
+        _ => _draws.Next(2) == 1,
+    };
 
     /// <summary>The JSON text of a payload record, keys in the given order, null values left out.</summary>
     internal static string Json(params (string Key, object? Value)[] fields)

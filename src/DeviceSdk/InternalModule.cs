@@ -119,9 +119,9 @@ public sealed class InternalModule
     {
     }
 
-    public void popAlertDialog(string? message) => _host.Screen.ShowAlert(message ?? "", "OK", null);
+    public void popAlertDialog(string? message) => _host.Screen.ShowAlert(message ?? "", _host.Texts.Ok, null);
 
-    public void showNetworkAlertDlg() => _host.Screen.ShowAlert("No network connection. Please check your network settings.", "OK", null);
+    public void showNetworkAlertDlg() => _host.Screen.ShowAlert(_host.Texts.NoNetwork, _host.Texts.Ok, null);
 
     public void showLoadingView() => _host.Screen.SetLoadingView(true);
 

@@ -21,12 +21,12 @@ public sealed class AdFlowTests : IDisposable
         { 2724, AdOutcome.Claimed, new[] { "OnAdsExpanded", "OnRewarded", "OnAdsCollapsed" } },
         { 2724, AdOutcome.Skipped, new[] { "OnAdsExpanded", "OnRewarded", "OnAdsCollapsed" } },
         { 2724, AdOutcome.Closed, new[] { "OnAdsExpanded", "OnAdsCollapsed" } },
-        { 2724, AdOutcome.Failed, new[] { "OnAdsExpanded", "OnAdsFailed" } },
+        { 2724, AdOutcome.Failed, new[] { "OnAdsExpanded", "OnAdsFailed", "OnAdsCollapsed" } },
         { 2722, AdOutcome.Closed, new[] { "OnAdsExpanded", "OnAdsCollapsed" } },
         { 2722, AdOutcome.Claimed, new[] { "OnAdsExpanded", "OnAdsCollapsed" } },
-        { 2722, AdOutcome.Failed, new[] { "OnAdsExpanded", "OnAdsFailed" } },
+        { 2722, AdOutcome.Failed, new[] { "OnAdsExpanded", "OnAdsFailed", "OnAdsCollapsed" } },
         { 2723, AdOutcome.Closed, new[] { "OnAdsExpanded", "OnAdsCollapsed" } },
-        { 2723, AdOutcome.Failed, new[] { "OnAdsExpanded", "OnAdsFailed" } },
+        { 2723, AdOutcome.Failed, new[] { "OnAdsExpanded", "OnAdsFailed", "OnAdsCollapsed" } },
     };
 
     [Theory]
@@ -69,13 +69,14 @@ public sealed class AdFlowTests : IDisposable
     [InlineData(NextAdResult.VideoPlaybackError, 2724, "VIDEO_PLAYBACK_ERROR")]
     [InlineData(NextAdResult.InterstitialShowingError, 2722, "INTERSTITIAL_SHOWING_ERROR")]
     [InlineData(NextAdResult.InterstitialShowingError, 2723, "INTERSTITIAL_SHOWING_ERROR")]
-    public void A_planned_failure_is_accepted_then_fails_with_its_error_and_no_close(NextAdResult next, int type, string error)
+    public void A_planned_failure_is_accepted_then_fails_with_its_error_and_closes(NextAdResult next, int type, string error)
     {
         _device.Device.Panel.Update(s => s with { NextAd = next });
         Assert.True(_device.Call<bool>(Ads, "showAd", type));
         _device.Step(10f);
-        string failed = Assert.Single(Receiver.Got);
-        Assert.StartsWith("OnAdsFailed {\"ad_type\":" + type + ",\"error_msg\":\"" + error + "\",\"ad_id\":", failed);
+        Assert.Equal(2, Receiver.Got.Count);
+        Assert.StartsWith("OnAdsFailed {\"ad_type\":" + type + ",\"error_msg\":\"" + error + "\",\"ad_id\":", Receiver.Got[0]);
+        Assert.StartsWith("OnAdsCollapsed {\"ad_type\":" + type + ",\"ad_id\":", Receiver.Got[1]);
         Assert.Empty(_device.Screen.AdsShown);
         Assert.Equal(NextAdResult.Show, _device.Device.Panel.Settings.NextAd);
     }
@@ -86,13 +87,13 @@ public sealed class AdFlowTests : IDisposable
         _device.Device.Panel.Update(s => s with { NextAd = NextAdResult.VideoPlaybackError });
         Assert.True(_device.Call<bool>(Ads, "showAd", 2724));
         _device.Step(DeviceFixture.Frame);
-        Assert.Equal(new[] { "OnAdsFailed" }, Receiver.Names);
+        Assert.Equal(new[] { "OnAdsFailed", "OnAdsCollapsed" }, Receiver.Names);
 
         // The host answers the failure with an interstitial; the planned failure was the video's alone.
         Assert.True(_device.Call<bool>(Ads, "showAd", 2722));
         _device.Step(2f);
-        Assert.Equal(new[] { "OnAdsFailed", "OnAdsExpanded", "OnAdsCollapsed" }, Receiver.Names);
-        Assert.All(Receiver.Got.Skip(1), m => Assert.Contains("\"ad_type\":2722", m));
+        Assert.Equal(new[] { "OnAdsFailed", "OnAdsCollapsed", "OnAdsExpanded", "OnAdsCollapsed" }, Receiver.Names);
+        Assert.All(Receiver.Got.Skip(2), m => Assert.Contains("\"ad_type\":2722", m));
     }
 
     [Fact]
@@ -175,5 +176,76 @@ public sealed class AdFlowTests : IDisposable
         Assert.Equal(new[] { "OnAdsExpanded", "OnAdsCollapsed" }, _device.Button.Names);
         Assert.Equal(new[] { "OnAdsExpanded", "OnAdsCollapsed" }, _device.Device.Panel.Messages.Select(m => m.Method));
         Assert.All(_device.Device.Panel.Messages, m => Assert.Equal(DeviceFixture.MoreGameButton, m.ObjectName));
+    }
+    public static TheoryData<RewardOrder, bool, AdOutcome, string[]> Orders => new()
+    {
+        { RewardOrder.RewardedFirst, false, AdOutcome.Claimed, new[] { "OnAdsExpanded", "OnRewarded", "OnAdsCollapsed" } },
+        { RewardOrder.CollapsedFirst, false, AdOutcome.Claimed, new[] { "OnAdsExpanded", "OnAdsCollapsed", "OnRewarded" } },
+        { RewardOrder.CollapsedFirst, false, AdOutcome.Skipped, new[] { "OnAdsExpanded", "OnAdsCollapsed", "OnRewarded" } },
+        { RewardOrder.CollapsedFirst, false, AdOutcome.Closed, new[] { "OnAdsExpanded", "OnAdsCollapsed" } },
+        { RewardOrder.RewardedFirst, true, AdOutcome.Claimed, new[] { "OnAdsExpanded", "OnAdsClicked", "OnRewarded", "OnAdsWillCollapse", "OnAdsCollapsed", "OnAdsLoaded" } },
+        { RewardOrder.CollapsedFirst, true, AdOutcome.Claimed, new[] { "OnAdsExpanded", "OnAdsClicked", "OnAdsWillCollapse", "OnAdsCollapsed", "OnRewarded", "OnAdsLoaded" } },
+        { RewardOrder.CollapsedFirst, true, AdOutcome.Failed, new[] { "OnAdsExpanded", "OnAdsClicked", "OnAdsFailed", "OnAdsWillCollapse", "OnAdsCollapsed" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Orders))]
+    public void A_rewarded_video_sends_the_order_and_the_optional_messages_the_timing_chooses(RewardOrder order, bool optional, AdOutcome outcome, string[] expected)
+    {
+        _device.Device.Timing = DeviceFixture.Plain with { RewardOrder = order, OptionalMessages = optional };
+        _device.Screen.ScriptNextAd(outcome, 1f);
+        Assert.True(_device.Call<bool>(Ads, "showAd", 2724));
+        _device.Step(2f);
+        Assert.Equal(expected, _device.Device.Panel.Messages.Select(m => m.Method));
+        Assert.Equal(expected.Where(n => n is not ("OnAdsClicked" or "OnAdsWillCollapse" or "OnAdsLoaded")), Receiver.Names);
+    }
+
+    [Fact]
+    public void Either_order_is_drawn_per_show_from_the_seed_and_repeats_with_it()
+    {
+        string[] Run()
+        {
+            _device.Device.Timing = DeviceFixture.Plain with { RewardOrder = RewardOrder.Either, Seed = 7 };
+            var orders = new List<string>();
+            for (int i = 0; i < 12; i++)
+            {
+                int before = Receiver.Got.Count;
+                _device.Screen.ScriptNextAd(AdOutcome.Claimed, 0.1f);
+                Assert.True(_device.Call<bool>(Ads, "showAd", 2724));
+                _device.Step(0.3f);
+                orders.Add(string.Join(",", Receiver.Names.Skip(before + 1)));
+            }
+            return orders.ToArray();
+        }
+
+        string[] first = Run();
+        Assert.Equal(first, Run());
+        Assert.Contains("OnRewarded,OnAdsCollapsed", first);
+        Assert.Contains("OnAdsCollapsed,OnRewarded", first);
+    }
+
+    [Fact]
+    public void Messages_leave_from_the_sdk_thread_after_their_latency_in_the_order_sent()
+    {
+        _device.Device.Timing = DeviceFixture.Plain with { Latency = TimeSpan.FromMilliseconds(500) };
+        _device.Screen.ScriptNextAd(AdOutcome.Claimed, 0f);
+        Assert.True(_device.Call<bool>(Ads, "showAd", 2724));
+        _device.World.Step(DeviceFixture.Frame);
+        _device.World.Step(DeviceFixture.Frame);
+        Assert.Empty(Receiver.Got);
+
+        _device.Step(0.1f);
+        Assert.Equal(new[] { "OnAdsExpanded", "OnRewarded", "OnAdsCollapsed" }, Receiver.Names);
+    }
+
+    [Fact]
+    public void A_device_disposed_with_messages_on_its_thread_sends_none_of_them()
+    {
+        _device.Device.Timing = DeviceFixture.Plain with { Latency = TimeSpan.FromMilliseconds(100) };
+        Assert.True(_device.Call<bool>(Ads, "showAd", 2722));
+        _device.Device.Dispose();
+        Thread.Sleep(200);
+        _device.World.Step(DeviceFixture.Frame);
+        Assert.Empty(Receiver.Got);
     }
 }

@@ -18,7 +18,10 @@ public sealed class DeviceFixture : IDisposable
 
     public static readonly DateTimeOffset WallTime = new(2026, 12, 27, 12, 0, 0, TimeSpan.Zero);
 
-    public DeviceFixture(RuntimePlatform platform = RuntimePlatform.Android, Action<World>? before = null, bool receivers = true)
+    /// <summary>The SDK's choices unless a test makes others: the reward before its close, no optional messages, a short latency.</summary>
+    public static readonly SdkTiming Plain = new() { RewardOrder = RewardOrder.RewardedFirst, OptionalMessages = false, Latency = TimeSpan.FromMilliseconds(2) };
+
+    public DeviceFixture(RuntimePlatform platform = RuntimePlatform.Android, Action<World>? before = null, bool receivers = true, SdkTiming? timing = null)
     {
         JavaRuntime.Clear();
         Folder = Path.Combine(Path.GetTempPath(), "devsdk-tests-" + Guid.NewGuid().ToString("N"));
@@ -29,7 +32,11 @@ public sealed class DeviceFixture : IDisposable
         World.WallClock = () => WallTime;
         before?.Invoke(World);
         Screen = new HeadlessDeviceScreen(World);
-        Host = DeviceSdkHost.Install(World, Folder, Screen);
+        // The storage root lies outside both the persistent and the temporary folder, as a phone's shared storage does.
+        StorageFolder = Path.Combine(AppContext.BaseDirectory, "devsdk-storage-" + Guid.NewGuid().ToString("N"));
+        Host = DeviceSdkHost.Install(World, Folder, Screen, StorageFolder);
+        if (Host is not null)
+            Host.Timing = timing ?? Plain;
         if (receivers)
         {
             Receiver = new GameObject(PluginManager).AddComponent<MessageReceiver>();
@@ -38,6 +45,7 @@ public sealed class DeviceFixture : IDisposable
     }
 
     public string Folder { get; }
+    public string StorageFolder { get; }
     public World World { get; }
     public HeadlessDeviceScreen Screen { get; }
     public DeviceSdkHost? Host { get; }
@@ -76,10 +84,16 @@ public sealed class DeviceFixture : IDisposable
         return activity.Call<T>(method, args);
     }
 
+    /// <summary>Runs frames for <paramref name="seconds"/>; before each, what the SDK thread was given reaches the queue, so that frame delivers it.</summary>
     public void Step(float seconds)
     {
         int frames = Math.Max(1, (int)MathF.Ceiling(seconds / Frame));
-        World.Step(Frame, frames);
+        for (int i = 0; i < frames; i++)
+        {
+            if (Host is not null)
+                Assert.True(Host.WaitUntilSent(TimeSpan.FromSeconds(10)), "the SDK thread did not send its messages");
+            World.Step(Frame);
+        }
     }
 
     public void Dispose()
@@ -88,12 +102,16 @@ public sealed class DeviceFixture : IDisposable
         Screen.Dispose();
         JavaRuntime.Clear();
         World.Dispose();
-        try
+        foreach (string folder in new[] { Folder, StorageFolder })
         {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
+            try
+            {
+                if (Directory.Exists(folder))
+                    Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
         }
     }
 }

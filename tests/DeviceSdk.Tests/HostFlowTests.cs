@@ -60,6 +60,74 @@ public sealed class HostFlowTests : IDisposable
         Assert.False(AudioListener.pause);
     }
 
+    // Every order and timing the SDK contract allows, against the host's reward flow.
+    public static TheoryData<string, RewardOrder, bool, int> ScenariosInEveryTiming()
+    {
+        var data = new TheoryData<string, RewardOrder, bool, int>();
+        foreach (string scenario in new[] { "claimed", "skipped", "closed early", "playback error", "interstitial reward", "interstitial reward fails", "interstitial reward overtaken" })
+        {
+            foreach (RewardOrder order in new[] { RewardOrder.RewardedFirst, RewardOrder.CollapsedFirst })
+            {
+                foreach (bool optional in new[] { false, true })
+                {
+                    foreach (int latency in new[] { 0, 40 })
+                        data.Add(scenario, order, optional, latency);
+                }
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ScenariosInEveryTiming))]
+    public void The_reward_is_paid_once_exactly_when_earned_whatever_the_sdks_order_and_timing(string scenario, RewardOrder order, bool optional, int latency)
+    {
+        _device.Device.Timing = new SdkTiming { RewardOrder = order, OptionalMessages = optional, Latency = TimeSpan.FromMilliseconds(latency) };
+        var answers = new List<bool>();
+        switch (scenario)
+        {
+            case "claimed":
+            case "skipped":
+            case "closed early":
+                _device.Screen.RewardedOutcome = scenario switch { "claimed" => AdOutcome.Claimed, "skipped" => AdOutcome.Skipped, _ => AdOutcome.Closed };
+                Assert.True(Root.ShowRewardAdOrShowCrossIfRewardNotReady(null));
+                break;
+            case "playback error":
+                _device.Device.Panel.Update(s => s with { NextAd = NextAdResult.VideoPlaybackError });
+                Assert.True(Root.ShowRewardAdOrShowCrossIfRewardNotReady(null));
+                break;
+            case "interstitial reward":
+                Root.ShowInterstitialRewardAd(answers.Add);
+                break;
+            case "interstitial reward fails":
+                _device.Device.Panel.Update(s => s with { NextAd = NextAdResult.InterstitialShowingError });
+                Root.ShowInterstitialRewardAd(answers.Add);
+                break;
+            default:
+                // The first ask finds no fill; before the retry asks again, another interstitial comes on screen.
+                _device.Device.Panel.Update(s => s with { NextAd = NextAdResult.NoFill });
+                Root.ShowInterstitialRewardAd(answers.Add);
+                _device.Step(0.3f);
+                Assert.True(Root.adsPlugin.ShowAd(2722));
+                break;
+        }
+        _device.Step(_device.Device.Panel.Settings.RewardedCountdownSeconds + 3f);
+
+        (string, int, bool)[] paid = scenario switch
+        {
+            "claimed" => [("reward_video", 1, false)],
+            "skipped" => [("reward_video", 1, true)],
+            "playback error" => [("RewardCross", 1, false)],
+            _ => [],
+        };
+        Assert.Equal(paid, _paid);
+        Assert.Equal(scenario switch { "interstitial reward" => [true], "interstitial reward fails" or "interstitial reward overtaken" => [false], _ => Array.Empty<bool>() }, answers);
+        Assert.False(AudioListener.pause);
+        Assert.False(Root.CheckScreenAdIsShowed());
+        Assert.Null(_device.Screen.CurrentAd);
+        Assert.False(_device.Screen.LoadingView);
+    }
+
     [Theory]
     [InlineData(true, new[] { true })]
     [InlineData(false, new bool[0])]
@@ -118,6 +186,35 @@ public sealed class HostFlowTests : IDisposable
         Root.internalSDk.pickImageFromAlbum();
         _device.Step(1f);
         Assert.Equal(new[] { "/sdcard/DCIM/photo.png" }, got);
+    }
+
+    [Fact]
+    public void A_picture_saved_to_the_album_outside_the_app_folders_can_be_shared()
+    {
+        string? saved = Root.sharePlugin.SaveImage("Salon", new byte[] { 1, 2, 3 }, 3);
+        Assert.NotNull(saved);
+        Assert.StartsWith(_device.Device.Files.StorageFolder, saved);
+        Assert.False(saved.StartsWith(_device.World.App.PersistentDataPath, StringComparison.Ordinal));
+        Assert.False(saved.StartsWith(Path.GetTempPath(), StringComparison.Ordinal));
+
+        Root.sharePlugin.ShareToAll("my new look", saved);
+        _device.Step(1f);
+        ShareRequest share = Assert.Single(_device.Screen.Shares);
+        Assert.Equal(saved, share.ImagePath);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("/sdcard//DCIM/photo.png")]
+    public void A_cancelled_album_pick_never_looks_like_a_chosen_image(string? answer)
+    {
+        _device.Screen.AlbumAnswer = answer;
+        var got = new List<string>();
+        Root.OnPickImageFromAlbum = p => got.Add("path " + p);
+        Root.OnPickTextureFromAlbum = t => got.Add(t is null ? "texture none" : "texture");
+        Root.internalSDk.pickImageFromAlbum();
+        _device.Step(1f);
+        Assert.Equal(answer is null ? ["texture none"] : ["path /sdcard/DCIM/photo.png", "texture none"], got);
     }
 
     // Every facade operation on a device reaches a stand-in method of its Java signature.

@@ -52,6 +52,7 @@ public sealed class DeviceOverlayTests
                 _fx.World.App.Platform = RuntimePlatform.Android;
                 DeviceSdkHost host = DeviceSdkHost.Install(_fx.World, folder, new WindowDeviceScreen())!;
                 host.Panel.Update(static s => s with { RewardedCountdownSeconds = 1f });
+                host.Timing = new SdkTiming { RewardOrder = RewardOrder.RewardedFirst, OptionalMessages = false };
                 new GameObject("[PluginManager]").AddComponent<RewardLog>();
                 using var ads = new JavaClass(DeviceSdkHost.AdsClassName).GetStatic<JavaObject>("instance")!;
                 ads.Call("setGameObjName", "[PluginManager]");
@@ -75,7 +76,12 @@ public sealed class DeviceOverlayTests
             string[] seen = _fx.Invoke(() =>
             {
                 ClickAt(claim.center);
-                Frames(2);
+                // The SDK answers from its own thread: each frame delivers what reached the queue before it.
+                for (int i = 0; i < 2; i++)
+                {
+                    Assert.True(DeviceSdkHost.Current!.WaitUntilSent(TimeSpan.FromSeconds(10)));
+                    Frames(1);
+                }
                 return GameObject.Find("[PluginManager]")!.GetComponent<RewardLog>()!.Seen.ToArray();
             });
             Assert.Equal(["OnAdsExpanded", "OnRewarded {\"item_name\":\"reward_video\",\"amount\":1,\"isskipped\":0}", "OnAdsCollapsed"], seen);

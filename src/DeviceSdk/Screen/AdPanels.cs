@@ -31,22 +31,22 @@ public sealed class RewardedAdPanel : OverlayPanel
     private Action<AdOutcome>? _finished;
     private AdOutcome _outcome = AdOutcome.Closed;
 
-    internal RewardedAdPanel(DeviceOverlay owner, float seconds, string reward, Action<AdOutcome> finished)
+    internal RewardedAdPanel(DeviceOverlay owner, float seconds, string reward, Action<AdOutcome> finished, DeviceTexts texts)
         : base(owner, "RewardedVideo", modal: true)
     {
-        Countdown = new RewardedCountdown(seconds);
+        Countdown = new RewardedCountdown(seconds, texts);
         _finished = finished;
         RectTransform sheet = UiBuild.Stretch("Sheet", Root);
         UiBuild.Fill(sheet, new Color(0.1f, 0.32f, 0.26f, 1f));
-        UiBuild.Label(UiBuild.Rect("Title", sheet, new Vector2(0f, 0.62f), new Vector2(1f, 0.82f)), "Text", "Rewarded video", 56);
+        UiBuild.Label(UiBuild.Rect("Title", sheet, new Vector2(0f, 0.62f), new Vector2(1f, 0.82f)), "Text", texts.RewardedTitle, 56);
         UiBuild.Label(UiBuild.Rect("Reward", sheet, new Vector2(0f, 0.56f), new Vector2(1f, 0.64f)), "Text", reward, 24);
         _countdownText = UiBuild.Label(UiBuild.Rect("Countdown", sheet, new Vector2(0f, 0.45f), new Vector2(1f, 0.58f)), "Text", Countdown.Label, 34);
         RectTransform bar = UiBuild.Rect("Progress", sheet, new Vector2(0.2f, 0.4f), new Vector2(0.8f, 0.4f), new Vector2(0f, -6f), new Vector2(0f, 6f));
         UiBuild.Fill(bar, new Color(0f, 0f, 0f, 0.35f), raycastTarget: false);
         RectTransform fill = UiBuild.Rect("Fill", bar, Vector2.Zero, new Vector2(0f, 1f));
         _progress = UiBuild.Fill(fill, new Color(0.95f, 0.8f, 0.2f, 1f), raycastTarget: false);
-        SkipButton = UiBuild.MakeButton(sheet, "Skip", "Skip", new Vector2(0.5f, 0.22f), new Vector2(220f, 64f), new Vector2(-150f, 0f), () => Press(RewardedButton.Skip), UiBuild.QuietButtonColor);
-        ClaimButton = UiBuild.MakeButton(sheet, "Claim", "Claim reward", new Vector2(0.5f, 0.22f), new Vector2(260f, 64f), new Vector2(150f, 0f), () => Press(RewardedButton.Claim));
+        SkipButton = UiBuild.MakeButton(sheet, "Skip", texts.Skip, new Vector2(0.5f, 0.22f), new Vector2(220f, 64f), new Vector2(-150f, 0f), () => Press(RewardedButton.Skip), UiBuild.QuietButtonColor);
+        ClaimButton = UiBuild.MakeButton(sheet, "Claim", texts.Claim, new Vector2(0.5f, 0.22f), new Vector2(260f, 64f), new Vector2(150f, 0f), () => Press(RewardedButton.Claim));
         CloseButton = UiBuild.MakeButton(sheet, "Close", "X", Vector2.One, new Vector2(72f, 72f), new Vector2(-56f, -56f), () => Press(RewardedButton.Close), UiBuild.QuietButtonColor);
         OnClosed(() =>
         {
@@ -102,11 +102,11 @@ public sealed class BannerPanel : OverlayPanel
     public const int TopLeft = 160;
     public const int BottomCenter = 167;
 
-    internal BannerPanel(DeviceOverlay owner, Vector2 size, int position) : base(owner, "Banner", modal: false)
+    internal BannerPanel(DeviceOverlay owner, Vector2 size, int position, string label) : base(owner, "Banner", modal: false)
     {
         Strip = UiBuild.Rect("Strip", Root, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         UiBuild.Fill(Strip, new Color(0.9f, 0.55f, 0.1f, 1f));
-        UiBuild.Label(Strip, "Text", "Banner ad", 20);
+        UiBuild.Label(Strip, "Text", label, 20);
         Place(size, position);
     }
 

@@ -116,19 +116,22 @@ public sealed class DeviceOverlay : Behaviour
         }
     }
 
+    // Each panel takes the device's language when it opens.
+    private static DeviceTexts Texts => DeviceTexts.Current;
+
     /// <summary>An interstitial stand-in; <paramref name="closed"/> runs when it is closed.</summary>
     public FullScreenAdPanel ShowInterstitial(int adType, Action? closed = null) =>
-        Open(new FullScreenAdPanel(this, "Interstitial", "Interstitial ad", "Stand-in ad of type " + adType, new Color(0.3f, 0.15f, 0.4f, 1f)), closed);
+        Open(new FullScreenAdPanel(this, "Interstitial", Texts.InterstitialTitle, DeviceTexts.Fill(Texts.InterstitialDetail, adType), new Color(0.3f, 0.15f, 0.4f, 1f)), closed);
 
     /// <summary>A cross-promotion stand-in; <paramref name="closed"/> runs when it is closed.</summary>
     public FullScreenAdPanel ShowCrossPromotion(Action? closed = null) =>
-        Open(new FullScreenAdPanel(this, "CrossPromotion", "More games", "Stand-in cross-promotion", new Color(0.12f, 0.25f, 0.45f, 1f)), closed);
+        Open(new FullScreenAdPanel(this, "CrossPromotion", Texts.CrossPromotionTitle, Texts.CrossPromotionDetail, new Color(0.12f, 0.25f, 0.45f, 1f)), closed);
 
     /// <summary>The rewarded-video stand-in; <paramref name="finished"/> gets its outcome once, when it closes.</summary>
     public RewardedAdPanel ShowRewarded(Action<AdOutcome> finished, float? seconds = null, string reward = "")
     {
         ArgumentNullException.ThrowIfNull(finished);
-        return Open(new RewardedAdPanel(this, seconds ?? RewardedSeconds, reward, finished), null);
+        return Open(new RewardedAdPanel(this, seconds ?? RewardedSeconds, reward, finished, Texts), null);
     }
 
     /// <summary>Shows the banner strip at a size in pixels (at the bottom centre unless a layout code says otherwise), or moves and resizes the one shown.</summary>
@@ -139,7 +142,7 @@ public sealed class DeviceOverlay : Behaviour
             b.Place(size, position);
             return b;
         }
-        _banner = Open(new BannerPanel(this, size, position), null);
+        _banner = Open(new BannerPanel(this, size, position, Texts.Banner), null);
         _banner.OnClosed(() => _banner = null);
         return _banner;
     }
@@ -147,8 +150,8 @@ public sealed class DeviceOverlay : Behaviour
     public void HideBanner() => _banner?.Close();
 
     /// <summary>An alert with one button.</summary>
-    public DialogPanel ShowAlert(string message, string button = "OK", Action? closed = null, string title = "Alert") =>
-        Dialog("Alert", title, message, [button], closed is null ? null : _ => closed());
+    public DialogPanel ShowAlert(string message, string? button = null, Action? closed = null, string? title = null) =>
+        Dialog("Alert", title ?? Texts.AlertTitle, message, [button ?? Texts.Ok], closed is null ? null : _ => closed());
 
     /// <summary>A toast; a new one replaces the one shown.</summary>
     public ToastPanel ShowToast(string message)
@@ -169,7 +172,7 @@ public sealed class DeviceOverlay : Behaviour
     {
         if (_loading is not null)
             return;
-        _loading = Open(new LoadingPanel(this), null);
+        _loading = Open(new LoadingPanel(this, Texts.Loading), null);
         _loading.OnClosed(() => _loading = null);
     }
 
@@ -177,33 +180,34 @@ public sealed class DeviceOverlay : Behaviour
 
     /// <summary>The rating dialog: true when the viewer chose to rate.</summary>
     public DialogPanel ShowRating(Action<bool> rated) =>
-        Dialog("Rating", "Rate us", "Enjoying the game?\nTell us with a rating.", ["Later", "Rate"], i => rated(i == 1));
+        Dialog("Rating", Texts.RatingTitle, Texts.RatingMessage, [Texts.Later, Texts.Rate], i => rated(i == 1));
 
     /// <summary>The news pop-up: true for OK, false for cancel (or any other close).</summary>
     public DialogPanel ShowNews(string message, Action<bool> ok) =>
-        Dialog("News", "News", message, ["Cancel", "OK"], i => ok(i == 1));
+        Dialog("News", Texts.NewsTitle, message, [Texts.Cancel, Texts.Ok], i => ok(i == 1));
 
     /// <summary>A permission prompt: true when allowed.</summary>
     public DialogPanel AskPermission(string what, Action<bool> allowed) =>
-        Dialog("Permission", "Permission", "Allow the app to use:\n" + what, ["Deny", "Allow"], i => allowed(i == 1));
+        Dialog("Permission", Texts.PermissionTitle, DeviceTexts.Fill(Texts.PermissionAsk, what), [Texts.Deny, Texts.Allow], i => allowed(i == 1));
 
     /// <summary>The share sheet: the chosen target's name, or null when cancelled.</summary>
     public DialogPanel ShowShareSheet(string subject, string message, string? imagePath, Action<string?> shared)
     {
         string[] targets = ["Email", "Facebook", "Twitter"];
-        string text = string.Join("\n", new[] { subject, message, string.IsNullOrEmpty(imagePath) ? "" : "Picture: " + Path.GetFileName(imagePath) }.Where(static l => !string.IsNullOrEmpty(l)));
-        return Dialog("ShareSheet", "Share", text, ["Cancel", .. targets], i => shared(i >= 1 ? targets[i - 1] : null), new Vector2(860f, 320f));
+        DeviceTexts texts = Texts;
+        string text = string.Join("\n", new[] { subject, message, string.IsNullOrEmpty(imagePath) ? "" : DeviceTexts.Fill(texts.SharePicture, Path.GetFileName(imagePath)) }.Where(static l => !string.IsNullOrEmpty(l)));
+        return Dialog("ShareSheet", texts.ShareTitle, text, [texts.Cancel, .. texts.ShareTargets], i => shared(i >= 1 ? targets[i - 1] : null), new Vector2(860f, 320f));
     }
 
     /// <summary>The album picker over a folder: the chosen file's path, or null when cancelled.</summary>
     public AlbumPickerPanel PickImage(string? folder, Action<string?> picked)
     {
         ArgumentNullException.ThrowIfNull(picked);
-        return Open(new AlbumPickerPanel(this, folder, picked), null);
+        return Open(new AlbumPickerPanel(this, folder, picked, Texts), null);
     }
 
     /// <summary>A store or web page, shown as its address.</summary>
-    public WebPagePanel ShowPage(string title, string address, Action? closed = null) => Open(new WebPagePanel(this, title, address ?? ""), closed);
+    public WebPagePanel ShowPage(string title, string address, Action? closed = null) => Open(new WebPagePanel(this, title, address ?? "", Texts.Close), closed);
 
     /// <summary>The simulated microphone: its level follows the microphone key, held or not, every frame.</summary>
     public SimulatedMicrophone Microphone { get; } = new();
@@ -213,7 +217,7 @@ public sealed class DeviceOverlay : Behaviour
     {
         if (_microphone is not null)
             return;
-        _microphone = Open(new MicrophonePanel(this, MicrophoneKey, Microphone), null);
+        _microphone = Open(new MicrophonePanel(this, MicrophoneKey, Microphone, Texts.MicrophoneHint), null);
         _microphone.OnClosed(() => _microphone = null);
     }
 

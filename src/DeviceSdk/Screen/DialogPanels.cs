@@ -88,26 +88,28 @@ public sealed class ToastPanel : OverlayPanel
 public sealed class LoadingPanel : OverlayPanel
 {
     private readonly Text _text;
+    private readonly string _label;
     private float _age;
 
-    internal LoadingPanel(DeviceOverlay owner) : base(owner, "LoadingView", modal: true)
+    internal LoadingPanel(DeviceOverlay owner, string label) : base(owner, "LoadingView", modal: true)
     {
+        _label = label;
         RectTransform box = UiBuild.At("Box", Root, new Vector2(0.5f, 0.5f), new Vector2(320f, 120f));
         UiBuild.Fill(box, UiBuild.PanelColor, raycastTarget: false);
-        _text = UiBuild.Label(box, "Text", "Loading", 30);
+        _text = UiBuild.Label(box, "Text", label, 30);
     }
 
     internal override void Tick(float seconds)
     {
         _age += seconds;
-        _text.text = "Loading" + new string('.', (int)(_age * 3f) % 4);
+        _text.text = _label + new string('.', (int)(_age * 3f) % 4);
     }
 }
 
 /// <summary>A store or web page: the address shown as text, never opened in a browser.</summary>
 public sealed class WebPagePanel : OverlayPanel
 {
-    internal WebPagePanel(DeviceOverlay owner, string title, string address) : base(owner, "Page", modal: true)
+    internal WebPagePanel(DeviceOverlay owner, string title, string address, string close) : base(owner, "Page", modal: true)
     {
         Address = address;
         RectTransform sheet = UiBuild.Rect("Sheet", Root, Vector2.Zero, Vector2.One, new Vector2(60f, 60f), new Vector2(-60f, -60f));
@@ -117,7 +119,7 @@ public sealed class WebPagePanel : OverlayPanel
         UiBuild.Label(bar, "Title", title, 26, TextAnchor.MiddleLeft, 24f);
         Text shown = UiBuild.Label(UiBuild.Rect("Address", sheet, Vector2.Zero, Vector2.One, new Vector2(40f, 0f), new Vector2(-40f, -80f)), "Text", address, 24);
         shown.color = new Color(0.1f, 0.2f, 0.5f, 1f);
-        UiBuild.MakeButton(bar, "Close", "Close", new Vector2(1f, 0.5f), new Vector2(140f, 52f), new Vector2(-90f, 0f), Close, UiBuild.QuietButtonColor);
+        UiBuild.MakeButton(bar, "Close", close, new Vector2(1f, 0.5f), new Vector2(140f, 52f), new Vector2(-90f, 0f), Close, UiBuild.QuietButtonColor);
     }
 
     public string Address { get; }
@@ -131,23 +133,21 @@ public sealed class AlbumPickerPanel : OverlayPanel
     private Action<string?>? _picked;
     private string? _choice;
 
-    internal AlbumPickerPanel(DeviceOverlay owner, string? folder, Action<string?> picked) : base(owner, "AlbumPicker", modal: true)
+    internal AlbumPickerPanel(DeviceOverlay owner, string? folder, Action<string?> picked, DeviceTexts texts) : base(owner, "AlbumPicker", modal: true)
     {
         _picked = picked;
         Images = AlbumFolder.ListImages(folder);
         RectTransform box = UiBuild.At("Box", Root, new Vector2(0.5f, 0.5f), new Vector2(720f, 600f));
         UiBuild.Fill(box, UiBuild.PanelColor);
-        UiBuild.Label(UiBuild.Rect("Title", box, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -70f), Vector2.Zero), "Text", "Choose a picture", 30);
-        string hint = Images.Count == 0
-            ? "No pictures in " + (folder ?? "the album folder") + "\nDrop a picture file on the window"
-            : "Or drop a picture file on the window";
+        UiBuild.Label(UiBuild.Rect("Title", box, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -70f), Vector2.Zero), "Text", texts.ChoosePicture, 30);
+        string hint = Images.Count == 0 ? DeviceTexts.Fill(texts.NoPictures, folder ?? texts.TheAlbumFolder) : texts.OrDrop;
         UiBuild.Label(UiBuild.Rect("Hint", box, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -130f), new Vector2(0f, -70f)), "Text", hint, 18);
         for (int i = 0; i < Images.Count && i < MaxShown; i++)
         {
             string path = Images[i];
             UiBuild.MakeButton(box, "Image" + i, Path.GetFileName(path), new Vector2(0.5f, 1f), new Vector2(600f, 44f), new Vector2(0f, -160f - i * 50f), () => Pick(path), UiBuild.QuietButtonColor);
         }
-        UiBuild.ButtonRow(box, [("Cancel", "Cancel", () => Pick(null))], bottom: 24f);
+        UiBuild.ButtonRow(box, [("Cancel", texts.Cancel, () => Pick(null))], bottom: 24f);
         OnClosed(() =>
         {
             Action<string?>? a = _picked;
@@ -180,12 +180,12 @@ public sealed class MicrophonePanel : OverlayPanel
     private readonly Image _level;
     private readonly SimulatedMicrophone _microphone;
 
-    internal MicrophonePanel(DeviceOverlay owner, KeyCode key, SimulatedMicrophone microphone) : base(owner, "Microphone", modal: false)
+    internal MicrophonePanel(DeviceOverlay owner, KeyCode key, SimulatedMicrophone microphone, string hint) : base(owner, "Microphone", modal: false)
     {
         _microphone = microphone;
         RectTransform box = UiBuild.At("Box", Root, new Vector2(1f, 1f), new Vector2(300f, 80f), new Vector2(-170f, -60f));
         UiBuild.Fill(box, new Color(0.1f, 0.1f, 0.1f, 0.8f), raycastTarget: false);
-        UiBuild.Label(UiBuild.Rect("Hint", box, new Vector2(0f, 0.5f), Vector2.One), "Text", "Microphone: hold " + key + " to blow", 18);
+        UiBuild.Label(UiBuild.Rect("Hint", box, new Vector2(0f, 0.5f), Vector2.One), "Text", DeviceTexts.Fill(hint, key), 18);
         RectTransform bar = UiBuild.Rect("Bar", box, new Vector2(0.1f, 0.2f), new Vector2(0.9f, 0.42f));
         UiBuild.Fill(bar, new Color(0.3f, 0.3f, 0.3f, 1f), raycastTarget: false);
         _level = UiBuild.Fill(UiBuild.Rect("Level", bar, Vector2.Zero, new Vector2(0f, 1f)), new Color(0.3f, 0.85f, 0.4f, 1f), raycastTarget: false);

@@ -14,8 +14,11 @@ public enum RewardedButton
 /// </summary>
 public sealed class RewardedCountdown
 {
-    public RewardedCountdown(float seconds)
+    private readonly DeviceTexts _texts;
+
+    public RewardedCountdown(float seconds, DeviceTexts? texts = null)
     {
+        _texts = texts ?? DeviceTexts.English;
         Seconds = float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
         Remaining = Seconds;
     }
@@ -29,7 +32,7 @@ public sealed class RewardedCountdown
     /// <summary>Whole seconds left, as the countdown shows them.</summary>
     public int ShownSeconds => (int)MathF.Ceiling(Remaining);
 
-    public string Label => Finished ? "Reward ready" : "Reward in " + ShownSeconds + " s";
+    public string Label => Finished ? _texts.RewardReady : DeviceTexts.Fill(_texts.RewardIn, ShownSeconds);
 
     public bool CanClaim => Finished;
 

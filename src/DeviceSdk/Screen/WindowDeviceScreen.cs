@@ -39,7 +39,8 @@ public sealed class WindowDeviceScreen : IDeviceScreen
         switch (ad.Kind)
         {
             case FullScreenAdKind.Rewarded:
-                Overlay.ShowRewarded(done, ad.CountdownSeconds, "Watch to the end for " + ad.RewardAmount + " x " + ad.RewardItem);
+                // The reward's item name is the game's internal name, not a text for the player.
+                Overlay.ShowRewarded(done, ad.CountdownSeconds, DeviceTexts.Current.RewardedHint);
                 break;
             case FullScreenAdKind.CrossPromotion:
                 Overlay.ShowCrossPromotion(() => done(AdOutcome.Closed));
@@ -72,7 +73,7 @@ public sealed class WindowDeviceScreen : IDeviceScreen
 
     public void ShowRatingDialog(Action<bool> done) => Overlay.ShowRating(done);
 
-    public void ShowNewsDialog(Action<bool> done) => Overlay.ShowNews("What's new: the stand-in's news pop-up.", done);
+    public void ShowNewsDialog(Action<bool> done) => Overlay.ShowNews(DeviceTexts.Current.NewsMessage, done);
 
     public void ShowPermissionPrompt(int requestCode, IReadOnlyList<string> permissions, Action<bool> answer) =>
         Overlay.AskPermission(string.Join("\n", permissions), answer);
@@ -88,7 +89,7 @@ public sealed class WindowDeviceScreen : IDeviceScreen
     public void ShowPage(PagePanel page, Action? closed)
     {
         ArgumentNullException.ThrowIfNull(page);
-        Overlay.ShowPage(page.Title, page.Address.Length > 0 ? page.Address : "(" + page.Kind + " page)", closed);
+        Overlay.ShowPage(page.Title, page.Address.Length > 0 ? page.Address : DeviceTexts.Fill(DeviceTexts.Current.PageOf, page.Kind), closed);
     }
 
     private ControlPanelContent ControlContentOf(DeviceControlPanel panel)

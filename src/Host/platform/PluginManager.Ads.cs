@@ -24,6 +24,13 @@ public partial class PluginManager
     private RequestRewardAdStatus _requestingRewardAdStatus = RequestRewardAdStatus.RequestRewardAdStatusNone;
     private bool _isCanRequestingReward = true;
 
+    // Until when (unscaled engine seconds) an "OnRewarded" pays the show asked for: open while the video runs,
+    // a short grace after its close (the SDK may send the reward after the close), shut once paid or failed.
+    private double _rewardOpenUntil = double.NegativeInfinity;
+
+    /// <summary>How long after a rewarded video's close its "OnRewarded" still pays, in unscaled seconds.</summary>
+    internal const float LateRewardGraceSeconds = 2f;
+
     /// <summary>The reward state, for the host's own checks.</summary>
     internal RequestRewardAdStatus RewardStatus => _requestingRewardAdStatus;
 
@@ -89,6 +96,7 @@ public partial class PluginManager
         if (accepted)
         {
             _requestingRewardAdStatus = RequestRewardAdStatus.RequestRewardAdStatusRewarding;
+            _rewardOpenUntil = double.PositiveInfinity;
             Logger.Log("PluginManager>>RequestRewardAdStatusRewarding:" + _requestingRewardAdStatus);
             return true;
         }
@@ -168,6 +176,9 @@ public partial class PluginManager
                 m_TestShowInterstitial = null;
                 // The stopped retry can no longer close the loading view it opened.
                 internalSDk.removeLoadingView();
+                // The ad on screen is not the one the retry asked for: the request is answered rather than left waiting.
+                if (OnInterstitialRewardAction is { } callback)
+                    Guard(nameof(TestShowInterstitialRewardAd), () => callback(false));
             }
             if (!CheckAdIsShowed(type))
                 AudioListener.pause = true;
@@ -184,15 +195,21 @@ public partial class PluginManager
     [JavaMessageHandler]
     public void OnRewarded(string info)
     {
-        RequestRewardAdStatus from = _requestingRewardAdStatus;
-        _requestingRewardAdStatus = RequestRewardAdStatus.RequestRewardAdStatusNone;
         Logger.Log("PluginManager>>OnRewards:" + info);
-        RewardClass reward = Parse<RewardClass>(info, nameof(OnRewarded));
+        // A payload that does not read as a reward record pays nothing and leaves the request waiting for a good one.
+        if (ParseExact<RewardClass>(info, nameof(OnRewarded)) is not { } reward)
+            return;
+        RequestRewardAdStatus from = _requestingRewardAdStatus;
+        // An interstitial flow in progress belongs to another ad; the video's reward does not end it.
+        if (from is not (RequestRewardAdStatus.RequestRewardAdStatusCrossing or RequestRewardAdStatus.RequestInterstitialReward))
+            _requestingRewardAdStatus = RequestRewardAdStatus.RequestRewardAdStatusNone;
         string item = reward.item_name!;
         int amount = reward.amount;
         bool skipped = reward.isskipped > 0;
-        // Only the request that asked for it is paid, once: a replayed or unasked reward reaches the event alone.
-        Action<string, int, bool>? callback = from == RequestRewardAdStatus.RequestRewardAdStatusRewarding ? TakeRewardCallback() : null;
+        // Only the show that was asked for is paid, once: a replayed or unasked reward reaches the event alone.
+        bool asked = Time.realtimeSinceStartupAsDouble <= _rewardOpenUntil;
+        _rewardOpenUntil = double.NegativeInfinity;
+        Action<string, int, bool>? callback = asked ? TakeRewardCallback() : null;
         Guard(nameof(OnAdsRewardHandler), () =>
         {
             callback?.Invoke(item, amount, skipped);
@@ -238,7 +255,10 @@ public partial class PluginManager
         else if (type == Rewarded)
         {
             AudioListener.pause = false;
-            _requestingRewardAdStatus = RequestRewardAdStatus.RequestRewardAdStatusNone;
+            // The failed video's close must not cancel the interstitial that stands in for it, nor an interstitial reward.
+            if (_requestingRewardAdStatus is not (RequestRewardAdStatus.RequestRewardAdStatusCrossing or RequestRewardAdStatus.RequestInterstitialReward))
+                _requestingRewardAdStatus = RequestRewardAdStatus.RequestRewardAdStatusNone;
+            _rewardOpenUntil = Math.Min(_rewardOpenUntil, Time.realtimeSinceStartupAsDouble + LateRewardGraceSeconds);
         }
         var adType = (AdTypeManager.AdType)type;
         Guard(nameof(OnAdsWillRemoveHandler), () => _onAdsWillRemove?.Invoke(adType));
@@ -257,6 +277,8 @@ public partial class PluginManager
         {
             Logger.Log("PluginManager>>Ad Timeout: VIDEO_PLAYBACK_ERROR");
             _requestingRewardAdStatus = RequestRewardAdStatus.RequestRewardAdStatusFailed;
+            // The failed video pays through its stand-in interstitial only, never through a later "OnRewarded".
+            _rewardOpenUntil = double.NegativeInfinity;
             AudioListener.pause = false;
             MarkShown(Rewarded, false);
             if (adsPlugin.ShowAd(Interstitial))

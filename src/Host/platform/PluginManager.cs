@@ -391,7 +391,9 @@ public partial class PluginManager : AppWideBehaviour<PluginManager>, IAppWideOb
         string path = "";
         if (!string.IsNullOrEmpty(info))
             path = (Parse<PickImageFinished>(info, nameof(OnPickImageFinished)).path ?? "").Replace("//", "/");
-        Guard(nameof(OnPickImageFromAlbum), () => OnPickImageFromAlbum?.Invoke(path));
+        // A cancelled pick (no payload, or no path in it) names no image: only the texture delegate hears of it, with nothing.
+        if (path.Length > 0)
+            Guard(nameof(OnPickImageFromAlbum), () => OnPickImageFromAlbum?.Invoke(path));
         Action<Texture2D?>? onTexture = OnPickTextureFromAlbum;
         if (onTexture is null)
             return;
@@ -441,22 +443,26 @@ public partial class PluginManager : AppWideBehaviour<PluginManager>, IAppWideOb
     public void dismissedStoreProductViewController() => m_isShowRate = false;
 
     /// <summary>Reads a message record; an empty or malformed payload is logged and read as the empty record.</summary>
-    private static T Parse<T>(string? payload, string message) where T : new()
+    private static T Parse<T>(string? payload, string message) where T : class, new() => ParseExact<T>(payload, message) ?? new T();
+
+    /// <summary>Reads a message record; an empty, malformed or mistyped payload is logged and gives null.</summary>
+    private static T? ParseExact<T>(string? payload, string message) where T : class
     {
         if (!string.IsNullOrEmpty(payload))
         {
             try
             {
-                return JsonSerializer.Deserialize<T>(payload, s_json) ?? new T();
+                if (JsonSerializer.Deserialize<T>(payload, s_json) is { } record)
+                    return record;
             }
             catch (JsonException ex)
             {
                 Logger.LogError("PluginManager>>" + message + " bad payload: " + payload + " " + ex.Message);
-                return new T();
+                return null;
             }
         }
         Logger.LogError("PluginManager>>" + message + " bad payload: " + payload);
-        return new T();
+        return null;
     }
 
     /// <summary>Runs a callback or listener call of the scripts; an error is logged under the handler's name and the flow goes on.</summary>

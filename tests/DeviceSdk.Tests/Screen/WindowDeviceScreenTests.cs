@@ -34,6 +34,7 @@ public sealed class WindowDeviceScreenTests : OverlayFixture
         World.App.Platform = RuntimePlatform.Android;
         World.App.PersistentDataPath = _folder;
         _host = DeviceSdkHost.Install(World, _folder, new WindowDeviceScreen())!;
+        _host.Timing = DeviceFixture.Plain;
         _log = new GameObject("[PluginManager]").AddComponent<AdMessageLog>();
         using var cls = new JavaClass(DeviceSdkHost.AdsClassName);
         _ads = cls.GetStatic<JavaObject>("instance")!;
@@ -49,6 +50,13 @@ public sealed class WindowDeviceScreenTests : OverlayFixture
             Directory.Delete(_folder, true);
     }
 
+    // What the SDK thread was given reaches the engine's queue before this frame delivers it.
+    private void Deliver()
+    {
+        Assert.True(_host.WaitUntilSent(TimeSpan.FromSeconds(10)));
+        World.Step(Frame);
+    }
+
     public static TheoryData<float, string, string[]> Rewards => new()
     {
         // seconds before the click, button clicked on the rewarded stand-in, messages that follow "OnAdsExpanded"
@@ -62,12 +70,12 @@ public sealed class WindowDeviceScreenTests : OverlayFixture
     public void A_rewarded_request_shows_the_stand_in_and_its_buttons_decide_the_messages(float wait, string button, string[] after)
     {
         Assert.True(_ads.Call<bool>("showAd", 2724));
-        World.Step(Frame);
+        Deliver();
         RewardedAdPanel panel = Overlay.Top<RewardedAdPanel>()!;
         Assert.Equal(["OnAdsExpanded"], _log.Seen);
         Run(wait);
         Click(panel.FindButton("Sheet/" + button)!);
-        World.Step(Frame);
+        Deliver();
         Assert.Equal(["OnAdsExpanded", .. after], _log.Seen);
         Assert.Empty(Overlay.Panels);
     }
@@ -76,13 +84,13 @@ public sealed class WindowDeviceScreenTests : OverlayFixture
     public void An_interstitial_closes_on_its_button_and_the_banner_shows_at_the_size_it_answers()
     {
         Assert.True(_ads.Call<bool>("showAd", 2720));
-        World.Step(Frame);
+        Deliver();
         Assert.Equal(new System.Numerics.Vector2(_ads.Call<int>("getAdBannerWidth", 2720), _ads.Call<int>("getAdBannerHeight", 2720)), Overlay.Banner!.Size);
 
         Assert.True(_ads.Call<bool>("showAd", 2722));
-        World.Step(Frame);
+        Deliver();
         Click(Overlay.Top<FullScreenAdPanel>()!.CloseButton);
-        World.Step(Frame);
+        Deliver();
         Assert.Equal(["OnAdsExpanded", "OnAdsExpanded", "OnAdsCollapsed"], _log.Seen);
         Assert.Equal(["Banner"], Overlay.Panels.Select(static p => p.Name));
     }
@@ -92,7 +100,7 @@ public sealed class WindowDeviceScreenTests : OverlayFixture
     {
         Overlay.ToggleControlPanel();
         ControlPanelPanel panel = Overlay.ControlPanel!;
-        World.Step(Frame);
+        Deliver();
         Assert.Equal("Network: ReachableViaLocalAreaNetwork", panel.SettingTexts[0]);
         Click(panel.FindButton("Sheet/Setting0")!);
         Click(panel.FindButton("Sheet/Setting0")!);
@@ -107,14 +115,52 @@ public sealed class WindowDeviceScreenTests : OverlayFixture
         Overlay.ToggleControlPanel();
 
         Assert.True(_ads.Call<bool>("showAd", 2724));
-        World.Step(Frame);
+        Deliver();
         Assert.Null(Overlay.Top<RewardedAdPanel>());
         Assert.Contains(_log.Seen, static m => m.StartsWith("OnAdsFailed", StringComparison.Ordinal) && m.Contains("VIDEO_PLAYBACK_ERROR"));
 
         Overlay.ToggleControlPanel();
-        World.Step(Frame);
+        Deliver();
         Assert.Contains(Overlay.ControlPanel!.ShownLines, static l => l.Contains("AdsManager.showAd(2724)"));
         Click(Overlay.ControlPanel!.FindButton("Sheet/Tab1")!);
         Assert.Contains(Overlay.ControlPanel!.ShownLines, static l => l.Contains("[PluginManager].OnAdsFailed"));
+    }
+
+    public static TheoryData<SystemLanguage, string[]> Languages => new()
+    {
+        // system language; then the rewarded panel's title, hint, countdown, claim and skip, the alert's title and button, the loading view
+        { SystemLanguage.English, ["Rewarded video", "Watch to the end for your reward", "Reward in 5 s", "Claim reward", "Skip", "Alert", "OK", "Loading"] },
+        { SystemLanguage.French, ["Rewarded video", "Watch to the end for your reward", "Reward in 5 s", "Claim reward", "Skip", "Alert", "OK", "Loading"] },
+        { SystemLanguage.ChineseSimplified, ["激励视频", "看完视频即可获得奖励", "5 秒后可领取奖励", "领取奖励", "跳过", "提示", "好", "加载中"] },
+        { SystemLanguage.ChineseTraditional, ["激励视频", "看完视频即可获得奖励", "5 秒后可领取奖励", "领取奖励", "跳过", "提示", "好", "加载中"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_stand_ins_own_screens_follow_the_device_language_and_name_no_internal_item(SystemLanguage language, string[] expected)
+    {
+        World.App.SystemLanguage = language;
+        Assert.True(_ads.Call<bool>("showAd", 2724));
+        Deliver();
+        RewardedAdPanel rewarded = Overlay.Top<RewardedAdPanel>()!;
+        string? countdown = rewarded.TextAt("Sheet/Countdown");
+        Run(5.1f);
+        string?[] shown = [rewarded.TextAt("Sheet/Title"), rewarded.TextAt("Sheet/Reward"), countdown, rewarded.TextAt("Sheet/Claim"), rewarded.TextAt("Sheet/Skip")];
+        Click(rewarded.FindButton("Sheet/Close")!);
+
+        using (var cls = new JavaClass(DeviceSdkHost.InternalClassName))
+        using (JavaObject internalSdk = cls.GetStatic<JavaObject>("instance")!)
+        {
+            internalSdk.Call("popAlertDialog", "x");
+            internalSdk.Call("showLoadingView");
+        }
+        Deliver();
+        DialogPanel alert = Overlay.Top<DialogPanel>()!;
+        LoadingPanel? loading = Overlay.Panels.OfType<LoadingPanel>().SingleOrDefault();
+        Assert.NotNull(loading);
+        string?[] rest = [alert.TextAt("Box/Title"), alert.TextAt("Box/Button0"), loading.TextAt("Box/Text")];
+
+        Assert.Equal(expected, shown.Concat(rest).ToArray());
+        Assert.DoesNotContain(_host.Panel.Settings.RewardItemName, shown[1]);
     }
 }

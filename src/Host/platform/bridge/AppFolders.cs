@@ -1,10 +1,13 @@
 using VireoEngine;
 
-/// <summary>The app's own folders, which are the only places a file handed to the share sheet may come from.</summary>
+/// <summary>The app's own folders, which with the SDK's storage root are the only places a file handed to the share sheet may come from.</summary>
 internal static class AppFolders
 {
     /// <summary>True when <paramref name="path"/> names a place inside the persistent folder or the temporary folder.</summary>
-    internal static bool Contains(string path)
+    internal static bool Contains(string path) => Contains(path, Application.persistentDataPath, Path.GetTempPath());
+
+    /// <summary>True when <paramref name="path"/> names a place inside one of the full <paramref name="folders"/> (a missing one counts for none).</summary>
+    internal static bool Contains(string path, params string?[] folders)
     {
         // A relative name would mean whatever the working folder makes of it, so only full paths count.
         if (string.IsNullOrEmpty(path) || path.Contains('\0') || !Path.IsPathRooted(path))
@@ -18,12 +21,12 @@ internal static class AppFolders
         {
             return false;
         }
-        return Inside(Application.persistentDataPath, full) || Inside(Path.GetTempPath(), full);
+        return folders.Any(folder => Inside(folder, full));
     }
 
-    private static bool Inside(string baseDir, string full)
+    private static bool Inside(string? baseDir, string full)
     {
-        if (string.IsNullOrEmpty(baseDir))
+        if (string.IsNullOrEmpty(baseDir) || baseDir.Contains('\0') || !Path.IsPathRooted(baseDir))
             return false;
         string relative = Path.GetRelativePath(Path.GetFullPath(baseDir), full);
         return SafePath.Join(baseDir, relative) == full;

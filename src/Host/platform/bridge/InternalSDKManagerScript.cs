@@ -328,13 +328,30 @@ public class InternalSDKManagerScript
         return string.IsNullOrEmpty(path) ? null : path;
     }
 
-    /// <summary>Only a file inside the app's own folders goes to the share sheet; an empty name shares no file.</summary>
+    /// <summary>
+    /// Only a file inside the app's own folders, or below the SDK's storage root where album images are saved, goes to
+    /// the share sheet; an empty name shares no file.
+    /// </summary>
     internal static bool ShareableFile(string? filePath)
     {
-        if (string.IsNullOrEmpty(filePath) || AppFolders.Contains(filePath))
+        if (string.IsNullOrEmpty(filePath) || AppFolders.Contains(filePath) || AppFolders.Contains(filePath, StorageRoot()))
             return true;
         Logger.LogError("share refused the file \"{0}\": it is outside the app's folders", filePath);
         return false;
+    }
+
+    // A storage root the SDK cannot tell only narrows what may be shared; the share itself does not fail for it.
+    private static string? StorageRoot()
+    {
+        try
+        {
+            return QNVInternalAdapter.getInstance().getSdcardPath();
+        }
+        catch (JavaException ex)
+        {
+            Logger.LogError("share could not ask for the storage root: {0}", ex.Message);
+            return null;
+        }
     }
 
     private static void ReportSave(string? receiver, string? path)

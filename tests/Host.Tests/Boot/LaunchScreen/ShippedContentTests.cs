@@ -194,30 +194,56 @@ public sealed class ShippedContentTests : IDisposable
         _f.Step(2);
 
         Assert.Equal("金币 10", Part<Text>(home, "TitleBar/Coins").text);
-        Assert.Equal("获得奖励：coins +10 金币", Part<Text>(home, "Status").text);
+        Assert.Equal("获得奖励：+10 金币", Part<Text>(home, "Status").text);
         Assert.Empty(_f.Log.Errors);
     }
 
+    public static TheoryData<string, DeviceSdk.RewardOrder, string, string> DeviceShows()
+    {
+        var data = new TheoryData<string, DeviceSdk.RewardOrder, string, string>();
+        foreach (DeviceSdk.RewardOrder order in new[] { DeviceSdk.RewardOrder.RewardedFirst, DeviceSdk.RewardOrder.CollapsedFirst })
+        {
+            data.Add("claimed", order, "金币 10", "获得奖励：+10 金币");
+            data.Add("skipped", order, "金币 0", "视频被跳过，没有奖励");
+            data.Add("closed early", order, "金币 0", "视频已关闭，没有奖励");
+            data.Add("playback error", order, "金币 10", "获得奖励：+10 金币");
+        }
+        return data;
+    }
+
     [Theory]
-    [InlineData(DeviceSdk.AdOutcome.Claimed, "金币 10", "获得奖励：reward_video +10 金币")]
-    [InlineData(DeviceSdk.AdOutcome.Skipped, "金币 0", "视频被跳过，没有奖励")]
-    public void On_the_simulated_device_the_rewarded_video_answers_the_reward_button(DeviceSdk.AdOutcome outcome, string coins, string status)
+    [MemberData(nameof(DeviceShows))]
+    public void On_the_simulated_device_the_rewarded_video_answers_the_reward_button(string show, DeviceSdk.RewardOrder order, string coins, string status)
     {
         JavaRuntime.Clear();
         AndroidHelper.ForgetJavaObjects();
         _f.World.App.Platform = RuntimePlatform.Android;
+        DeviceSdk.AdOutcome outcome = show switch
+        {
+            "skipped" => DeviceSdk.AdOutcome.Skipped,
+            "closed early" => DeviceSdk.AdOutcome.Closed,
+            _ => DeviceSdk.AdOutcome.Claimed,
+        };
         using var screen = new DeviceSdk.HeadlessDeviceScreen(_f.World) { RewardedOutcome = outcome };
         using DeviceSdk.DeviceSdkHost device = DeviceSdk.DeviceSdkHost.Install(_f.World, _f.World.App.PersistentDataPath, screen)!;
+        device.Timing = new DeviceSdk.SdkTiming { RewardOrder = order, Latency = TimeSpan.FromMilliseconds(20) };
+        if (show == "playback error")
+            device.Panel.Update(s => s with { NextAd = DeviceSdk.NextAdResult.VideoPlaybackError });
         HandOver();
         GameObject home = Home();
 
         Part<Button>(home, "Buttons/RewardButton").onClick.Invoke();
         Assert.Equal("视频播放中…", Part<Text>(home, "Status").text);
-        _f.Resources.StepUntil(() => screen.CurrentAd is null && screen.AdsShown.Count == 1, 1000);
-        _f.Step(3);
+        for (int frame = 0; frame < 600; frame++)
+        {
+            Assert.True(device.WaitUntilSent(TimeSpan.FromSeconds(10)));
+            _f.Step();
+        }
 
-        Assert.Equal(2724, screen.AdsShown[0].AdType);
+        Assert.Equal(show == "playback error" ? [2722] : [2724], screen.AdsShown.Select(a => a.AdType));
+        Assert.Null(screen.CurrentAd);
         Assert.Equal(coins, Part<Text>(home, "TitleBar/Coins").text);
         Assert.Equal(status, Part<Text>(home, "Status").text);
+        Assert.Empty(_f.Log.Errors);
     }
 }

@@ -210,7 +210,7 @@ public sealed class AlbumAndShareTests : IDisposable
     {
         s_shares[share](Resolve(file));
 
-        Assert.Empty(_fx.Calls);
+        Assert.DoesNotContain(_fx.Calls, c => c.Contains(".sendEmailAndFilePic("));
         Assert.Contains(_fx.Log.Errors, l => l.Contains("share refused the file"));
     }
 
@@ -235,5 +235,29 @@ public sealed class AlbumAndShareTests : IDisposable
 
         Assert.Single(_fx.Calls, c => c.Contains(".sendEmailAndFilePic(") && c.EndsWith("\"" + path + "\""));
         Assert.Empty(_fx.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData("<storage>/Salon/20261227150405.png", "<storage>", true)]
+    [InlineData("<storage>/a.png", "<storage>/", true)]
+    [InlineData("<storage>/../elsewhere.png", "<storage>", false)]
+    [InlineData("<storage>-other/a.png", "<storage>", false)]
+    [InlineData("<storage>/Salon/a.png", null, false)]
+    [InlineData("<storage>/Salon/a.png", "", false)]
+    [InlineData("<storage>/Salon/a.png", "sdcard", false)]
+    [InlineData("<storage>/Salon/a.png", "fails", false)]
+    public void A_file_below_the_sdks_storage_root_is_shared_though_it_lies_outside_the_apps_folders(string file, string? root, bool shared)
+    {
+        // A phone's shared storage is neither the persistent nor the temporary folder.
+        string storage = Path.Combine(AppContext.BaseDirectory, "storage-" + Guid.NewGuid().ToString("N"));
+        _fx.Internal.sdCardPath = root?.Replace("<storage>", storage);
+        if (root == "fails")
+            _fx.Internal.Fail("getSdCardPath");
+        string path = file.Replace("<storage>", storage);
+
+        new ShareControllerScript().ShareToAll("look", path);
+
+        Assert.Equal(shared ? 1 : 0, _fx.Calls.Count(c => c.Contains(".sendEmailAndFilePic(") && c.EndsWith("\"" + path + "\"")));
+        Assert.Equal(!shared, _fx.Log.Errors.Any(l => l.Contains("share refused the file")));
     }
 }

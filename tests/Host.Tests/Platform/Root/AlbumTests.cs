@@ -35,11 +35,13 @@ public sealed class AlbumTests : IDisposable
     }
 
     [Theory]
-    [InlineData("", new[] { "path ", "texture none" })]
-    [InlineData("{\"path\":", new[] { "path ", "texture none" })]
+    [InlineData("", new[] { "texture none" })]
+    [InlineData("{\"path\":", new[] { "texture none" })]
+    [InlineData("{\"path\":\"\"}", new[] { "texture none" })]
+    [InlineData("{\"path\":null}", new[] { "texture none" })]
     [InlineData("{\"path\":\"/no/such/file.png\"}", new[] { "path /no/such/file.png", "texture none" })]
-    [InlineData("{\"other\":1}", new[] { "path ", "texture none" })]
-    public void Every_album_failure_ends_in_a_texture_callback_with_nothing(string payload, string[] expected)
+    [InlineData("{\"other\":1}", new[] { "texture none" })]
+    public void Every_album_failure_ends_in_a_texture_callback_with_nothing_and_a_cancel_names_no_path(string payload, string[] expected)
     {
         _fx.Send("OnPickImageFinished", payload);
         Assert.Equal(expected, _got);

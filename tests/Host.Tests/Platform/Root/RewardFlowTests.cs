@@ -195,20 +195,38 @@ public sealed class RewardFlowTests : IDisposable
         Assert.Equal(3, _fx.CallsOf("showAd").Count());
     }
 
-    [Fact]
-    public void A_retry_stopped_by_an_interstitial_on_screen_still_closes_the_loading_view()
+    [Theory]
+    [InlineData(2722)]
+    [InlineData(2723)]
+    [InlineData(2724)]
+    public void A_retry_stopped_by_another_ad_on_screen_closes_the_loading_view_and_answers_false_once(int other)
     {
         var answers = new List<bool>();
         _fx.Ads.Accepts[2722] = false;
         _fx.Root.ShowInterstitialRewardAd(answers.Add);
         _fx.Seconds(1.5f);
-        _fx.Send("OnAdsExpanded", Ad(2722));
+        _fx.Send("OnAdsExpanded", Ad(other));
 
         Assert.Single(_fx.CallsOf("closeLoadingView"));
+        Assert.Equal([false], answers);
+        _fx.Send("OnAdsCollapsed", Ad(other));
         _fx.Seconds(8f);
         Assert.Equal(2, _fx.CallsOf("showAd").Count());
         Assert.Empty(_fx.Alerts);
-        Assert.Empty(answers);
+        Assert.Equal([false], answers);
+    }
+
+    [Fact]
+    public void A_late_close_of_a_rewarded_video_does_not_cancel_an_interstitial_reward()
+    {
+        var answers = new List<bool>();
+        _fx.Root.ShowInterstitialRewardAd(answers.Add);
+        _fx.Send("OnAdsCollapsed", Ad(2724));
+        _fx.Send("OnRewarded", "{\"item_name\":\"x\",\"amount\":1}");
+        Assert.Equal(Status.RequestInterstitialReward, _fx.Root.RewardStatus);
+        _fx.Send("OnAdsExpanded", Ad(2722));
+        _fx.Send("OnAdsCollapsed", Ad(2722));
+        Assert.Equal([true], answers);
     }
 
     [Fact]
@@ -263,18 +281,24 @@ public sealed class RewardFlowTests : IDisposable
         Assert.False(AudioListener.pause);
     }
 
-    public static TheoryData<string[]> ForgedOrReplayed => new()
+    public static TheoryData<string[], int> ForgedOrReplayed => new()
     {
-        { new[] { "OnRewarded" } },
-        { new[] { "request", "OnRewarded", "OnRewarded" } },
-        { new[] { "request", "OnAdsCollapsed", "OnRewarded" } },
-        { new[] { "request", "OnAdsFailed", "OnRewarded" } },
-        { new[] { "request", "OnRewarded", "OnAdsCollapsed", "OnRewarded" } },
+        { new[] { "OnRewarded" }, 0 },
+        { new[] { "request", "OnRewarded", "OnRewarded" }, 1 },
+        { new[] { "request", "OnAdsFailed", "OnRewarded" }, 0 },
+        { new[] { "request", "OnAdsFailed", "OnAdsCollapsed", "OnRewarded" }, 0 },
+        { new[] { "request", "OnRewarded", "OnAdsCollapsed", "OnRewarded" }, 1 },
+        { new[] { "request", "OnAdsCollapsed", "OnRewarded" }, 1 },
+        { new[] { "request", "OnAdsExpanded", "OnAdsCollapsed", "OnAdsCollapsed", "OnRewarded", "OnRewarded" }, 1 },
+        { new[] { "request", "OnAdsCollapsed", "grace", "OnRewarded" }, 0 },
+        { new[] { "request", "OnAdsCollapsed", "OnRewarded", "grace", "request", "OnAdsCollapsed", "OnRewarded" }, 2 },
+        { new[] { "request", "interstitial closes", "OnRewarded" }, 1 },
+        { new[] { "request", "interstitial closes", "OnAdsCollapsed", "OnRewarded" }, 1 },
     };
 
     [Theory]
     [MemberData(nameof(ForgedOrReplayed))]
-    public void An_OnRewarded_nobody_asked_for_pays_no_callback_but_still_raises_the_event(string[] steps)
+    public void Only_the_show_asked_for_pays_once_whether_its_close_comes_before_or_after_the_reward(string[] steps, int paid)
     {
         _fx.Root.OnAdsRewardAction = Pay;
         foreach (string step in steps)
@@ -282,7 +306,13 @@ public sealed class RewardFlowTests : IDisposable
             switch (step)
             {
                 case "request":
-                    _fx.Root.ShowRewardAdOrShowCrossIfRewardNotReady(Pay);
+                    Assert.True(_fx.Root.ShowRewardAdOrShowCrossIfRewardNotReady(Pay));
+                    break;
+                case "grace":
+                    _fx.Seconds(LateRewardGrace + 0.1f);
+                    break;
+                case "interstitial closes":
+                    _fx.Send("OnAdsCollapsed", Ad(2722));
                     break;
                 case "OnAdsFailed":
                     _fx.Ads.Accepts[2722] = false;
@@ -296,9 +326,66 @@ public sealed class RewardFlowTests : IDisposable
                     break;
             }
         }
-        bool paysFirst = steps.Length > 1 && steps[1] == "OnRewarded";
-        Assert.Equal(paysFirst ? 1 : 0, _paid.Count);
+        Assert.Equal(paid, _paid.Count);
         Assert.Equal(steps.Count(s => s == "OnRewarded"), _events.Count(e => e == "reward x 9 False"));
+    }
+
+    private static float LateRewardGrace => PluginManager.LateRewardGraceSeconds;
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{not json")]
+    [InlineData("null")]
+    [InlineData("[]")]
+    [InlineData("7")]
+    [InlineData("{\"amount\":\"5\",\"isskipped\":\"1\"}")]
+    [InlineData("{\"item_name\":\"gem\",\"amount\":5,\"isskipped\":\"1\"}")]
+    [InlineData("{\"item_name\":\"gem\",\"amount\":2.5}")]
+    [InlineData("{\"item_name\":7,\"amount\":5}")]
+    [InlineData("{\"item_name\":\"gem\",\"amount\":99999999999}")]
+    public void A_reward_payload_that_does_not_read_pays_nothing_is_logged_and_keeps_the_request(string payload)
+    {
+        Assert.True(_fx.Root.ShowRewardAdOrShowCrossIfRewardNotReady(Pay));
+        _fx.Send("OnRewarded", payload);
+
+        Assert.Empty(_paid);
+        Assert.DoesNotContain(_events, e => e.StartsWith("reward", StringComparison.Ordinal));
+        Assert.Contains(_fx.Log.Errors, e => e.StartsWith("PluginManager>>OnRewarded bad payload: " + payload, StringComparison.Ordinal));
+        Assert.Equal(Status.RequestRewardAdStatusRewarding, _fx.Root.RewardStatus);
+
+        _fx.Send("OnRewarded", "{\"item_name\":\"gem\",\"amount\":5,\"isskipped\":1}");
+        Assert.Equal(["gem 5 True"], _paid);
+    }
+
+    public static TheoryData<string[]> FallbackOrders => new()
+    {
+        { new[] { "video closes", "interstitial shows", "interstitial closes" } },
+        { new[] { "interstitial shows", "video closes", "interstitial closes" } },
+        { new[] { "interstitial shows", "interstitial closes", "video closes" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(FallbackOrders))]
+    public void The_failed_videos_close_does_not_cancel_the_interstitial_that_pays_RewardCross_once(string[] steps)
+    {
+        _fx.Root.ShowRewardAdOrShowCrossIfRewardNotReady(Pay);
+        _fx.Send("OnAdsExpanded", Ad(2724));
+        _fx.Send("OnAdsFailed", Ad(2724, "VIDEO_PLAYBACK_ERROR"));
+        foreach (string step in steps)
+        {
+            switch (step)
+            {
+                case "video closes": _fx.Send("OnAdsCollapsed", Ad(2724)); break;
+                case "interstitial shows": _fx.Send("OnAdsExpanded", Ad(2722)); break;
+                default: _fx.Send("OnAdsCollapsed", Ad(2722)); break;
+            }
+        }
+        _fx.Send("OnRewarded", "{\"item_name\":\"x\",\"amount\":9}");
+
+        Assert.Equal(["RewardCross 1 False"], _paid);
+        Assert.Single(_events, "reward RewardCross 1 False");
+        Assert.False(AudioListener.pause);
+        Assert.Equal(Status.RequestRewardAdStatusNone, _fx.Root.RewardStatus);
     }
 
     [Fact]
