@@ -51,10 +51,12 @@ public sealed class ModuleHostileInputTests : IDisposable
         _env.Global.Set("schema", FileSet(holder));
         byte[] nanKey = [0x09, 0, 0, 0, 0, 0, 0, 0xF8, 0x7F];
         _env.Global.Set("bytes", Proto.Field(1, nanKey));
-        object?[] r = _env.DoString("assert(pb.load(schema)) return pb.decode('Holder', bytes)");
+        // under a script's pcall, as a raise across managed frames would be caught, before the collection that aborts
+        object?[] r = _env.DoString("assert(pb.load(schema)) return pcall(pb.decode, 'Holder', bytes)");
         CollectAndCheckAlive();
-        Assert.Null(r[0]);
-        Assert.Contains("NaN", (string)r[1]!);
+        Assert.Equal(true, r[0]);
+        Assert.Null(r[1]);
+        Assert.Contains("NaN", (string)r[2]!);
         Assert.Equal(2.5, _env.DoString("return pb.decode('Holder', pb.encode('Holder', { m = { [2.5] = 1 } })).m[2.5] + 1.5")[0]);
     }
 
