@@ -6,7 +6,7 @@ namespace VireoEngine.Lua.Modules;
 
 /// <summary>
 /// The "pb" module, a protocol-buffer codec driven by descriptor sets: <c>load(bytes)</c>,
-/// <c>encode(type, table)</c>, <c>decode(type, bytes)</c>, <c>clear()</c>, <c>type(name)</c>,
+/// <c>encode(type, table)</c>, <c>decode(type, bytes)</c>, <c>clear([name])</c>, <c>type(name)</c>,
 /// <c>enum(type, value)</c>. Bytes are Lua strings, so the codec is binary-safe. Bad input gives
 /// <c>nil, message</c> (<c>false, message</c> for load), never a raised error or a crash. Loaded types
 /// belong to the environment: a second <c>require</c> sees them too. Field types are found by name
