@@ -57,7 +57,7 @@ public sealed class ModuleHostileInputTests : IDisposable
         Assert.Equal(true, r[0]);
         Assert.Null(r[1]);
         Assert.Contains("NaN", (string)r[2]!);
-        Assert.Equal(2.5, _env.DoString("return pb.decode('Holder', pb.encode('Holder', { m = { [2.5] = 1 } })).m[2.5] + 1.5")[0]);
+        Assert.Equal(7.0, _env.DoString("return pb.decode('Holder', pb.encode('Holder', { m = { [2.5] = 7 } })).m[2.5]")[0]);
     }
 
     [Fact]

@@ -29,6 +29,13 @@ public sealed class PbSuiteTests : IDisposable
         }
     }
 
+    /// <summary>Loads the file, decodes the hex bytes as the type into <c>d</c> and gives the Lua expression's value.</summary>
+    private object? Decoded(string file, string type, string hex, string result)
+    {
+        Load(file);
+        return _env.DoString($"local d = assert(pb.decode('{type}', unhex('{hex}'))) return {result}")[0];
+    }
+
     public static TheoryData<string> DescriptorSets()
     {
         var data = new TheoryData<string>();
@@ -88,8 +95,7 @@ public sealed class PbSuiteTests : IDisposable
     [InlineData("message3.pb", "Message3", "08 01 08 02 0A 01 03")]
     public void Packed_and_unpacked_repeated_numbers_both_decode(string file, string type, string hex)
     {
-        Load(file);
-        Assert.Equal("1 2 3", _env.DoString($"return table.concat(assert(pb.decode('{type}', unhex('{hex}'))).v1, ' ')")[0]);
+        Assert.Equal("1 2 3", Decoded(file, type, hex, "table.concat(d.v1, ' ')"));
     }
 
     [Fact]
@@ -144,9 +150,7 @@ public sealed class PbSuiteTests : IDisposable
     [InlineData("oneof3.pb", "TestOneof", "22 01 61 28 02", "value", "name")]
     public void The_last_member_of_a_oneof_on_the_wire_wins(string file, string type, string hex, string kept, string dropped)
     {
-        Load(file);
-        object?[] r = _env.DoString($"local d = assert(pb.decode('{type}', unhex('{hex}'))) return d.{kept} ~= nil, d.{dropped} == nil");
-        Assert.Equal([true, true], r);
+        Assert.Equal(true, Decoded(file, type, hex, $"d.{kept} ~= nil and d.{dropped} == nil"));
     }
 
     [Theory]
@@ -183,8 +187,7 @@ public sealed class PbSuiteTests : IDisposable
     [InlineData("4B 5B 63 64 5C 4C 0A 01 61")]
     public void Unknown_groups_are_skipped(string hex)
     {
-        Load("person.pb");
-        Assert.Equal("a", _env.DoString($"return assert(pb.decode('Phone', unhex('{hex}'))).name")[0]);
+        Assert.Equal("a", Decoded("person.pb", "Phone", hex, "d.name"));
     }
 
     [Theory]
@@ -207,7 +210,6 @@ public sealed class PbSuiteTests : IDisposable
     [InlineData("oneof2.pb", "Outter", "0A 03 12 01 78 0A 00", "d.msg.bar", "x")]
     public void A_singular_message_seen_twice_merges(string file, string type, string hex, string result, string expected)
     {
-        Load(file);
-        Assert.Equal(expected, _env.DoString($"local d = assert(pb.decode('{type}', unhex('{hex}'))) return {result}")[0]);
+        Assert.Equal(expected, Decoded(file, type, hex, result));
     }
 }
