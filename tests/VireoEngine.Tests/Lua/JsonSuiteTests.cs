@@ -15,13 +15,10 @@ public sealed class JsonSuiteTests : IDisposable
 
     public void Dispose() => _env.Dispose();
 
-    internal static string SuitePath(params string[] parts) =>
-        Path.Combine([AppContext.BaseDirectory, "Lua", "Suites", .. parts]);
-
     public static TheoryData<string> ParsingFiles()
     {
         var data = new TheoryData<string>();
-        foreach (string file in Directory.GetFiles(SuitePath("JSONTestSuite", "test_parsing"), "*.json").Order(StringComparer.Ordinal))
+        foreach (string file in Directory.GetFiles(SuiteFiles.Path("JSONTestSuite", "test_parsing"), "*.json").Order(StringComparer.Ordinal))
             data.Add(Path.GetFileName(file));
         return data;
     }
@@ -31,7 +28,7 @@ public sealed class JsonSuiteTests : IDisposable
     [MemberData(nameof(ParsingFiles))]
     public void Parsing_suite_file(string file)
     {
-        _env.Global.Set("text", File.ReadAllBytes(SuitePath("JSONTestSuite", "test_parsing", file)));
+        _env.Global.Set("text", File.ReadAllBytes(SuiteFiles.Path("JSONTestSuite", "test_parsing", file)));
         object?[] r = _env.DoString("local r = table.pack(json.decode(text)) return r.n == 1, r[2]");
         bool accepted = (bool)r[0]!;
         GC.Collect();
@@ -53,7 +50,7 @@ public sealed class JsonSuiteTests : IDisposable
     [InlineData("utf8bom.json", null)]
     public void Library_fixtures_decode_and_encode_back(string file, string? expected)
     {
-        _env.Global.Set("text", File.ReadAllBytes(SuitePath("lua-rapidjson", file)));
+        _env.Global.Set("text", File.ReadAllBytes(SuiteFiles.Path("lua-rapidjson", file)));
         object?[] r = _env.DoString("""
             local v = assert(json.decode(text))
             local plain = assert(json.decode('{"en":"I can eat glass and it doesn\'t hurt me."}')).en
@@ -68,8 +65,8 @@ public sealed class JsonSuiteTests : IDisposable
     [Fact]
     public void The_bom_is_skipped_so_both_utf8_fixtures_decode_alike()
     {
-        _env.Global.Set("a", File.ReadAllBytes(SuitePath("lua-rapidjson", "utf8.json")));
-        _env.Global.Set("b", File.ReadAllBytes(SuitePath("lua-rapidjson", "utf8bom.json")));
+        _env.Global.Set("a", File.ReadAllBytes(SuiteFiles.Path("lua-rapidjson", "utf8.json")));
+        _env.Global.Set("b", File.ReadAllBytes(SuiteFiles.Path("lua-rapidjson", "utf8bom.json")));
         object?[] r = _env.DoString("""
             local o = { sort_keys = true }
             return json.encode(json.decode(a), o) == json.encode(json.decode(b), o), select('#', json.decode(a))
@@ -80,7 +77,7 @@ public sealed class JsonSuiteTests : IDisposable
     [Fact]
     public void The_empty_file_fixture_is_refused()
     {
-        _env.Global.Set("text", File.ReadAllBytes(SuitePath("lua-rapidjson", "empty-file.json")));
+        _env.Global.Set("text", File.ReadAllBytes(SuiteFiles.Path("lua-rapidjson", "empty-file.json")));
         object?[] r = _env.DoString("return json.decode(text)");
         Assert.Null(r[0]);
         Assert.IsType<string>(r[1]);

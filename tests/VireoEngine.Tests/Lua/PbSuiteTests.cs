@@ -23,7 +23,7 @@ public sealed class PbSuiteTests : IDisposable
     {
         foreach (string file in files)
         {
-            _env.Global.Set("bytes", File.ReadAllBytes(JsonSuiteTests.SuitePath("pb", file)));
+            _env.Global.Set("bytes", File.ReadAllBytes(SuiteFiles.Path("pb", file)));
             object?[] r = _env.DoString("return pb.load(bytes)");
             Assert.True(r[0] is true, $"{file}: {(r.Length > 1 ? r[1] : null)}");
         }
@@ -39,7 +39,7 @@ public sealed class PbSuiteTests : IDisposable
     public static TheoryData<string> DescriptorSets()
     {
         var data = new TheoryData<string>();
-        foreach (string file in Directory.GetFiles(JsonSuiteTests.SuitePath("pb"), "*.pb").Order(StringComparer.Ordinal))
+        foreach (string file in Directory.GetFiles(SuiteFiles.Path("pb"), "*.pb").Order(StringComparer.Ordinal))
             data.Add(Path.GetFileName(file));
         return data;
     }
@@ -102,7 +102,7 @@ public sealed class PbSuiteTests : IDisposable
     public void The_descriptor_schema_decodes_a_descriptor_set()
     {
         Load("descriptor.pb");
-        _env.Global.Set("types", File.ReadAllBytes(JsonSuiteTests.SuitePath("pb", "types.pb")));
+        _env.Global.Set("types", File.ReadAllBytes(SuiteFiles.Path("pb", "types.pb")));
         object?[] r = _env.DoString("""
             local set = assert(pb.decode('google.protobuf.FileDescriptorSet', types))
             local m = set.file[1].message_type[1]
