@@ -44,6 +44,10 @@ public sealed class RapidJsonTests : IDisposable
     [InlineData("return getmetatable(json.decode('[]')) ~= getmetatable(json.decode('{}'))", true)]
     [InlineData("return json.decode('[1, 2.5, \"x\"]')[2]", 2.5)]
     [InlineData("return json.encode({ a = { b = 1 } }, { pretty = true })", "{\n  \"a\": {\n    \"b\": 1\n  }\n}")]
+    [InlineData("local t = json.object(setmetatable({}, { __index = { hi = function() return 'hi' end } })) return t:hi() .. json.encode(t)", "hi{}")]
+    [InlineData("local t = json.array(setmetatable({}, { __index = { hi = function() return 'hi' end } })) return t:hi() .. json.encode(t)", "hi[]")]
+    [InlineData("local t = json.array(json.decode('{}')) return json.encode(t) .. json.encode(json.decode('{}'))", "[]{}")]
+    [InlineData("local t = json.object(json.array({})) return json.encode(t) .. json.encode(json.decode('[]'))", "{}[]")]
     public void Markers_and_values(string script, object expected)
     {
         Assert.Equal(expected, Run(script));
@@ -63,6 +67,8 @@ public sealed class RapidJsonTests : IDisposable
     [InlineData("")]
     [InlineData("[1,]")]
     [InlineData("{\"a\":1,}")]
+    [InlineData("1e400")]
+    [InlineData("[-1e400]")]
     public void Invalid_json_gives_nil_and_a_message(string text)
     {
         _env.Global.Set("text", text);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using static VireoEngine.Lua.LuaNative;
 
@@ -5,24 +6,42 @@ namespace VireoEngine.Lua.Modules;
 
 /// <summary>
 /// The "pb" module, a protocol-buffer codec driven by descriptor sets: <c>load(bytes)</c>,
-/// <c>encode(type, table)</c>, <c>decode(type, bytes)</c>, <c>clear()</c>, <c>type(name)</c>,
+/// <c>encode(type, table)</c>, <c>decode(type, bytes)</c>, <c>clear([name])</c>, <c>type(name)</c>,
 /// <c>enum(type, value)</c>. Bytes are Lua strings, so the codec is binary-safe. Bad input gives
-/// <c>nil, message</c> (<c>false, message</c> for load), never a raised error or a crash.
+/// <c>nil, message</c> (<c>false, message</c> for load), never a raised error or a crash. Loaded types
+/// belong to the environment: a second <c>require</c> sees them too. Field types are found by name
+/// when used, so a type may be loaded before the types it uses, and a type loaded again replaces
+/// the old one everywhere.
 /// </summary>
 internal sealed unsafe class PbModule
 {
     public const int MaxDepth = 100;
+    public const string StackFull = "Lua stack is full: the message is nested too deep for the stack space left";
+
+    private static readonly ConditionalWeakTable<LuaEnv, PbModule> s_opened = new();
 
     private readonly LuaEnv _env;
     private readonly Dictionary<string, PbMessage> _messages = new(StringComparer.Ordinal);
     private readonly Dictionary<string, PbEnum> _enums = new(StringComparer.Ordinal);
+    private readonly ModuleFunction[] _functions;
+    // Bumped by every load and clear, so fields find their types by name again.
+    private int _generation = 1;
 
     private PbModule(LuaEnv env)
     {
         _env = env;
+        _functions =
+        [
+            new(env, "load", (_, s) => Load(s), 0),
+            new(env, "encode", (_, s) => Encode(s), 0),
+            new(env, "decode", (_, s) => Decode(s), 0),
+            new(env, "clear", (_, s) => Clear(s), 1),
+            new(env, "type", (_, s) => TypeOf(s), 0),
+            new(env, "enum", (_, s) => EnumValue(s), 0),
+        ];
     }
 
-    public static object? Open(LuaEnv env) => new PbModule(env).Build();
+    public static object? Open(LuaEnv env) => s_opened.GetValue(env, e => new PbModule(e)).Build();
 
     private LuaTable Build()
     {
@@ -30,17 +49,7 @@ internal sealed unsafe class PbModule
         int top = lua_gettop(l);
         lua_createtable(l, 0, 8);
         int module = lua_gettop(l);
-        _env.SetFunction(l, module, "load", (_, s) => Load(s), 0);
-        _env.SetFunction(l, module, "encode", (_, s) => Encode(s), 0);
-        _env.SetFunction(l, module, "decode", (_, s) => Decode(s), 0);
-        _env.SetFunction(l, module, "clear", (_, s) =>
-        {
-            _messages.Clear();
-            _enums.Clear();
-            return 0;
-        }, 7);
-        _env.SetFunction(l, module, "type", (_, s) => TypeOf(s), 0);
-        _env.SetFunction(l, module, "enum", (_, s) => EnumValue(s), 0);
+        ModuleFunction.SetAll(_env, l, module, _functions);
         var table = new LuaTable(_env, _env.RefValue(l, module));
         lua_settop(l, top);
         return table;
@@ -77,15 +86,13 @@ internal sealed unsafe class PbModule
                 if (number == 1 && wire == 2)
                     ReadFile(reader.Bytes(), messages, enums);
                 else
-                    reader.Skip(wire);
+                    reader.Skip(number, wire);
             }
             foreach (var m in messages)
                 _messages[m.Key] = m.Value;
             foreach (var e in enums)
                 _enums[e.Key] = e.Value;
-            foreach (PbMessage m in messages.Values)
-                foreach (PbField f in m.Fields)
-                    Link(f, m.FullName);
+            _generation++;
             lua_pushboolean(l, 1);
             return 1;
         }
@@ -111,23 +118,26 @@ internal sealed unsafe class PbModule
                 case 4 when wire == 2: messageBlobs.Add(reader.Bytes().ToArray()); break;
                 case 5 when wire == 2: enumBlobs.Add(reader.Bytes().ToArray()); break;
                 case 12 when wire == 2: proto3 = reader.String() == "proto3"; break;
-                default: reader.Skip(wire); break;
+                default: reader.Skip(number, wire); break;
             }
         }
         string scope = package.Length == 0 ? string.Empty : package + ".";
         foreach (byte[] blob in enumBlobs)
             ReadEnum(blob, scope, enums);
         foreach (byte[] blob in messageBlobs)
-            ReadMessage(blob, scope, proto3, messages, enums);
+            ReadMessage(blob, scope, proto3, messages, enums, 0);
     }
 
-    private static void ReadMessage(ReadOnlySpan<byte> data, string scope, bool proto3, Dictionary<string, PbMessage> messages, Dictionary<string, PbEnum> enums)
+    private static void ReadMessage(ReadOnlySpan<byte> data, string scope, bool proto3, Dictionary<string, PbMessage> messages, Dictionary<string, PbEnum> enums, int depth)
     {
+        if (depth >= MaxDepth)
+            throw new PbException("message types nested too deep in the descriptor set");
         var reader = new PbReader(data);
         string name = string.Empty;
         var fields = new List<byte[]>();
         var nested = new List<byte[]>();
         var nestedEnums = new List<byte[]>();
+        var oneofs = new List<string>();
         bool mapEntry = false;
         while (!reader.End)
         {
@@ -144,28 +154,42 @@ internal sealed unsafe class PbModule
                     {
                         (int n, int w) = options.Tag();
                         if (n == 7 && w == 0) mapEntry = options.Varint() != 0;
-                        else options.Skip(w);
+                        else options.Skip(n, w);
                     }
                     break;
-                default: reader.Skip(wire); break;
+                case 8 when wire == 2: oneofs.Add(ReadName(reader.Bytes())); break;
+                default: reader.Skip(number, wire); break;
             }
         }
         if (name.Length == 0)
             throw new PbException("message without a name in the descriptor set");
-        var message = new PbMessage(scope + name, proto3, mapEntry);
+        var message = new PbMessage(scope + name, proto3, mapEntry, oneofs);
         foreach (byte[] f in fields)
-            message.Add(ReadField(f, proto3));
+            message.Add(ReadField(f, proto3, message.FullName));
         messages[message.FullName] = message;
         foreach (byte[] e in nestedEnums)
             ReadEnum(e, message.FullName + ".", enums);
         foreach (byte[] n in nested)
-            ReadMessage(n, message.FullName + ".", proto3, messages, enums);
+            ReadMessage(n, message.FullName + ".", proto3, messages, enums, depth + 1);
     }
 
-    private static PbField ReadField(ReadOnlySpan<byte> data, bool proto3)
+    private static string ReadName(ReadOnlySpan<byte> data)
     {
         var reader = new PbReader(data);
-        var f = new PbField();
+        string name = string.Empty;
+        while (!reader.End)
+        {
+            (int number, int wire) = reader.Tag();
+            if (number == 1 && wire == 2) name = reader.String();
+            else reader.Skip(number, wire);
+        }
+        return name;
+    }
+
+    private static PbField ReadField(ReadOnlySpan<byte> data, bool proto3, string owner)
+    {
+        var reader = new PbReader(data);
+        var f = new PbField { Owner = owner };
         bool? packed = null;
         while (!reader.End)
         {
@@ -183,18 +207,18 @@ internal sealed unsafe class PbModule
                     {
                         (int n, int w) = options.Tag();
                         if (n == 2 && w == 0) packed = options.Varint() != 0;
-                        else options.Skip(w);
+                        else options.Skip(n, w);
                     }
                     break;
-                case 9 when wire == 0: f.InOneof = true; reader.Varint(); break;
+                case 9 when wire == 0: f.Oneof = (int)reader.Varint(); break;
                 case 17 when wire == 0: f.Proto3Optional = reader.Varint() != 0; break;
-                default: reader.Skip(wire); break;
+                default: reader.Skip(number, wire); break;
             }
         }
         if (f.Name.Length == 0 || f.Number <= 0 || f.Type is < 1 or > 18)
             throw new PbException($"bad field '{f.Name}' in the descriptor set");
         f.Packed = f.Label == 3 && PbField.IsPackable(f.Type) && (packed ?? proto3);
-        f.Proto3Default = proto3 && f.Label != 3 && !f.Proto3Optional && !f.InOneof && f.Type != 11 && f.Type != 10;
+        f.Proto3Default = proto3 && f.Label != 3 && !f.Proto3Optional && f.Oneof < 0 && f.Type != 11 && f.Type != 10;
         return f;
     }
 
@@ -220,24 +244,32 @@ internal sealed unsafe class PbModule
                     (int n, int w) = v.Tag();
                     if (n == 1 && w == 2) valueName = v.String();
                     else if (n == 2 && w == 0) value = (int)v.Varint();
-                    else v.Skip(w);
+                    else v.Skip(n, w);
                 }
                 e.Add(valueName, value);
             }
             else
             {
-                reader.Skip(wire);
+                reader.Skip(number, wire);
             }
         }
         e.FullName = scope + name;
         enums[e.FullName] = e;
     }
 
-    /// <summary>Resolves a field's type name: fully qualified when it starts with '.', else by the enclosing scopes.</summary>
-    private void Link(PbField f, string owner)
+    /// <summary>
+    /// The field with its message or enum type found among the types loaded now, by name: fully
+    /// qualified when it starts with '.', else by the enclosing scopes.
+    /// </summary>
+    private PbField Linked(PbField f)
     {
+        if (f.LinkedIn == _generation)
+            return f;
+        f.LinkedIn = _generation;
+        f.Message = null;
+        f.Enum = null;
         if (f.TypeName is null)
-            return;
+            return f;
         string? found = null;
         if (f.TypeName.StartsWith('.'))
         {
@@ -245,7 +277,7 @@ internal sealed unsafe class PbModule
         }
         else
         {
-            for (string scope = owner; ; scope = scope.Contains('.') ? scope[..scope.LastIndexOf('.')] : string.Empty)
+            for (string scope = f.Owner; ; scope = scope.Contains('.') ? scope[..scope.LastIndexOf('.')] : string.Empty)
             {
                 string candidate = scope.Length == 0 ? f.TypeName : scope + "." + f.TypeName;
                 if (_messages.ContainsKey(candidate) || _enums.ContainsKey(candidate))
@@ -258,11 +290,31 @@ internal sealed unsafe class PbModule
             }
         }
         if (found is null)
-            return;
+            return f;
         if (f.Type == 11 && _messages.TryGetValue(found, out PbMessage? m))
             f.Message = m;
         else if (f.Type == 14 && _enums.TryGetValue(found, out PbEnum? e))
             f.Enum = e;
+        return f;
+    }
+
+    // ---- pb.clear ----
+
+    private int Clear(IntPtr l)
+    {
+        if (lua_type(l, 1) == TString)
+        {
+            string name = Normalise(LuaEnv.ToStr(l, 1)!);
+            _messages.Remove(name);
+            _enums.Remove(name);
+        }
+        else
+        {
+            _messages.Clear();
+            _enums.Clear();
+        }
+        _generation++;
+        return 0;
     }
 
     // ---- pb.type / pb.enum ----
@@ -331,15 +383,26 @@ internal sealed unsafe class PbModule
         if (depth >= MaxDepth)
             throw new PbException("message nesting too deep (a table that contains itself?)");
         idx = lua_absindex(l, idx);
-        lua_checkstack(l, 8);
-        foreach (PbField f in message.Fields)
+        if (lua_checkstack(l, 8) == 0)
+            throw new PbException(StackFull);
+        Dictionary<int, string>? oneofGiven = null;
+        foreach (PbField field in message.Fields)
         {
+            PbField f = Linked(field);
             LuaEnv.GetField(l, idx, f.Name);
             int value = lua_gettop(l);
             if (lua_type(l, value) == TNil)
             {
                 lua_pop(l, 1);
                 continue;
+            }
+            if (f.Oneof >= 0)
+            {
+                // a message holds one member of a oneof: two given would decode as the last one only
+                oneofGiven ??= [];
+                if (oneofGiven.TryGetValue(f.Oneof, out string? other))
+                    throw new PbException($"oneof '{message.OneofName(f.Oneof)}': more than one member given ('{other}' and '{f.Name}')");
+                oneofGiven[f.Oneof] = f.Name;
             }
             if (f.Label == 3)
             {
@@ -385,6 +448,8 @@ internal sealed unsafe class PbModule
         PbField? valueField = entry.ByNumber.GetValueOrDefault(2);
         if (keyField is null || valueField is null)
             throw new PbException($"map field '{f.Name}' has a bad entry type");
+        Linked(keyField);
+        Linked(valueField);
         lua_pushnil(l);
         while (lua_next(l, table) != 0)
         {
@@ -402,6 +467,7 @@ internal sealed unsafe class PbModule
 
     private void EncodeField(IntPtr l, int idx, PbField f, PbWriter w, int depth)
     {
+        Linked(f);
         if (f.Type == 11)
         {
             if (f.Message is null)
@@ -503,27 +569,45 @@ internal sealed unsafe class PbModule
         }
     }
 
-    private void DecodeMessage(IntPtr l, ReadOnlySpan<byte> data, PbMessage message, int depth)
+    /// <summary>Decodes into a new table, or with <paramref name="merge"/> into the table on top of the stack.</summary>
+    private void DecodeMessage(IntPtr l, ReadOnlySpan<byte> data, PbMessage message, int depth, bool merge = false)
     {
         if (depth >= MaxDepth)
             throw new PbException("message nesting too deep");
-        lua_checkstack(l, 8);
-        lua_createtable(l, 0, message.Fields.Count);
+        if (lua_checkstack(l, 8) == 0)
+            throw new PbException(StackFull);
+        if (!merge)
+            lua_createtable(l, 0, message.Fields.Count);
         int table = lua_gettop(l);
         var reader = new PbReader(data);
-        var seen = new HashSet<int>();
         while (!reader.End)
         {
             (int number, int wire) = reader.Tag();
-            if (!message.ByNumber.TryGetValue(number, out PbField? f))
+            if (!message.ByNumber.TryGetValue(number, out PbField? field))
             {
-                reader.Skip(wire);
+                reader.Skip(number, wire);
                 continue;
             }
-            seen.Add(number);
+            PbField f = Linked(field);
             if (f.Label != 3)
             {
+                // the last member of a oneof on the wire is the one set
+                if (f.Oneof >= 0)
+                    ClearOtherMembers(l, table, message, f);
                 LuaEnv.PushString(l, f.Name);
+                if (f.Type == 11 && wire == 2 && f.Message is not null)
+                {
+                    // a singular message seen again merges into the one before, as protobuf does
+                    lua_pushvalue(l, -1);
+                    lua_rawget(l, table);
+                    if (lua_type(l, -1) == TTable)
+                    {
+                        DecodeMessage(l, reader.Bytes(), f.Message, depth + 1, merge: true);
+                        lua_settop(l, table);
+                        continue;
+                    }
+                    lua_pop(l, 1);
+                }
                 DecodeValue(l, ref reader, wire, f, depth);
                 lua_rawset(l, table);
                 continue;
@@ -555,10 +639,28 @@ internal sealed unsafe class PbModule
         }
         foreach (PbField f in message.Fields)
         {
-            if (!f.Proto3Default || seen.Contains(f.Number))
+            if (!f.Proto3Default)
                 continue;
             LuaEnv.PushString(l, f.Name);
-            PushDefault(l, f);
+            lua_rawget(l, table);
+            bool absent = lua_type(l, -1) == TNil;
+            lua_pop(l, 1);
+            if (!absent)
+                continue;
+            LuaEnv.PushString(l, f.Name);
+            PushDefault(l, Linked(f));
+            lua_rawset(l, table);
+        }
+    }
+
+    private static void ClearOtherMembers(IntPtr l, int table, PbMessage message, PbField set)
+    {
+        foreach (PbField g in message.Fields)
+        {
+            if (g.Oneof != set.Oneof || ReferenceEquals(g, set))
+                continue;
+            LuaEnv.PushString(l, g.Name);
+            lua_pushnil(l);
             lua_rawset(l, table);
         }
     }
@@ -578,8 +680,8 @@ internal sealed unsafe class PbModule
 
     private void DecodeMapEntry(IntPtr l, ReadOnlySpan<byte> data, PbMessage entry, int map, int depth)
     {
-        PbField keyField = entry.ByNumber.GetValueOrDefault(1) ?? throw new PbException("bad map entry type");
-        PbField valueField = entry.ByNumber.GetValueOrDefault(2) ?? throw new PbException("bad map entry type");
+        PbField keyField = Linked(entry.ByNumber.GetValueOrDefault(1) ?? throw new PbException("bad map entry type"));
+        PbField valueField = Linked(entry.ByNumber.GetValueOrDefault(2) ?? throw new PbException("bad map entry type"));
         var reader = new PbReader(data);
         int top = lua_gettop(l);
         bool hasKey = false, hasValue = false;
@@ -598,7 +700,7 @@ internal sealed unsafe class PbModule
             }
             else
             {
-                reader.Skip(wire);
+                reader.Skip(number, wire);
             }
         }
         if (!hasKey)
@@ -613,6 +715,9 @@ internal sealed unsafe class PbModule
             lua_copy(l, -1, top + 2);
             lua_pop(l, 1);
         }
+        // a NaN key would make lua_rawset raise across this frame
+        if (lua_type(l, top + 1) == TNumber && lua_isinteger(l, top + 1) == 0 && double.IsNaN(lua_tonumberx(l, top + 1, null)))
+            throw new PbException("map key is NaN");
         lua_rawset(l, map);
         lua_settop(l, top);
     }
@@ -637,6 +742,7 @@ internal sealed unsafe class PbModule
 
     private void DecodeValue(IntPtr l, ref PbReader reader, int wire, PbField f, int depth)
     {
+        Linked(f);
         if (f.Type == 11)
         {
             if (wire != 2)
@@ -676,13 +782,17 @@ internal sealed unsafe class PbModule
 
 internal sealed class PbException(string message) : Exception(message);
 
-internal sealed class PbMessage(string fullName, bool proto3, bool mapEntry)
+internal sealed class PbMessage(string fullName, bool proto3, bool mapEntry, List<string> oneofs)
 {
+    private readonly List<string> _oneofs = oneofs;
+
     public string FullName { get; } = fullName;
     public bool Proto3 { get; } = proto3;
     public bool MapEntry { get; } = mapEntry;
     public List<PbField> Fields { get; } = [];
     public Dictionary<int, PbField> ByNumber { get; } = [];
+
+    public string OneofName(int index) => index >= 0 && index < _oneofs.Count ? _oneofs[index] : "#" + index;
 
     public void Add(PbField f)
     {
@@ -694,14 +804,17 @@ internal sealed class PbMessage(string fullName, bool proto3, bool mapEntry)
 internal sealed class PbField
 {
     public string Name = string.Empty;
+    public string Owner = string.Empty;
     public int Number;
     public int Label = 1;
     public int Type;
     public string? TypeName;
     public bool Packed;
-    public bool InOneof;
+    public int Oneof = -1;
     public bool Proto3Optional;
     public bool Proto3Default;
+    // Message and Enum hold the types found by name when the module's type set had this generation.
+    public int LinkedIn;
     public PbMessage? Message;
     public PbEnum? Enum;
 
@@ -795,15 +908,44 @@ internal ref struct PbReader(ReadOnlySpan<byte> data)
 
     public string String() => Encoding.UTF8.GetString(Bytes());
 
-    public void Skip(int wire)
+    /// <summary>Skips the value of a field just read by <see cref="Tag"/>; a group up to its matching end.</summary>
+    public void Skip(int number, int wire)
     {
         switch (wire)
         {
             case 0: Varint(); break;
             case 1: Fixed64(); break;
             case 2: Bytes(); break;
+            case 3: SkipGroup(number); break;
+            case 4: throw new PbException($"end of group {number} without its start");
             case 5: Fixed32(); break;
             default: throw new PbException($"unsupported wire type {wire}");
+        }
+    }
+
+    // Without recursion: nested groups in hostile bytes cannot exhaust the thread's stack.
+    private void SkipGroup(int number)
+    {
+        var open = new Stack<int>();
+        open.Push(number);
+        while (open.Count > 0)
+        {
+            if (End)
+                throw new PbException($"truncated group {open.Peek()}");
+            (int n, int w) = Tag();
+            if (w == 3)
+            {
+                open.Push(n);
+            }
+            else if (w == 4)
+            {
+                if (open.Pop() != n)
+                    throw new PbException($"end of group {n} inside a group of another field");
+            }
+            else
+            {
+                Skip(n, w);
+            }
         }
     }
 }

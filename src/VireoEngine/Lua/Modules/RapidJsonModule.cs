@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using static VireoEngine.Lua.LuaNative;
 
@@ -7,36 +8,45 @@ namespace VireoEngine.Lua.Modules;
 /// <summary>
 /// The "rapidjson" module: <c>encode(value [, options])</c>, <c>decode(text)</c>, <c>null</c>,
 /// <c>object([t])</c>, <c>array([t])</c>. Works on the Lua stack directly; bad input and unsupported
-/// values give <c>nil, message</c>, never a raised error or a crash. No file access.
+/// values give <c>nil, message</c>, never a raised error or a crash. No file access. One instance
+/// per environment: a second <c>require</c> builds a fresh table over the same functions and markers.
 /// </summary>
 internal sealed unsafe class RapidJsonModule
 {
     public const int MaxDepth = 512;
+    public const string StackFull = "Lua stack is full: the value is nested too deep for the stack space left";
     private const string TypeKey = "__jsontype";
 
+    private static readonly ConditionalWeakTable<LuaEnv, RapidJsonModule> s_opened = new();
+
     private readonly LuaEnv _env;
-    private int _objectMeta;
-    private int _arrayMeta;
+    private readonly int _objectMeta;
+    private readonly int _arrayMeta;
+    private readonly ModuleFunction[] _functions;
 
     private RapidJsonModule(LuaEnv env)
     {
         _env = env;
+        _objectMeta = MakeMeta(env.L, "object");
+        _arrayMeta = MakeMeta(env.L, "array");
+        _functions =
+        [
+            new(env, "encode", (_, s) => Encode(s), 0),
+            new(env, "decode", (_, s) => Decode(s), 0),
+            new(env, "object", (_, s) => Mark(s, "object"), 1),
+            new(env, "array", (_, s) => Mark(s, "array"), 1),
+        ];
     }
 
-    public static object? Open(LuaEnv env) => new RapidJsonModule(env).Build();
+    public static object? Open(LuaEnv env) => s_opened.GetValue(env, e => new RapidJsonModule(e)).Build();
 
     private LuaTable Build()
     {
         IntPtr l = _env.L;
         int top = lua_gettop(l);
-        _objectMeta = MakeMeta(l, "object");
-        _arrayMeta = MakeMeta(l, "array");
         lua_createtable(l, 0, 8);
         int module = lua_gettop(l);
-        _env.SetFunction(l, module, "encode", (env, s) => Encode(s), 0);
-        _env.SetFunction(l, module, "decode", (env, s) => Decode(s), 0);
-        _env.SetFunction(l, module, "object", (env, s) => Mark(s, _objectMeta), 1);
-        _env.SetFunction(l, module, "array", (env, s) => Mark(s, _arrayMeta), 1);
+        ModuleFunction.SetAll(_env, l, module, _functions);
         LuaEnv.PushString(l, "null");
         lua_pushlightuserdata(l, IntPtr.Zero);
         lua_rawset(l, module);
@@ -58,7 +68,11 @@ internal sealed unsafe class RapidJsonModule
         return luaL_ref(l, RegistryIndex);
     }
 
-    private static int Mark(IntPtr l, int meta)
+    /// <summary>
+    /// Marks the table to encode as <paramref name="kind"/>. A metatable of the table's own is kept
+    /// (it may hold the table's methods) and marked; the module's shared markers are swapped instead.
+    /// </summary>
+    private int Mark(IntPtr l, string kind)
     {
         if (lua_type(l, 1) != TTable)
         {
@@ -66,9 +80,30 @@ internal sealed unsafe class RapidJsonModule
             lua_createtable(l, 0, 0);
         }
         lua_settop(l, 1);
-        lua_rawgeti(l, RegistryIndex, meta);
+        if (lua_getmetatable(l, 1) != 0 && !IsMarker(l, 2))
+        {
+            LuaEnv.PushString(l, TypeKey);
+            LuaEnv.PushString(l, kind);
+            lua_rawset(l, 2);
+            lua_settop(l, 1);
+            return 1;
+        }
+        lua_settop(l, 1);
+        lua_rawgeti(l, RegistryIndex, kind == "object" ? _objectMeta : _arrayMeta);
         lua_setmetatable(l, 1);
         return 1;
+    }
+
+    private bool IsMarker(IntPtr l, int idx)
+    {
+        bool marker = false;
+        foreach (int meta in (ReadOnlySpan<int>)[_objectMeta, _arrayMeta])
+        {
+            lua_rawgeti(l, RegistryIndex, meta);
+            marker |= lua_rawequal(l, idx, -1) != 0;
+            lua_pop(l, 1);
+        }
+        return marker;
     }
 
     private static int Fail(IntPtr l, string message)
@@ -100,7 +135,10 @@ internal sealed unsafe class RapidJsonModule
         var output = new List<byte>(256);
         string? error = EncodeValue(l, 1, output, options, 0);
         if (error is not null)
+        {
+            lua_settop(l, 1);
             return Fail(l, error);
+        }
         LuaEnv.PushBytes(l, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(output));
         return 1;
     }
@@ -152,7 +190,8 @@ internal sealed unsafe class RapidJsonModule
     private string? EncodeTable(IntPtr l, int idx, List<byte> o, EncodeOptions options, int depth)
     {
         idx = lua_absindex(l, idx);
-        lua_checkstack(l, 6);
+        if (lua_checkstack(l, 6) == 0)
+            return StackFull;
         string? marked = null;
         if (lua_getmetatable(l, idx) != 0)
         {
@@ -344,7 +383,8 @@ internal sealed unsafe class RapidJsonModule
         {
             if (depth >= MaxDepth)
                 return Error("nesting too deep");
-            lua_checkstack(_l, 4);
+            if (lua_checkstack(_l, 4) == 0)
+                return Error(StackFull);
             SkipSpace();
             if (_p >= _s.Length)
                 return Error("unexpected end of text");
@@ -585,6 +625,12 @@ internal sealed unsafe class RapidJsonModule
             }
             if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d))
                 return Error("invalid number");
+            // the encoder refuses infinities, so a number beyond the double range is refused here too
+            if (double.IsInfinity(d))
+            {
+                _p = start;
+                return Error("number out of the range of a double");
+            }
             lua_pushnumber(_l, d);
             return null;
         }
