@@ -117,7 +117,7 @@ public sealed partial class AppLaunch : Behaviour
         yield return null;
 
         InitLoad();
-        // The engine reports a single touch only, so multi-touch input is already off here.
+        Input.multiTouchEnabled = false;
     }
 
     private IEnumerator InitChannel()
