@@ -12,6 +12,7 @@ public sealed class LuaUpdater : Behaviour
     private static readonly HookSlot s_hook_LateUpdate = LuaHooks.Slot("LuaUpdater.LateUpdate");
     private static readonly HookSlot s_hook_FixedUpdate = LuaHooks.Slot("LuaUpdater.FixedUpdate");
     private static readonly HookSlot s_hook_OnDestroy = LuaHooks.Slot("LuaUpdater.OnDestroy");
+    private static readonly HookSlot s_hook_ReadGlobal = LuaHooks.Slot("LuaUpdater.ReadGlobal");
 
     private Action<float, float>? luaUpdate;
     private Action? luaLateUpdate;
@@ -34,6 +35,7 @@ public sealed class LuaUpdater : Behaviour
     // A global that is not a function counts as missing, so a bad value never stops the entry modules after it.
     private static T? ReadGlobal<T>(LuaEnv? luaEnv, string name) where T : Delegate
     {
+        if (s_hook_ReadGlobal.TryRun(null, luaEnv, name, out T? r)) return r;
         if (luaEnv is null || luaEnv.IsDisposed)
             return null;
         try
