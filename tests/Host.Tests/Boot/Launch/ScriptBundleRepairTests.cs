@@ -51,6 +51,9 @@ public sealed class ScriptBundleRepairTests : IDisposable
         }
 
         AppLaunch launch = _f.Start(0);
+        Assert.True(_f.RunUntil(() => _f.Log.Texts.Contains(Repairing)), "no repair began");
+        // While the copy runs the next start would not skip it: a kill here leaves a start that copies again.
+        Assert.False(Preferences.HasKey(AppLaunch.MiniVersionKey));
         Assert.True(_f.RunUntilHandedOver(), "the scripts were never started");
 
         Assert.Equal(Entries, _f.Trace());
