@@ -144,7 +144,7 @@ public sealed class PlayerWithoutDisplayTests
         File.ReadAllText(Path.Combine(Path.GetDirectoryName(PlayerRunTests.PlayerDll())!, "StreamingAssets", "AssetBundles", "versions.bytes"));
 
     [Fact]
-    public void A_script_bundle_that_differs_from_the_installed_list_does_not_start_and_the_log_says_why()
+    public void A_script_bundle_that_differs_from_the_installed_list_is_repaired_from_the_shipped_set_and_the_next_start_is_clean()
     {
         string persistent = OfflinePersistent("vireo-badlist-");
         try
@@ -159,8 +159,21 @@ public sealed class PlayerWithoutDisplayTests
 
             Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
             Assert.Contains("Installed bundle check failed: lua.assetbundle: md5 ", stdout + stderr);
-            Assert.Contains("The scripts do not start: lua.assetbundle does not match the installed versions.bytes", stdout + stderr);
-            Assert.DoesNotContain("Common.Main loaded", stdout);
+            Assert.Contains("AppLaunch: lua.assetbundle does not match the installed versions.bytes; the shipped set is copied again", stdout + stderr);
+            Assert.Contains("AppLaunch: the shipped set is installed again; the scripts start from it", stdout);
+            int main = stdout.IndexOf("Common.Main loaded", StringComparison.Ordinal);
+            Assert.True(main >= 0 && main < stdout.IndexOf("GameMain.Start", StringComparison.Ordinal), stdout);
+            Assert.DoesNotContain("orvi exception", stdout);
+            Assert.Equal(ShippedList(), File.ReadAllText(Path.Combine(persistent, "AssetBundles", "versions.bytes")));
+
+            // The next start finds the shipped set in force: no check fails, nothing is copied, the scripts start.
+            (exit, stdout, stderr) = PlayerRunTests.RunPlayer(
+                new Dictionary<string, string?> { ["DISPLAY"] = null }, "--headless", "--frames", LaunchFrames, "--persistent", persistent);
+
+            Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
+            Assert.DoesNotContain("Installed bundle check failed", stdout + stderr);
+            Assert.DoesNotContain("CopyFile: ", stdout);
+            Assert.Contains("GameMain.Start", stdout);
         }
         finally
         {

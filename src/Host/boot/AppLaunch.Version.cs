@@ -138,6 +138,22 @@ public sealed partial class AppLaunch
         Preferences.Save();
     }
 
+    /// <summary>
+    /// Copies the shipped set over the installed one again, as a first run does: the shipped bundles, lists and
+    /// resource version are then in force together, and the resource manager reads them afresh.
+    /// </summary>
+    internal IEnumerator ReinstallShippedSet(string bundleName)
+    {
+        EngineLog.Warning("AppLaunch: " + bundleName + " does not match the installed " + BuildUtils.VersionsFileName + "; the shipped set is copied again");
+        // Cleared first, so a copy that a kill interrupts runs again on the next start.
+        Preferences.DeleteKey(MiniVersionKey);
+        Preferences.Save();
+        yield return OnExtractResource();
+        AssetBundleManager manager = AssetBundleManager.Instance;
+        yield return manager.Cleanup();
+        yield return manager.Initialize();
+    }
+
     public IEnumerator CopyFile(string srcFile, string desFile)
     {
         EngineLog.Info("CopyFile: " + srcFile);

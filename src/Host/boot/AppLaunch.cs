@@ -117,7 +117,7 @@ public sealed partial class AppLaunch : Behaviour
         yield return null;
 
         InitLoad();
-        // The engine reports a single touch only, so multi-touch input is already off here.
+        Input.multiTouchEnabled = false;
     }
 
     private IEnumerator InitChannel()
@@ -223,18 +223,26 @@ public sealed partial class AppLaunch : Behaviour
         SaveFiles.Save("home_loading_finish_reason", reasan);
         loadingFinishEventDir.Clear();
 
-        AssetBundleManager manager = AssetBundleManager.Instance;
         OrviManager host = OrviManager.Instance;
-        // Code that is not the listed bundle never runs.
-        if (!Versions.CheckInstalledBundle(host.AssetbundleName))
+        // Code that is not the listed bundle never runs; a mismatch would otherwise repeat on every start.
+        bool listed = Versions.CheckInstalledBundle(host.AssetbundleName);
+        if (!listed)
         {
-            EngineLog.Error("The scripts do not start: " + host.AssetbundleName + " does not match the installed " + BuildUtils.VersionsFileName);
-            yield break;
+            yield return ReinstallShippedSet(host.AssetbundleName);
+            listed = Versions.CheckInstalledBundle(host.AssetbundleName);
+            if (listed)
+                Logger.Log("AppLaunch: the shipped set is installed again; the scripts start from it");
+            else
+                Logger.LogError("AppLaunch: the shipped " + host.AssetbundleName + " does not match the shipped " + BuildUtils.VersionsFileName + " either; the scripts are started without it");
         }
-        manager.SetAssetBundleResident(host.AssetbundleName, true);
-        BaseAssetBundleAsyncLoader scripts = manager.LoadAssetBundleAsync(host.AssetbundleName, typeof(TextAsset), false);
-        yield return scripts;
-        scripts.Dispose();
+        if (listed)
+        {
+            AssetBundleManager manager = AssetBundleManager.Instance;
+            manager.SetAssetBundleResident(host.AssetbundleName, true);
+            BaseAssetBundleAsyncLoader scripts = manager.LoadAssetBundleAsync(host.AssetbundleName, typeof(TextAsset), false);
+            yield return scripts;
+            scripts.Dispose();
+        }
         launchXlue();
     }
 

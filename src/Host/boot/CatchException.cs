@@ -19,6 +19,7 @@ public sealed class CatchException : MonoSingleton<CatchException>
 
     private bool m_testMode;
     private InternalSDKManagerScript? m_internalSdk;
+    private World? m_world;
     private bool m_subscribed;
 
     public override void Init()
@@ -32,6 +33,7 @@ public sealed class CatchException : MonoSingleton<CatchException>
         m_testMode = ChannelManager.Instance.DebugMode;
         // Taken here on the main thread: a failing worker thread must not create the platform-services root.
         m_internalSdk = PluginManager.Instance.internalSDk;
+        m_world = World.Current;
         EngineLog.MessageLogged += CollectLog;
         AppDomain.CurrentDomain.UnhandledException += GotException;
         m_subscribed = true;
@@ -52,15 +54,31 @@ public sealed class CatchException : MonoSingleton<CatchException>
             return;
         stackTrace ??= "";
         string shortTrace = stackTrace.Length > ShortTraceLength ? stackTrace[..ShortTraceLength] : stackTrace;
+        bool toast = m_testMode && !string.IsNullOrEmpty(logString);
+        // The toast builds scene objects, which only the main thread may do: another thread posts it there.
+        if (toast && m_world is { IsMainThread: false } world)
+        {
+            string text = shortTrace + logString;
+            world.Post(() => Report(() => VireoSDKUtil.ShowToast(text)));
+            toast = false;
+        }
+        Report(() =>
+        {
+            if (toast)
+                VireoSDKUtil.ShowToast(shortTrace + logString);
+            if (Application.platform != RuntimePlatform.IPhonePlayer)
+                (m_internalSdk ?? PluginManager.Instance.internalSDk).RecordCustomException(RecordName, logString, shortTrace);
+        });
+    }
+
+    private static void Report(Action calls)
+    {
         lock (s_recordLock)
         {
             t_collecting = true;
             try
             {
-                if (m_testMode && !string.IsNullOrEmpty(logString))
-                    VireoSDKUtil.ShowToast(shortTrace + logString);
-                if (Application.platform != RuntimePlatform.IPhonePlayer)
-                    (m_internalSdk ?? PluginManager.Instance.internalSDk).RecordCustomException(RecordName, logString, shortTrace);
+                calls();
             }
             finally
             {

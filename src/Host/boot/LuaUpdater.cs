@@ -12,23 +12,41 @@ public sealed class LuaUpdater : Behaviour
     private static readonly HookSlot s_hook_LateUpdate = LuaHooks.Slot("LuaUpdater.LateUpdate");
     private static readonly HookSlot s_hook_FixedUpdate = LuaHooks.Slot("LuaUpdater.FixedUpdate");
     private static readonly HookSlot s_hook_OnDestroy = LuaHooks.Slot("LuaUpdater.OnDestroy");
+    private static readonly HookSlot s_hook_ReadGlobal = LuaHooks.Slot("LuaUpdater.ReadGlobal");
 
     private Action<float, float>? luaUpdate;
     private Action? luaLateUpdate;
     private Action<float>? luaFixedUpdate;
 
-    public void OnInit(LuaEnv luaEnv)
+    public void OnInit(LuaEnv? luaEnv)
     {
         if (s_hook_OnInit.TryRun(this, luaEnv)) return;
         Restart(luaEnv);
     }
 
-    public void Restart(LuaEnv luaEnv)
+    public void Restart(LuaEnv? luaEnv)
     {
         if (s_hook_Restart.TryRun(this, luaEnv)) return;
-        luaUpdate = luaEnv.Global.Get<Action<float, float>>("Update");
-        luaLateUpdate = luaEnv.Global.Get<Action>("LateUpdate");
-        luaFixedUpdate = luaEnv.Global.Get<Action<float>>("FixedUpdate");
+        luaUpdate = ReadGlobal<Action<float, float>>(luaEnv, "Update");
+        luaLateUpdate = ReadGlobal<Action>(luaEnv, "LateUpdate");
+        luaFixedUpdate = ReadGlobal<Action<float>>(luaEnv, "FixedUpdate");
+    }
+
+    // A global that is not a function counts as missing, so a bad value never stops the entry modules after it.
+    private static T? ReadGlobal<T>(LuaEnv? luaEnv, string name) where T : Delegate
+    {
+        if (s_hook_ReadGlobal.TryRun(null, luaEnv, name, out T? r)) return r;
+        if (luaEnv is null || luaEnv.IsDisposed)
+            return null;
+        try
+        {
+            return luaEnv.Global.Get<T>(name);
+        }
+        catch (InvalidCastException e)
+        {
+            EngineLog.Warning("LuaUpdater: the global " + name + " is not a function and is not called: " + e.Message);
+            return null;
+        }
     }
 
     public void OnDispose()

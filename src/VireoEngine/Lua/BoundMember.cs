@@ -165,9 +165,15 @@ internal sealed class BoundMember
                 string? op = LuaEnv.ArgString(l, opIndex);
                 var d = (Delegate?)env.ToClr(l, opIndex + 1, handlerType) ?? throw new ArgumentNullException(ev.Name, "event handler is nil");
                 if (op == "+")
+                {
                     add(owner, d);
+                    env.AddSubscription(owner, d, remove);
+                }
                 else if (op == "-")
+                {
                     remove(owner, d);
+                    env.ForgetSubscription(owner, d);
+                }
                 else
                     throw new ArgumentException($"event {ev.Name}: use \"+\" or \"-\", not \"{op}\"");
                 return 0;

@@ -207,6 +207,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         if (Environment.CurrentManagedThreadId != _ownerThread)
             throw new InvalidOperationException("a Lua environment is disposed on the thread that made it");
         LuaHooks.ClearOwnedBy(this);
+        LeaveSubscriptions();
         _disposed = true;
         if (_depth > 0)
         {

@@ -77,6 +77,52 @@ public sealed class ForwarderTests : IDisposable
         Assert.Equal("ab", _f.Env.DoString("return Seen")[0]);
     }
 
+    [Theory]
+    [InlineData("Update = false")]
+    [InlineData("Update = 42")]
+    [InlineData("Update = 'Update'")]
+    [InlineData("Update = {}")]
+    [InlineData("Update = setmetatable({}, { __call = function() Seen = Seen .. 'u' end })")]
+    public void A_frame_global_that_is_not_a_function_counts_as_missing_and_the_entry_modules_after_it_run(string update)
+    {
+        _f.AddScripts(
+            ("Common/Main.lua", LuaHostFixture.TracingMain + "\nSeen = ''\n" + update + "\nfunction LateUpdate() Seen = Seen .. 'l' end"),
+            ("Orvi/HotfixMain.lua", LuaHostFixture.TracingHotfix), ("GameMain.lua", LuaHostFixture.TracingGame));
+        _f.Load();
+
+        _f.HandOver();
+        _f.Step(2);
+
+        Assert.Equal("main,hload,hstart,gload,gstart", _f.Trace());
+        Assert.Equal("ll", _f.Env.DoString("return Seen")[0]);
+        Assert.Contains(_f.Log.Entries, e => e.Type == LogType.Warning && e.Text.StartsWith("LuaUpdater: the global Update is not a function", StringComparison.Ordinal));
+        Assert.Empty(_f.Log.Errors);
+    }
+
+    [Fact]
+    public void Restart_without_a_usable_environment_leaves_every_forwarder_unbound()
+    {
+        StartWith("""
+            Seen = ''
+            function Update() Seen = Seen .. 'u' end
+            function LateUpdate() Seen = Seen .. 'l' end
+            """);
+        LuaUpdater updater = _f.Host.gameObject.GetComponent<LuaUpdater>()!;
+        using var closed = new LuaEnv();
+        closed.DoString("function Update() end");
+        closed.Dispose();
+
+        updater.Restart(closed);
+        _f.Step();
+        updater.OnInit(_f.Env);
+        _f.Step();
+        updater.Restart(null);
+        _f.Step();
+
+        Assert.Equal("ul", _f.Env.DoString("return Seen")[0]);
+        Assert.Empty(_f.Log.Errors);
+    }
+
     [Fact]
     public void Each_caller_fetches_its_own_table_on_its_first_call()
     {

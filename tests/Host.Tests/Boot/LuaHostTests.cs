@@ -232,6 +232,33 @@ public sealed class LuaHostTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_handler_a_script_added_leaves_with_its_environment_on_restart()
+    {
+        _f.AddTracingScripts(LuaHostFixture.TracingMain + "\nCS.VireoEngine.World.Current:SceneLoaded('+', function() Trace[#Trace + 1] = 'loaded' end)");
+        _f.Load();
+        _f.HandOver();
+        _f.World.LoadScene("First");
+        _f.Step();
+        Assert.Equal("main,hload,hstart,gload,gstart,level,loaded", _f.Trace());
+        WeakReference old = WeakEnv();
+
+        _f.Host.Restart();
+        _f.World.LoadScene("Second");
+        _f.Step();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.Equal("main,loaded", _f.Trace());
+        Assert.DoesNotContain(_f.Log.Entries, e => e.Type == LogType.Exception);
+        Assert.False(old.IsAlive, "the disposed environment is still reachable");
+    }
+
+    // Made in a frame of its own, so no local of the test keeps the environment reachable.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference WeakEnv() => new(_f.Env);
+
+    [Fact]
     public void After_restart_script_tables_come_from_the_new_environment()
     {
         _f.AddTracingScripts();

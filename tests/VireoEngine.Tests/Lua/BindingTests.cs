@@ -123,6 +123,22 @@ public sealed class BindingTests
     }
 
     [Fact]
+    public void Event_handlers_a_script_added_leave_the_event_when_its_environment_is_disposed()
+    {
+        var held = new Sample();
+        string heard = "";
+        held.Changed += v => heard += v;
+        var env = NewEnv();
+        env.Global.Set("held", held);
+        env.DoString("local f = function(v) end held:Changed('+', f) held:Changed('+', function(v) end) held:Changed('-', f)");
+
+        env.Dispose();
+        held.RaiseChanged("after");
+
+        Assert.Equal("after", heard);
+    }
+
+    [Fact]
     public void The_error_position_is_the_calling_script_line()
     {
         using var env = NewEnv();

@@ -62,6 +62,7 @@ public sealed class LaunchRunTests : IDisposable
         }), "the scripts were never started");
 
         Assert.Equal("main,hload,hstart,gload,gstart", _f.Trace());
+        Assert.False(Input.multiTouchEnabled);
         Assert.Equal([unzipSpent], _f.Events.Where(e => e.Name == "unzip_finish").Select(e => e.Params["time_spent"]));
         Assert.Single(_f.Events, e => e.Name == "resource_loading_finish");
         Dictionary<string, string> finished = _f.Event("resource_loading_finish");

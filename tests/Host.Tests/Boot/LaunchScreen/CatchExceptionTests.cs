@@ -27,6 +27,21 @@ public sealed class CrashRecorder
 
     public IEnumerable<string> Toasts => Calls.Where(c => c.StartsWith("toast ", StringComparison.Ordinal));
 
+    /// <summary>The threads the toasts were shown on, one entry per toast.</summary>
+    public IReadOnlyList<int> ToastThreads
+    {
+        get { lock (_gate) return _toastThreads.ToArray(); }
+    }
+
+    private readonly List<int> _toastThreads = new();
+
+    public void AddToast(string message)
+    {
+        lock (_gate)
+            _toastThreads.Add(Environment.CurrentManagedThreadId);
+        Add("toast " + message);
+    }
+
     public void Add(string call)
     {
         if (Interlocked.Increment(ref _inside) > 1)
@@ -58,7 +73,7 @@ public sealed class CrashRecorder
     {
         public bool Notifications { get; set; }
 
-        public void ShowToast(string message) => r.Add("toast " + message);
+        public void ShowToast(string message) => r.AddToast(message);
 
         public bool NotificationEnabled() => Notifications;
     }
@@ -180,10 +195,14 @@ public sealed class CatchExceptionTests : IDisposable
             EngineLog.Exception(new InvalidOperationException("main-" + i));
         foreach (Thread w in workers)
             w.Join();
+        // The workers' toasts wait for the main thread's next frame.
+        Assert.Equal(each, _recorder.Toasts.Count());
+        _world.Step(1 / 60f);
 
         Assert.False(_recorder.Overlapped);
         Assert.Equal((threads + 1) * each, _recorder.Records.Count());
         Assert.Equal((threads + 1) * each, _recorder.Toasts.Count());
+        Assert.All(_recorder.ToastThreads, t => Assert.Equal(Environment.CurrentManagedThreadId, t));
         Assert.Single(_world.FindAll<PluginManager>());
     }
 
