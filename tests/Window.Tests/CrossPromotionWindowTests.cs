@@ -38,29 +38,14 @@ public sealed class CrossPromotionWindowTests : IDisposable
     {
         _fx.Invoke(() =>
         {
-            foreach (GameObject go in _fx.World.KeptScene.GetRootGameObjects())
-                EngineObject.DestroyImmediate(go);
-            VireoEngine.Lua.LuaHooks.ClearAll();
             _device?.Dispose();
             AndroidHelper.ForgetJavaObjects();
             _fx.World.App.Platform = RuntimePlatform.Desktop;
-            _fx.World.App.ReachabilityOverride = null;
             return 0;
         });
-        _fx.Reset();
+        _fx.EndLaunchRun();
         if (Directory.Exists(_persistent))
             Directory.Delete(_persistent, recursive: true);
-    }
-
-    private bool RunUntil(Func<bool> condition, int maxFrames)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-                return true;
-            _fx.Window.RunFrame(Frame);
-        }
-        return condition();
     }
 
     /// <summary>Which of the stand-in's icons covers the icon's centre (most of five points, so a passing spark does not count); -1 for none.</summary>
@@ -95,14 +80,14 @@ public sealed class CrossPromotionWindowTests : IDisposable
             AudioDecoding.Register();
             Assert.True(Player.LaunchScene.Load());
 
-            Assert.True(RunUntil(() => GameObject.Find("GameCanvas/GameHome/MoreGames/[MoreGameButton]")?.GetComponent<MoreGameButton>() is { } b
+            Assert.True(_fx.RunUntil(() => GameObject.Find("GameCanvas/GameHome/MoreGames/[MoreGameButton]")?.GetComponent<MoreGameButton>() is { } b
                 && b.iconImage is { sprite: not null, raycastTarget: true } icon && icon.color.a >= 0.999f
                 && CameraBannerAdjust.bottom is { } strip && strip.sizeDelta.Y >= 49f, 60 * 40), "the first screen never showed its icon and banner");
             MoreGameButton button = GameObject.Find("GameCanvas/GameHome/MoreGames/[MoreGameButton]")!.GetComponent<MoreGameButton>()!;
             Texture2D firstShot = _fx.RenderScreen();
             Sprite shown = button.iconImage!.sprite!;
 
-            Assert.True(RunUntil(() => !ReferenceEquals(button.iconImage.sprite, shown) && button.iconImage.color.a >= 0.999f, 60 * 7), "the icon never changed");
+            Assert.True(_fx.RunUntil(() => !ReferenceEquals(button.iconImage.sprite, shown) && button.iconImage.color.a >= 0.999f, 60 * 7), "the icon never changed");
             Texture2D secondShot = _fx.RenderScreen();
 
             _fx.Window.PointerOverride = (IconCentre, true);
@@ -110,7 +95,7 @@ public sealed class CrossPromotionWindowTests : IDisposable
             _fx.Window.PointerOverride = (IconCentre, false);
             _fx.Window.RunFrame(Frame);
             _fx.Window.PointerOverride = null;
-            Assert.True(RunUntil(() => DeviceOverlay.Instance.Top<WebPagePanel>() is not null, 60), "no store panel opened");
+            Assert.True(_fx.RunUntil(() => DeviceOverlay.Instance.Top<WebPagePanel>() is not null, 60), "no store panel opened");
             Texture2D storeShot = _fx.RenderScreen();
             return (firstShot, secondShot, storeShot, DeviceOverlay.Instance.Top<WebPagePanel>()!.Address);
         });

@@ -248,4 +248,30 @@ public sealed class MoreGameButtonTests : IDisposable
 
         Assert.Equal(found, MoreGameButton.BuiltInTexture(name) is not null);
     }
+
+    [Fact]
+    public void Inside_the_editor_the_configuration_names_the_built_in_button_image_and_the_icons_in_turn()
+    {
+        MoreGameButton b = Place(3);
+        string root = Path.Combine(_f.TempFolder, "editor-resources");
+        Directory.CreateDirectory(root);
+        foreach ((string name, int width) in new[] { ("promo_button", 6), ("icon_a", 4), ("icon_b", 5) })
+            File.WriteAllBytes(Path.Combine(root, name + ".png"), new Texture2D(width, 4).EncodeToPNG());
+        Resources.Root = root;
+        _f.World.App.Platform = RuntimePlatform.Editor;
+        b.configFile = new TextAsset("config", System.Text.Encoding.UTF8.GetBytes(
+            """{ "btn_img": "promo_button", "apps": [ { "icon": "icon_a" }, { "icon": "../icon_b" }, { "icon": "icon_b" } ] }"""));
+        _f.Step(0.2f);
+
+        Assert.Equal(6, b.frontImage!.sprite!.texture.width);
+        Assert.Equal(4, b.iconImage!.sprite!.texture.width);
+        _f.Step(5.5f);
+        Assert.Equal(4, b.iconImage.sprite!.texture.width);
+        _f.Step(5.5f);
+        Assert.Equal(5, b.iconImage.sprite!.texture.width);
+
+        IconButton(b).onClick.Invoke();
+        Assert.Contains(">>>>>>>>>>>>>>Clicked More Game Button, index:2", _f.Log.Texts);
+        Assert.Empty(_f.MoreGamesCalls("clickedMoreGameButton"));
+    }
 }
