@@ -244,11 +244,6 @@ public sealed class MoreGameButton : Behaviour
                 yield break;
             PluginManager.Instance.moreGame.moreGameIconChanged(m_showingIconIndex);
             List<string> icons = _icons;
-            if (m_showingIconIndex < 0 || m_showingIconIndex >= icons.Count)
-            {
-                EngineLog.Warning("MoreGameButton: no icon at index " + m_showingIconIndex + " of " + icons.Count);
-                yield break;
-            }
             string filePath = icons[m_showingIconIndex];
             bool fades = icons.Count > 1;
             if (m_Image != null && m_Image.sprite != null && fades && m_childImage != null)
