@@ -8,7 +8,7 @@ namespace DeviceSdk;
 /// </summary>
 public sealed class MoreGamesModule
 {
-    private const int IconCount = 3;
+    public const int DefaultIconCount = 3;
     private const int ImageSize = 128;
 
     private static readonly Color[] s_iconColours =
@@ -19,6 +19,7 @@ public sealed class MoreGamesModule
     private readonly DeviceSdkHost _host;
     private string _objectName = "";
     private bool _prepared;
+    private int _iconCount = DefaultIconCount;
 
     internal MoreGamesModule(DeviceSdkHost host)
     {
@@ -26,6 +27,18 @@ public sealed class MoreGamesModule
     }
 
     internal string ObjectName => _objectName;
+
+    /// <summary>How many promoted-app icons the module has prepared; a change shows in the next icon list.</summary>
+    internal int IconCount
+    {
+        get => _iconCount;
+        set
+        {
+            _iconCount = Math.Max(0, value);
+            if (_prepared)
+                _prepared = Prepare();
+        }
+    }
 
     public void setGameObjName(string? name)
     {
@@ -48,7 +61,7 @@ public sealed class MoreGamesModule
     }
 
     /// <summary>The prepared icons as a comma-separated list of file paths.</summary>
-    public string getIconsPathForViero3D() => _prepared ? string.Join(",", Enumerable.Range(0, IconCount).Select(IconPath)) : "";
+    public string getIconsPathForViero3D() => _prepared ? string.Join(",", Enumerable.Range(0, _iconCount).Select(IconPath)) : "";
 
     public void init()
     {
@@ -75,8 +88,8 @@ public sealed class MoreGamesModule
         {
             Directory.CreateDirectory(_host.Files.MoreGamesFolder);
             Write(ButtonPath, new Color(1f, 0.8f, 0.2f, 1f));
-            for (int i = 0; i < IconCount; i++)
-                Write(IconPath(i), s_iconColours[i]);
+            for (int i = 0; i < _iconCount; i++)
+                Write(IconPath(i), s_iconColours[i % s_iconColours.Length]);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -10,7 +10,6 @@ namespace Window.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class LaunchScreenTests : IDisposable
 {
-    private const float Frame = 1f / 60f;
     private const string Music = "AllAudio/bgm/French Guitar Jazz V2 Verse Loop.mp3";
 
     private readonly WindowFixture _fx;
@@ -25,16 +24,7 @@ public sealed class LaunchScreenTests : IDisposable
 
     public void Dispose()
     {
-        _fx.Invoke(() =>
-        {
-            // The launch's app-wide objects live across scene loads; later tests start without them.
-            foreach (GameObject go in _fx.World.KeptScene.GetRootGameObjects())
-                EngineObject.DestroyImmediate(go);
-            VireoEngine.Lua.LuaHooks.ClearAll();
-            _fx.World.App.ReachabilityOverride = null;
-            return 0;
-        });
-        _fx.Reset();
+        _fx.EndLaunchRun();
         if (Directory.Exists(_persistent))
             Directory.Delete(_persistent, recursive: true);
     }
@@ -45,18 +35,6 @@ public sealed class LaunchScreenTests : IDisposable
     {
         bool ok = Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance && Math.Abs(expected.b - actual.b) <= tolerance;
         Assert.True(ok, $"{where}: expected {expected}, got {actual}");
-    }
-
-    /// <summary>Runs frames until the condition holds; false when it never did.</summary>
-    private bool RunUntil(Func<bool> condition, int maxFrames = 1200)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-                return true;
-            _fx.Window.RunFrame(Frame);
-        }
-        return condition();
     }
 
     [WindowFact]
@@ -72,19 +50,19 @@ public sealed class LaunchScreenTests : IDisposable
             Assert.True(Player.LaunchScene.Load());
 
             // The copy ends at a fifth; the launch art is up until the scripts take the bar on.
-            Assert.True(RunUntil(() => GameObject.Find("UIRoot/TopLayer/Launch") != null && MathF.Abs(UILauncher.Instance.progress - 0.2f) < 1e-4f),
+            Assert.True(_fx.RunUntil(() => GameObject.Find("UIRoot/TopLayer/Launch") != null && MathF.Abs(UILauncher.Instance.progress - 0.2f) < 1e-4f),
                 "the launch art never showed with the bar at a fifth");
             Texture2D launchShot = _fx.RenderScreen();
             float shownValue = UILauncher.Instance.progress;
 
-            Assert.True(RunUntil(() => GameObject.Find("GameCanvas/GameHome") is { } home
+            Assert.True(_fx.RunUntil(() => GameObject.Find("GameCanvas/GameHome") is { } home
                 && home.transform.Find("Background")!.gameObject.GetComponent<Image>()!.sprite is not null
                 && UILauncher.Instance.sliderGroup!.alpha == 0f), "the first game screen never finished");
             Texture2D gameShot = _fx.RenderScreen();
             float finished = UILauncher.Instance.progress;
 
             GameObject.Find("GameCanvas/GameHome/Buttons/NoticeButton")!.GetComponent<VireoEngine.UI.Button>()!.onClick.Invoke();
-            Assert.True(RunUntil(() => UINoticeTip.Instance.IsShowing), "the notice dialog never showed");
+            Assert.True(_fx.RunUntil(() => UINoticeTip.Instance.IsShowing), "the notice dialog never showed");
             Texture2D noticeShot = _fx.RenderScreen();
             return (launchShot, shownValue, gameShot, finished, noticeShot);
         });

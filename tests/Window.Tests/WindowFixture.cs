@@ -88,6 +88,32 @@ public sealed partial class WindowFixture : IDisposable
         return 0;
     });
 
+    /// <summary>On the window's thread: runs frames of 1/60 s until the condition holds; false when it never did.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 1200)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+                return true;
+            Window.RunFrame(1f / 60f);
+        }
+        return condition();
+    }
+
+    /// <summary>Ends a run of the player's launch: its app-wide objects live across scene loads, and later tests start without them.</summary>
+    public void EndLaunchRun()
+    {
+        Invoke(() =>
+        {
+            foreach (GameObject go in World.KeptScene.GetRootGameObjects())
+                EngineObject.DestroyImmediate(go);
+            VireoEngine.Lua.LuaHooks.ClearAll();
+            World.App.ReachabilityOverride = null;
+            return 0;
+        });
+        Reset();
+    }
+
     /// <summary>Runs one frame and gives the screen as it was drawn.</summary>
     public Texture2D RenderScreen()
     {

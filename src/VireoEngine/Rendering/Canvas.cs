@@ -95,6 +95,13 @@ public abstract class Graphic : Behaviour
     }
 
     protected internal override void Awake() => _ = rectTransform;
+
+    /// <summary>Adds the graphic's triangles in screen pixels; false when there is nothing to draw.</summary>
+    internal virtual bool BuildGeometry(GeometryBuffer buffer, out Texture? tex)
+    {
+        tex = null;
+        return false;
+    }
 }
 
 /// <summary>A sprite, a texture or a plain colour filling its rectangle; a sliced image keeps its sprite's border at its own size.</summary>
@@ -128,8 +135,7 @@ public class Image : Graphic
     /// <summary>True when the image draws nine pieces: sliced, with a sprite that has a border.</summary>
     public bool hasBorder => sprite is { IsDestroyed: false } s && s.border != Vector4.Zero;
 
-    /// <summary>Adds the quads in screen pixels; false when there is nothing to draw.</summary>
-    internal bool BuildGeometry(GeometryBuffer buffer, out Texture? tex)
+    internal override bool BuildGeometry(GeometryBuffer buffer, out Texture? tex)
     {
         tex = mainTexture;
         Color32 c = material is null ? drawColor : drawColor * material.color;

@@ -183,14 +183,6 @@ public sealed class RenderPipeline
         {
             switch (g)
             {
-                case Image image:
-                    _geometry.Clear();
-                    if (image.BuildGeometry(_geometry, out Texture? texture))
-                    {
-                        CopyPixelsAsIs();
-                        Submit(texture, image.material);
-                    }
-                    break;
                 case Text text:
                     _lines.Clear();
                     TextLayout.Layout(text, text.ScreenRect, scale, Backend, _lines);
@@ -198,6 +190,14 @@ public sealed class RenderPipeline
                     {
                         Backend.DrawText(line);
                         DrawCallsLastFrame++;
+                    }
+                    break;
+                default:
+                    _geometry.Clear();
+                    if (g.BuildGeometry(_geometry, out Texture? texture) && _geometry.VertexCount > 0)
+                    {
+                        CopyPixelsAsIs();
+                        Submit(texture, g.material);
                     }
                     break;
             }

@@ -31,6 +31,7 @@ public sealed partial class MoreGameDataLoad
     private ConfigurationsR2.MoreGameConfig? _moregameConfig;
     private readonly List<MoreGameDownloadMark> _showApps = new();
     private readonly List<string> _downloadingIcons = new();
+    private readonly HashSet<string> _downloadingFiles = new(StringComparer.Ordinal);
     private short _nowShowingIdx = -1;
     private readonly Dictionary<string, Sprite> _iconSpr = new(StringComparer.Ordinal);
     private Sprite? _frameSpr;
@@ -219,7 +220,9 @@ public sealed partial class MoreGameDataLoad
                 continue;
             }
             string url = mark.oneApp.icon;
-            if (_downloadingIcons.Contains(url))
+            // One download per icon file: two apps that share a name share its file (and must not share its
+            // temporary file), while two names behind one address each get their own file.
+            if (_downloadingFiles.Contains(iconPath))
                 continue;
             if (!IsIconAddress(url))
             {
@@ -227,37 +230,43 @@ public sealed partial class MoreGameDataLoad
                 continue;
             }
             _downloadingIcons.Add(url);
+            _downloadingFiles.Add(iconPath);
             CreateAIconDownload(url, iconPath);
         }
     }
 
     private void CreateAIconDownload(string url, string savePath)
     {
-        SDKDownloader.Instance.DownloadFile(new SDKDownloader.DownloadData
+        var request = new SDKDownloader.DownloadData
         {
             url = url,
             dType = SDKDownloader.DownloadType.File,
             saveFileUrl = savePath,
             successCall = iconDownloadSuccess,
-            failCall = iconDownloadFail,
-        });
+        };
+        // The failure call gets only the address, which two downloads may share: the request tells which one failed.
+        request.failCall = _ => iconDownloadFail(request);
+        SDKDownloader.Instance.DownloadFile(request);
     }
 
     private void iconDownloadSuccess(byte[]? data, SDKDownloader.DownloadData request)
     {
         _downloadingIcons.Remove(request.url);
+        _downloadingFiles.Remove(request.saveFileUrl);
         foreach (MoreGameDownloadMark mark in _showApps)
         {
-            if (mark.oneApp.icon != request.url)
+            // The file written is the app's icon only when it is saved under the app's own icon name.
+            if (SafePath.Join(_moreGameFullPath, mark.oneApp.icon_name) != request.saveFileUrl)
                 continue;
             mark.iconDownloaded = true;
             EngineLog.Info(request.url);
         }
     }
 
-    private void iconDownloadFail(string url)
+    private void iconDownloadFail(SDKDownloader.DownloadData request)
     {
-        _downloadingIcons.Remove(url);
+        _downloadingIcons.Remove(request.url);
+        _downloadingFiles.Remove(request.saveFileUrl);
     }
 
     /// <summary>The cached sprite of an icon file, else one made from the file and cached; none when the file gives no picture.</summary>

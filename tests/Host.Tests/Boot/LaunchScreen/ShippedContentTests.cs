@@ -174,6 +174,14 @@ public sealed class ShippedContentTests : IDisposable
         }
     }
 
+    /// <summary>An analytics module that takes every event: the first screen's cross-promotion button sends one.</summary>
+    public sealed class SilentAnalytics
+    {
+        public void sendEventByMap(string name, JavaHashMap map)
+        {
+        }
+    }
+
     [Fact]
     public void The_reward_button_asks_for_a_rewarded_video_and_the_reward_adds_coins()
     {
@@ -183,6 +191,7 @@ public sealed class ShippedContentTests : IDisposable
         _f.World.App.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         var ads = new AcceptingAds();
         JavaRuntime.Register("com.common.android.ads.AdsManager", ads);
+        JavaRuntime.Register("com.common.android.analyticscenter.AnalyticsManager", new SilentAnalytics());
         HandOver();
         GameObject home = Home();
 
@@ -244,6 +253,41 @@ public sealed class ShippedContentTests : IDisposable
         Assert.Null(screen.CurrentAd);
         Assert.Equal(coins, Part<Text>(home, "TitleBar/Coins").text);
         Assert.Equal(status, Part<Text>(home, "Status").text);
+        Assert.Empty(_f.Log.Errors);
+    }
+
+    [Fact]
+    public void On_the_simulated_device_the_first_screen_shows_the_more_games_button_and_the_camera_follows_the_banner()
+    {
+        JavaRuntime.Clear();
+        AndroidHelper.ForgetJavaObjects();
+        _f.World.App.Platform = RuntimePlatform.Android;
+        Screen.SetSize(1280, 720);
+        var cameraGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        Camera camera = cameraGo.AddComponent<Camera>();
+        camera.orthographic = true;
+        using var screen = new DeviceSdk.HeadlessDeviceScreen(_f.World);
+        using DeviceSdk.DeviceSdkHost device = DeviceSdk.DeviceSdkHost.Install(_f.World, _f.World.App.PersistentDataPath, screen)!;
+        HandOver();
+        GameObject home = Home();
+
+        MoreGameButton button = Part<MoreGameButton>(home, "MoreGames/[MoreGameButton]");
+        _f.Resources.StepUntil(() => button.iconImage?.sprite != null && button.iconImage.raycastTarget, 600);
+        Assert.NotNull(button.frontImage!.sprite);
+
+        // The banner's messages may come frames later: pump until the squeeze has closed in on the banner's height.
+        float bannerHeight = device.Panel.Settings.BannerHeight;
+        _f.Resources.StepUntil(() => screen.Banner.Visible && CameraBannerAdjust.bottom is { } b && MathF.Abs(b.sizeDelta.Y - bannerHeight) < 0.5f, 1200);
+        CameraBannerAdjust adjust = cameraGo.GetComponent<CameraBannerAdjust>()!;
+        Assert.Equal(1f - bannerHeight / 720f, adjust.heightScale, 4);
+        Assert.NotEqual(System.Numerics.Matrix4x4.Identity, camera.projectionMatrix);
+
+        PluginManager.Instance.adsPlugin.RemoveAd(2720);
+        _f.Resources.StepUntil(() => !CameraBannerAdjust.bottom!.transform.parent!.gameObject.activeSelf, 600);
+        System.Numerics.Matrix4x4 squeezed = camera.projectionMatrix;
+        camera.ResetProjectionMatrix();
+        Assert.Equal(camera.projectionMatrix, squeezed);
+        Assert.False(adjust.enabled);
         Assert.Empty(_f.Log.Errors);
     }
 }

@@ -1,0 +1,145 @@
+using System.Numerics;
+
+namespace VireoEngine.UI;
+
+/// <summary>
+/// A small particle emitter drawn in the UI: while it plays it emits square sparks from random points of its rectangle,
+/// which drift, shrink and fade over their lifetime. It plays while its object is active and stops and clears when it is
+/// deactivated, so switching the object on and off switches the effect. Runs on scaled time.
+/// </summary>
+public sealed class UIParticleEffect : Graphic
+{
+    private readonly List<Spark> _sparks = new();
+    private Random _random = new(1);
+    private float _owed;
+
+    public UIParticleEffect()
+    {
+        raycastTarget = false;
+    }
+
+    /// <summary>Sparks emitted per second.</summary>
+    [field: SerializeField]
+    public float rate { get; set; } = 10f;
+
+    /// <summary>Seconds a spark lives.</summary>
+    [field: SerializeField]
+    public float lifetime { get; set; } = 1.2f;
+
+    /// <summary>Drift speed in canvas pixels per second.</summary>
+    [field: SerializeField]
+    public float speed { get; set; } = 40f;
+
+    /// <summary>Edge of a new spark in canvas pixels; it shrinks to nothing at the end of its life.</summary>
+    [field: SerializeField]
+    public float size { get; set; } = 14f;
+
+    [field: SerializeField]
+    public int maxParticles { get; set; } = 64;
+
+    /// <summary>Seeds the emitter's random numbers, so a run repeats.</summary>
+    [field: SerializeField]
+    public int seed { get; set; } = 1;
+
+    /// <summary>Drawn on each spark; plain colour without one.</summary>
+    [field: SerializeField]
+    public Sprite? sprite { get; set; }
+
+    public bool isPlaying { get; private set; }
+
+    public int particleCount => _sparks.Count;
+
+    /// <summary>The live sparks' centres in the rectangle's local pixels, oldest first.</summary>
+    public IEnumerable<Vector2> particlePositions => _sparks.Select(static s => s.Position);
+
+    public void Play() => isPlaying = true;
+
+    /// <summary>Stops emitting; the live sparks finish their lives.</summary>
+    public void Stop() => isPlaying = false;
+
+    public void Clear()
+    {
+        _sparks.Clear();
+        _owed = 0f;
+    }
+
+    protected internal override void OnEnable()
+    {
+        _random = new Random(seed);
+        Play();
+    }
+
+    protected internal override void OnDisable()
+    {
+        Stop();
+        Clear();
+    }
+
+    protected internal override void Update()
+    {
+        float dt = Time.deltaTime;
+        if (dt <= 0f)
+            return;
+        for (int i = _sparks.Count - 1; i >= 0; i--)
+        {
+            Spark s = _sparks[i];
+            s.Age += dt;
+            if (s.Age >= lifetime)
+            {
+                _sparks.RemoveAt(i);
+                continue;
+            }
+            s.Position += s.Velocity * dt;
+            _sparks[i] = s;
+        }
+        if (!isPlaying || rate <= 0f || lifetime <= 0f)
+            return;
+        _owed += rate * dt;
+        while (_owed >= 1f)
+        {
+            _owed -= 1f;
+            if (_sparks.Count < maxParticles)
+                Emit();
+        }
+    }
+
+    internal override bool BuildGeometry(GeometryBuffer buffer, out Texture? tex)
+    {
+        tex = sprite is { IsDestroyed: false } sp ? sp.texture : null;
+        if (_sparks.Count == 0 || lifetime <= 0f)
+            return false;
+        (Vector2 uv0, Vector2 uv1) = sprite is { IsDestroyed: false } s ? s.UvRect : (Vector2.Zero, Vector2.One);
+        Color baseColour = material is null ? drawColor : drawColor * material.color;
+        foreach (Spark spark in _sparks)
+        {
+            float left = 1f - spark.Age / lifetime;
+            float half = size * left * 0.5f;
+            if (half <= 0f)
+                continue;
+            Color32 c = baseColour with { a = baseColour.a * left };
+            Vector2 p = spark.Position;
+            buffer.AddQuad(
+                transform.TransformPoint(new Vector3(p.X - half, p.Y - half, 0f)),
+                transform.TransformPoint(new Vector3(p.X - half, p.Y + half, 0f)),
+                transform.TransformPoint(new Vector3(p.X + half, p.Y + half, 0f)),
+                transform.TransformPoint(new Vector3(p.X + half, p.Y - half, 0f)),
+                uv0, uv1, c);
+        }
+        return true;
+    }
+
+    private void Emit()
+    {
+        Rect r = rectTransform.rect;
+        var at = new Vector2(r.xMin + (float)_random.NextDouble() * r.width, r.yMin + (float)_random.NextDouble() * r.height);
+        float angle = (float)(_random.NextDouble() * Math.PI * 2.0);
+        _sparks.Add(new Spark(at, new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed));
+    }
+
+    private struct Spark(Vector2 position, Vector2 velocity)
+    {
+        public Vector2 Position = position;
+        public Vector2 Velocity = velocity;
+        public float Age;
+    }
+}
