@@ -51,7 +51,18 @@ public sealed class DeviceButtonFixture : IDisposable
 
     public int Count(string logPrefix) => Log.Texts.Count(t => t.StartsWith(logPrefix, StringComparison.Ordinal));
 
-    public void Step(float seconds) => World.Step(Frame, Math.Max(1, (int)MathF.Round(seconds / Frame)));
+    public void Step(float seconds)
+    {
+        for (int i = Math.Max(1, (int)MathF.Round(seconds / Frame)); i > 0; i--)
+            StepFrame();
+    }
+
+    /// <summary>One frame, after the stand-in's SDK thread has sent what it holds, so its latency is real time, not frames.</summary>
+    private void StepFrame()
+    {
+        Assert.True(Device.WaitUntilSent(TimeSpan.FromSeconds(10)), "the SDK thread did not send its messages");
+        World.Step(Frame);
+    }
 
     /// <summary>Steps frames until the condition holds; fails after the limit.</summary>
     public void StepUntil(Func<bool> condition, float limitSeconds = 10f)
@@ -60,7 +71,7 @@ public sealed class DeviceButtonFixture : IDisposable
         {
             if (condition())
                 return;
-            World.Step(Frame);
+            StepFrame();
         }
         Assert.True(condition(), "condition not met in " + limitSeconds + " s");
     }
