@@ -159,6 +159,7 @@ public sealed class WebCamTests : IDisposable
     public static TheoryData<string, IWebCamSource?> NoCameras => new()
     {
         { "missing", null },
+        { "", NullWebCamSource.Instance },
         { "back", new ThrowingSource() },
         { "back", new FakeSource(new WebCamDevice("back", false)) { RefuseOpen = true } },
     };
