@@ -3,8 +3,28 @@ using VireoEngine;
 
 namespace DeviceSdk;
 
-/// <summary>One camera of the simulated device: its name, its facing, and the turn and mirroring it reports.</summary>
-public sealed record SyntheticCameraDevice(string Name, bool IsFront, int RotationAngle = 0, bool VerticallyMirrored = false);
+/// <summary>
+/// One camera of the simulated device: its name, its facing, and how its picture arrives: turned counter-clockwise by
+/// <see cref="RotationAngle"/> (0, 90, 180 or 270), and upside down when <see cref="VerticallyMirrored"/>, as a sensor
+/// mounted that way delivers it and reports it.
+/// </summary>
+public sealed record SyntheticCameraDevice
+{
+    public SyntheticCameraDevice(string name, bool isFront, int rotationAngle = 0, bool verticallyMirrored = false)
+    {
+        if (rotationAngle is not (0 or 90 or 180 or 270))
+            throw new ArgumentOutOfRangeException(nameof(rotationAngle), "A camera is turned by 0, 90, 180 or 270 degrees.");
+        Name = name ?? throw new ArgumentNullException(nameof(name));
+        IsFront = isFront;
+        RotationAngle = rotationAngle;
+        VerticallyMirrored = verticallyMirrored;
+    }
+
+    public string Name { get; }
+    public bool IsFront { get; }
+    public int RotationAngle { get; }
+    public bool VerticallyMirrored { get; }
+}
 
 /// <summary>
 /// The simulated device's cameras: each shows a moving test pattern at the requested size and rate. Frames are drawn
@@ -46,6 +66,7 @@ public sealed class SyntheticCameraSource : IWebCamSource
         private readonly int _height;
         private readonly double _interval;
         private readonly byte[] _pixels;
+        private readonly byte[]? _upright;
         private readonly Thread? _thread;
         private readonly ManualResetEventSlim _stop = new();
         private double? _start;
@@ -58,6 +79,8 @@ public sealed class SyntheticCameraSource : IWebCamSource
             _height = height;
             _interval = 1d / fps;
             _pixels = new byte[width * height * 4];
+            if (device.RotationAngle != 0)
+                _upright = new byte[_pixels.Length];
             if (stepped)
                 return;
             _thread = new Thread(Run) { IsBackground = true, Name = "Synthetic camera" };
@@ -110,7 +133,17 @@ public sealed class SyntheticCameraSource : IWebCamSource
 
         private void Deliver()
         {
-            TestPattern.Draw(_pixels, _width, _height, _frame);
+            if (_upright is null)
+            {
+                TestPattern.Draw(_pixels, _width, _height, _frame);
+            }
+            else
+            {
+                bool sideways = _device.RotationAngle is 90 or 270;
+                int uw = sideways ? _height : _width, uh = sideways ? _width : _height;
+                TestPattern.Draw(_upright, uw, uh, _frame);
+                TestPattern.TurnCounterClockwise(_upright, uw, uh, _device.RotationAngle, _pixels);
+            }
             // A mirrored camera's rows arrive upside down; the pattern is drawn bottom row first.
             Frames.Write(_pixels, _width, _height, topFirst: _device.VerticallyMirrored);
         }
@@ -178,6 +211,27 @@ public static class TestPattern
             value = value << 1 | (pixel(x, y).r > 128 ? 1L : 0L);
         }
         return value;
+    }
+
+    /// <summary>Writes <paramref name="upright"/> (width × height, bottom row first) turned counter-clockwise by 90, 180 or 270 degrees into <paramref name="into"/>.</summary>
+    public static void TurnCounterClockwise(byte[] upright, int width, int height, int degrees, byte[] into)
+    {
+        ReadOnlySpan<uint> from = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(upright.AsSpan(0, width * height * 4));
+        Span<uint> to = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(into.AsSpan(0, width * height * 4));
+        int turnedWidth = degrees == 180 ? width : height;
+        for (int v = 0; v < height; v++)
+        {
+            for (int u = 0; u < width; u++)
+            {
+                (int x, int y) = degrees switch
+                {
+                    90 => (height - 1 - v, u),
+                    180 => (width - 1 - u, height - 1 - v),
+                    _ => (v, width - 1 - u),
+                };
+                to[y * turnedWidth + x] = from[v * width + u];
+            }
+        }
     }
 
     private static void Put(byte[] line, int x, Color32 c)

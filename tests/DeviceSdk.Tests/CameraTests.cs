@@ -82,19 +82,45 @@ public sealed class CameraTests : IDisposable
 
     [Theory]
     [InlineData(0, false)]
-    [InlineData(90, true)]
-    public void A_camera_reports_its_turn_and_a_mirrored_one_delivers_its_rows_upside_down(int angle, bool mirrored)
+    [InlineData(0, true)]
+    [InlineData(90, false)]
+    [InlineData(180, true)]
+    [InlineData(270, false)]
+    [InlineData(270, true)]
+    public void A_cameras_picture_turned_and_flipped_as_it_reports_reads_upright(int angle, bool mirrored)
     {
         var source = new SyntheticCameraSource([new SyntheticCameraDevice("tilted", true, angle, mirrored)]);
         WebCamSystem.Of(World).Remove(_device.Device.Cameras);
         WebCamSystem.Of(World).Add(source);
         var tex = new WebCamTexture("tilted", 64, 32, 60);
         tex.Play();
-        World.Step(DeviceFixture.Frame);
+        for (int i = 0; i < 5; i++)
+            World.Step(DeviceFixture.Frame);
         Assert.Equal((angle, mirrored), (tex.videoRotationAngle, tex.videoVerticallyMirrored));
-        // The counter's dark cells lie along the picture's bottom, or its top when the rows come mirrored.
-        Assert.Equal(TestPattern.Zero, tex.GetPixel32(2, mirrored ? 31 : 0));
-        Assert.Equal(TestPattern.Bars[0], tex.GetPixel32(4, mirrored ? 0 : 31));
+        Assert.Equal((64, 32), (tex.width, tex.height));
+        bool sideways = angle is 90 or 270;
+        int uw = sideways ? 32 : 64, uh = sideways ? 64 : 32;
+        // Flip the rows back, then turn the picture clockwise by the angle: (u, v) of the upright picture.
+        Color32 Upright(int u, int v)
+        {
+            (int x, int y) = angle switch
+            {
+                0 => (u, v),
+                90 => (uh - 1 - v, u),
+                180 => (uw - 1 - u, uh - 1 - v),
+                _ => (v, uw - 1 - u),
+            };
+            return tex.GetPixel32(x, mirrored ? 31 - y : y);
+        }
+        Assert.Equal(4L, TestPattern.ReadCounter(Upright, uw, uh));
+        Assert.Equal(TestPattern.Bars[^1], Upright(uw - 2, uh - 2));
+        Assert.Equal(TestPattern.Bars[1], Upright(uw * 3 / 14, uh - 2));
+    }
+
+    [Fact]
+    public void A_camera_is_turned_by_right_angles_only()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new SyntheticCameraDevice("odd", false, 45));
     }
 
     [Fact]

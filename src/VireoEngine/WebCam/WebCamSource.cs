@@ -22,7 +22,7 @@ public interface IWebCamStream : IDisposable
     /// <summary>Where the newest frame waits for the main thread.</summary>
     WebCamFrameBuffer Frames { get; }
 
-    /// <summary>Degrees clockwise the picture must be turned back by to read upright.</summary>
+    /// <summary>Degrees the picture must be turned clockwise to read upright.</summary>
     int RotationAngle { get; }
 
     /// <summary>True when the picture arrives upside down (rows mirrored).</summary>

@@ -57,7 +57,7 @@ public sealed class WebCamTexture : Texture2D
     /// <summary>True in a frame whose start copied a new picture into the texture.</summary>
     public bool didUpdateThisFrame { get; private set; }
 
-    /// <summary>Degrees the camera reports its picture turned by; 0 while no camera is open.</summary>
+    /// <summary>Degrees the picture must be turned clockwise to read upright, as the camera reports it; 0 while no camera is open.</summary>
     public int videoRotationAngle => _stream?.RotationAngle ?? 0;
 
     /// <summary>True when the open camera reports its picture upside down.</summary>
