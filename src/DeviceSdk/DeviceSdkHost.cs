@@ -47,6 +47,7 @@ public sealed class DeviceSdkHost : IDisposable
         Permission = new PermissionModule(this);
         QvSdk = new QvSdkModule(this);
         Activity = new DeviceActivity(this);
+        Cameras = new SyntheticCameraSource();
         Panel.SettingsApplied += OnSettingsApplied;
         world.App.ReachabilityOverride = settings.Reachability;
         _screen.Attach(Panel);
@@ -90,6 +91,9 @@ public sealed class DeviceSdkHost : IDisposable
     internal QvSdkModule QvSdk { get; }
     internal DeviceActivity Activity { get; }
 
+    /// <summary>The simulated device's cameras, listed after any real camera the player registered.</summary>
+    public SyntheticCameraSource Cameras { get; }
+
     /// <summary>
     /// Makes the world a simulated Android device with the stand-in SDK, its state in "DeviceSdk/" under
     /// <paramref name="persistentFolder"/>. On any other platform nothing is registered and the answer is null.
@@ -119,6 +123,10 @@ public sealed class DeviceSdkHost : IDisposable
         _disposed = true;
         _sdkThread.Dispose();
         JavaRuntime.CallMade -= OnCallMade;
+        WebCamSystem.Of(World).Remove(Cameras);
+        UserAuthorizations authorizations = UserAuthorizations.Of(World);
+        if (authorizations.Ask == AskUser)
+            authorizations.Ask = null;
         World.PauseChanged -= OnPauseChanged;
         World.FocusChanged -= OnFocusChanged;
         Panel.SettingsApplied -= OnSettingsApplied;
@@ -204,6 +212,8 @@ public sealed class DeviceSdkHost : IDisposable
         JavaRuntime.RegisterCurrentActivity(Activity);
         _classNames.Add(DeviceActivity.JavaName);
         JavaRuntime.CallMade += OnCallMade;
+        WebCamSystem.Of(World).Add(Cameras);
+        UserAuthorizations.Of(World).Ask = AskUser;
         World.PauseChanged += OnPauseChanged;
         World.FocusChanged += OnFocusChanged;
     }
@@ -212,6 +222,14 @@ public sealed class DeviceSdkHost : IDisposable
     {
         JavaRuntime.Register(name, module);
         _classNames.Add(name);
+    }
+
+    private void AskUser(UserAuthorization mode, Action<bool> answer)
+    {
+        if (mode == UserAuthorization.WebCam)
+            Permission.AskCamera(answer);
+        else
+            answer(false);
     }
 
     private void OnCallMade(JavaCall call)

@@ -32,6 +32,8 @@ internal static class Program
         world.App.PersistentDataPath = persistent;
         world.App.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         EngineLog.OpenFile(Path.Combine(persistent, "Player.log"));
+        // Real webcams are listed first, before the simulated device's own cameras.
+        WebCamSystem.Of(world).Add(FlashCapWebCams.Create());
         // The simulated Android device answers the host's Java calls; on a plain desktop nothing is registered.
         DeviceSdk.DeviceSdkHost.Install(world, persistent);
         using HttpTransport transport = InstallNetwork(settings);
@@ -127,7 +129,10 @@ internal static class Program
         AudioSystem.Install(world, new RaylibAudio());
         // With a window the simulated device draws what it shows over the game.
         if (DeviceSdk.DeviceSdkHost.Current is { } device)
+        {
             device.Screen = new DeviceSdk.Screen.WindowDeviceScreen();
+            device.Cameras.Stepped = false;
+        }
         int exit = 0;
         using (window)
         {

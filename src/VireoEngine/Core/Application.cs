@@ -104,7 +104,7 @@ public sealed class AppInfo
 }
 
 /// <summary>Static view of the current world's <see cref="AppInfo"/>.</summary>
-public static class Application
+public static partial class Application
 {
     private static AppInfo Info => World.Current.App;
 
