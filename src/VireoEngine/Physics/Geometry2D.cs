@@ -154,7 +154,7 @@ internal static class Geometry2D
         }
         t = best;
         normal = bestNormal;
-        return best <= maxT;
+        return !float.IsPositiveInfinity(best) && best <= maxT;
     }
 
     /// <summary>The Minkowski sum of <paramref name="poly"/> and the reflection of <paramref name="mover"/> about its own origin, counter-clockwise.</summary>
