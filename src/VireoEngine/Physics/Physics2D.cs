@@ -68,25 +68,24 @@ public static class Physics2D
         return found.ToArray();
     }
 
+    /// <summary>One collider against a ray, as the queries test it, for loops that go without the broad phase.</summary>
+    internal static bool RaycastOne(Collider2D c, Vector2 origin, Vector2 direction, float distance, out RaycastHit2D hit)
+    {
+        hit = default;
+        Cast cast = Cast.Ray(origin, direction, distance);
+        return cast.Valid && cast.Test(c, distance, out hit);
+    }
+
+    internal static int Compare(in RaycastHit2D a, in RaycastHit2D b) => Compare(a.distance, b.distance, a.collider!, b.collider!);
+
     private static RaycastHit2D Nearest(in Cast cast, int layerMask)
     {
         if (!cast.Valid)
             return default;
         ColliderSet<Collider2D> set = PhysicsRegistry.Current.Colliders2D;
-        RaycastHit2D best = default;
-        float limit = cast.Distance;
-        foreach (int i in cast.Candidates(set, limit))
-        {
-            Collider2D c = set.Items[i];
-            if (!Physics.InMask(c, layerMask) || !cast.Test(c, limit, out RaycastHit2D hit))
-                continue;
-            if (best.collider is null || Compare(hit.distance, best.distance, c, best.collider) < 0)
-            {
-                best = hit;
-                limit = hit.distance;
-            }
-        }
-        return best;
+        var visitor = new NearestVisitor(set.Items, cast, layerMask);
+        cast.Walk(set, ref visitor);
+        return visitor.Best;
     }
 
     private static RaycastHit2D[] All(in Cast cast, int layerMask)
@@ -94,14 +93,11 @@ public static class Physics2D
         if (!cast.Valid)
             return [];
         ColliderSet<Collider2D> set = PhysicsRegistry.Current.Colliders2D;
-        var hits = new List<RaycastHit2D>();
-        foreach (int i in cast.Candidates(set, cast.Distance))
-        {
-            Collider2D c = set.Items[i];
-            if (Physics.InMask(c, layerMask) && cast.Test(c, cast.Distance, out RaycastHit2D hit))
-                hits.Add(hit);
-        }
-        hits.Sort(static (a, b) => Compare(a.distance, b.distance, a.collider!, b.collider!));
+        var visitor = new AllVisitor(set.Items, cast, layerMask);
+        cast.Walk(set, ref visitor);
+        if (visitor.Hits is not { } hits)
+            return [];
+        hits.Sort(static (a, b) => Compare(a, b));
         return hits.ToArray();
     }
 
@@ -157,23 +153,27 @@ public static class Physics2D
             return new Cast(origin, direction, distance, 0f, valid, true, corners);
         }
 
-        /// <summary>The colliders whose boxes the moving shape may reach: a ray walk for a point, the box around the whole path otherwise.</summary>
-        public IEnumerable<int> Candidates(ColliderSet<Collider2D> set, float limit)
+        /// <summary>Offers the visitor the colliders whose boxes the moving shape may reach: a ray walk for a point, the box around the whole path otherwise.</summary>
+        public void Walk<TVisitor>(ColliderSet<Collider2D> set, ref TVisitor visitor) where TVisitor : struct, IRayVisitor
         {
             BoundsTree tree = set.Tree();
             if (!_box && _radius == 0f)
             {
-                var collect = new Collect(limit);
-                tree.Ray(new Vector3(_origin, 0f), new Vector3(_dir, 0f), ref collect);
-                return collect.Items ?? [];
+                tree.Ray(new Vector3(_origin, 0f), new Vector3(_dir, 0f), ref visitor);
+                return;
             }
-            if (float.IsPositiveInfinity(limit))
-                return Enumerable.Range(0, set.Items.Count);
+            if (float.IsPositiveInfinity(Distance))
+            {
+                for (int i = 0; i < set.Items.Count; i++)
+                    visitor.Visit(i);
+                return;
+            }
             Vector2 extent = _box ? Vector2.Max(Vector2.Abs(_q0), Vector2.Abs(_q1)) : new Vector2(_radius);
-            Vector2 end = _origin + _dir * limit;
+            Vector2 end = _origin + _dir * Distance;
             var found = new List<int>();
             tree.Overlap(new Vector3(Vector2.Min(_origin, end) - extent, 0f), new Vector3(Vector2.Max(_origin, end) + extent, 0f), found);
-            return found;
+            foreach (int i in found)
+                visitor.Visit(i);
         }
 
         public bool Test(Collider2D c, float limit, out RaycastHit2D hit)
@@ -230,12 +230,36 @@ public static class Physics2D
         }
     }
 
-    private struct Collect(float limit) : IRayVisitor
+    private struct NearestVisitor(IReadOnlyList<Collider2D> items, Cast cast, int layerMask) : IRayVisitor
     {
-        public List<int>? Items;
+        public RaycastHit2D Best;
 
-        public readonly float Limit => limit;
+        public float Limit { get; private set; } = cast.Distance;
 
-        public void Visit(int item) => (Items ??= new List<int>()).Add(item);
+        public void Visit(int item)
+        {
+            Collider2D c = items[item];
+            if (!Physics.InMask(c, layerMask) || !cast.Test(c, Limit, out RaycastHit2D hit))
+                return;
+            if (Best.collider is null || Compare(hit, Best) < 0)
+            {
+                Best = hit;
+                Limit = hit.distance;
+            }
+        }
+    }
+
+    private struct AllVisitor(IReadOnlyList<Collider2D> items, Cast cast, int layerMask) : IRayVisitor
+    {
+        public List<RaycastHit2D>? Hits;
+
+        public readonly float Limit => cast.Distance;
+
+        public void Visit(int item)
+        {
+            Collider2D c = items[item];
+            if (Physics.InMask(c, layerMask) && cast.Test(c, cast.Distance, out RaycastHit2D hit))
+                (Hits ??= new List<RaycastHit2D>()).Add(hit);
+        }
     }
 }
