@@ -30,7 +30,7 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>The world point of the collider nearest to <paramref name="position"/>; the position itself when inside.</summary>
-    public Vector3 ClosestPoint(Vector3 position)
+    internal Vector3 ClosestPoint(Vector3 position)
     {
         RefreshShape();
         return _solid.ClosestPoint(position);

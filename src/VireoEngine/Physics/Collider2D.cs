@@ -16,9 +16,9 @@ public abstract class Collider2D : Behaviour
     private int _shapeVersion = -1;
     private (Vector3, Vector2) _shapeParams;
 
-    /// <summary>The shape's centre in the object's local x-y plane.</summary>
     [SerializeField] private Vector2 _offset;
 
+    /// <summary>The shape's centre in the object's local x-y plane.</summary>
     public Vector2 offset
     {
         get => _offset;
@@ -40,10 +40,7 @@ public abstract class Collider2D : Behaviour
     }
 
     /// <summary>Whether the world point lies in the shape (its edge included).</summary>
-    public bool OverlapPoint(Vector2 point)
-    {
-        return Geometry2D.Contains(Corners(stackalloc Vector2[4]), _shape.Radius, point);
-    }
+    internal bool OverlapPoint(Vector2 point) => Geometry2D.Contains(Corners(stackalloc Vector2[4]), _shape.Radius, point);
 
     internal int RegistryIndex { get; set; } = -1;
 

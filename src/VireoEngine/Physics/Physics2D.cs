@@ -68,7 +68,7 @@ public static class Physics2D
         return found.ToArray();
     }
 
-    /// <summary>One collider against a ray, as the queries test it, for loops that go without the broad phase.</summary>
+    /// <summary>One collider against a ray, as the queries test it: the baseline of the benchmark's loop without the broad phase.</summary>
     internal static bool RaycastOne(Collider2D c, Vector2 origin, Vector2 direction, float distance, out RaycastHit2D hit)
     {
         hit = default;
@@ -76,7 +76,7 @@ public static class Physics2D
         return cast.Valid && cast.Test(c, distance, out hit);
     }
 
-    internal static int Compare(in RaycastHit2D a, in RaycastHit2D b) => Compare(a.distance, b.distance, a.collider!, b.collider!);
+    private static int Compare(in RaycastHit2D a, in RaycastHit2D b) => Compare(a.distance, b.distance, a.collider!, b.collider!);
 
     private static RaycastHit2D Nearest(in Cast cast, int layerMask)
     {

@@ -290,6 +290,26 @@ public sealed class Physics2DTests : IDisposable
         Assert.Equal(1.5f * MathF.Sqrt(2), hits[1].distance, 4);
     }
 
+    [Fact]
+    public void Colliders_from_a_template_and_their_copies_take_the_template_fields()
+    {
+        ObjectTemplate t = ObjectTemplate.Parse("""
+            { "name": "Bone", "layer": 5, "transform": { "position": [2, 0, 0], "rotation": [0, 0, 90] },
+              "components": [
+                { "type": "BoxCollider2D", "fields": { "size": [2, 1], "offset": [1, 0], "isTrigger": true } },
+                { "type": "SphereCollider", "fields": { "radius": 2, "center": [0, 0, 10] } } ] }
+            """, "bone.template.json")!;
+        GameObject bone = t.Instantiate();
+        GameObject copy = EngineObject.Instantiate(bone);
+        copy.transform.position = new Vector3(20, 0, 0);
+        // Two long from the pivot, turned a quarter: y from 0 to 2 above x = 2.
+        Assert.Equal(new Collider2D[] { bone.GetComponent<BoxCollider2D>()! }, Physics2D.OverlapPointAll(new Vector2(2, 1.9f), 1 << 5));
+        Assert.Equal(new Collider2D[] { copy.GetComponent<BoxCollider2D>()! }, Physics2D.OverlapPointAll(new Vector2(20, 1.9f), 1 << 5));
+        Assert.True(copy.GetComponent<BoxCollider2D>()!.isTrigger);
+        Assert.Equal(new Collider[] { bone.GetComponent<SphereCollider>()!, copy.GetComponent<SphereCollider>()! },
+            VireoEngine.Physics.RaycastAll(new Ray(new Vector3(-10, 0, 10), Vector3.UnitX), 100f, 1 << 5).Select(h => h.collider!));
+    }
+
     public static TheoryData<string> BadCasts() => new()
     {
         "nan origin", "infinite origin", "nan direction", "nan distance", "negative distance", "negative radius", "negative size", "nan angle",
