@@ -282,6 +282,13 @@ public sealed class RaycastTests : IDisposable
     }
 
     [Fact]
+    public void A_ray_reads_as_its_origin_and_direction_with_two_decimals()
+    {
+        var ray = new Ray(new Vector3(1.234f, -5f, 0.006f), new Vector3(0, 0, 2));
+        Assert.Equal("Origin: (1.23, -5.00, 0.01), Dir: (0.00, 0.00, 1.00)", ray.ToString());
+    }
+
+    [Fact]
     public void A_long_finite_direction_is_made_unit_length()
     {
         Make<BoxCollider>(new Vector3(0, 0, 5));
