@@ -313,6 +313,83 @@ public sealed class RandomSceneTests : IDisposable
         Assert.True(withHits > 150, $"{withHits} casts hit");
     }
 
+    /// <summary>Whether a box (centre, angle, half extents) overlaps a placed shape grown by <paramref name="grow"/>, by separating axes.</summary>
+    private static bool BoxTouches(Vector2 center, float angle, Vector2 half, Placed2D p, float grow)
+    {
+        if (p.Kind != "box")
+        {
+            // A circle or a capsule: its core point or segment against the box grown by the shape's radius.
+            Vector2 a = p.Center + Rotate(new Vector2(0, -p.Half.Y), p.Angle), b = p.Center + Rotate(new Vector2(0, p.Half.Y), p.Angle);
+            return SegmentBoxDistance(a, b, center, angle, half) <= p.Radius + grow;
+        }
+        Span<Vector2> axes = [Rotate(Vector2.UnitX, angle), Rotate(Vector2.UnitY, angle), Rotate(Vector2.UnitX, p.Angle), Rotate(Vector2.UnitY, p.Angle)];
+        Vector2 ph = p.Half + new Vector2(grow);
+        foreach (Vector2 axis in axes)
+        {
+            float ra = half.X * MathF.Abs(Vector2.Dot(Rotate(Vector2.UnitX, angle), axis)) + half.Y * MathF.Abs(Vector2.Dot(Rotate(Vector2.UnitY, angle), axis));
+            float rb = ph.X * MathF.Abs(Vector2.Dot(Rotate(Vector2.UnitX, p.Angle), axis)) + ph.Y * MathF.Abs(Vector2.Dot(Rotate(Vector2.UnitY, p.Angle), axis));
+            if (MathF.Abs(Vector2.Dot(p.Center - center, axis)) > ra + rb)
+                return false;
+        }
+        return true;
+    }
+
+    // The distance of a segment to a box: zero when they cross, else the least of the end points to the box and the box corners to the segment.
+    private static float SegmentBoxDistance(Vector2 a, Vector2 b, Vector2 center, float angle, Vector2 half)
+    {
+        Vector2 la = Rotate(a - center, -angle), lb = Rotate(b - center, -angle);
+        if (Slab(la, lb - la, half) <= 1f)
+            return 0f;
+        float best = MathF.Min(Vector2.Distance(la, Vector2.Clamp(la, -half, half)), Vector2.Distance(lb, Vector2.Clamp(lb, -half, half)));
+        foreach (Vector2 corner in (ReadOnlySpan<Vector2>)[half, -half, new(half.X, -half.Y), new(-half.X, half.Y)])
+        {
+            Vector2 ab = lb - la;
+            float s = ab.LengthSquared() > 0f ? Math.Clamp(Vector2.Dot(corner - la, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+            best = MathF.Min(best, Vector2.Distance(la + ab * s, corner));
+        }
+        return best;
+    }
+
+    [Theory]
+    [InlineData(31)]
+    [InlineData(32)]
+    public void Box_casts_in_a_random_2D_scene_stop_where_the_box_first_touches(int seed)
+    {
+        var r = new Random(seed);
+        List<Placed2D> all = Scene2D(r, 200);
+        int withHits = 0;
+        for (int q = 0; q < 60; q++)
+        {
+            var origin = new Vector2(Between(r, -22, 22), Between(r, -22, 22));
+            var dir = Vector2.Normalize(new Vector2(Between(r, -1, 1), Between(r, -1, 1)));
+            var size = new Vector2(Between(r, 0.2f, 3f), Between(r, 0.2f, 3f));
+            float angle = Between(r, -90, 90), rad = angle * MathUtil.Deg2Rad;
+            float max = Between(r, 0, 12);
+            RaycastHit2D[] hits = Physics2D.BoxCastAll(origin, size, angle, dir, max);
+            foreach (RaycastHit2D h in hits)
+            {
+                Placed2D p = all.Single(x => x.Collider == h.collider);
+                Vector2 at = origin + dir * h.distance;
+                // Touching where it stops, and apart a little before, unless it started overlapping.
+                Assert.True(BoxTouches(at, rad, size * 0.5f, p, 1e-3f), $"{p.Kind} not touched at {h.distance}");
+                if (h.distance > 2e-3f)
+                    Assert.False(BoxTouches(origin + dir * (h.distance - 2e-3f), rad, size * 0.5f, p, 0f), $"{p.Kind} already touched before {h.distance}");
+            }
+            // Every shape the moving box overlaps on a fine walk along the path is among the hits, stopped no later.
+            for (float t = 0; t <= max; t += 0.02f)
+            {
+                foreach (Placed2D p in all.Where(p => BoxTouches(origin + dir * t, rad, size * 0.5f, p, -1e-3f)))
+                {
+                    RaycastHit2D h = hits.FirstOrDefault(x => x.collider == p.Collider);
+                    Assert.True(h, $"{p.Kind} overlapped at {t} but not hit");
+                    Assert.True(h.distance <= t + 1e-4f);
+                }
+            }
+            withHits += hits.Length > 0 ? 1 : 0;
+        }
+        Assert.True(withHits > 20, $"{withHits} casts hit");
+    }
+
     [Theory]
     [InlineData(21)]
     [InlineData(22)]
