@@ -35,19 +35,26 @@ internal sealed class BoundsTree
             _lo = new Vector3[n];
             _hi = new Vector3[n];
         }
+        int count = 0;
         for (int i = 0; i < n; i++)
         {
-            _items[i] = i;
+            (Vector3 min, Vector3 max) = boxes[i];
+            // A shape of settings that are not numbers is never hit; its box would hide every box it is grouped with.
+            if (HasNaN(min) || HasNaN(max))
+                continue;
+            _items[count++] = i;
             // A little slack keeps rounding in the box test from dropping a shape the exact test would hit.
-            Vector3 pad = new Vector3(1e-4f) * (1f + MathF.Max(Vector3.Abs(boxes[i].Min).Max(), Vector3.Abs(boxes[i].Max).Max()));
-            _lo[i] = boxes[i].Min - pad;
-            _hi[i] = boxes[i].Max + pad;
-            _centers[i] = (boxes[i].Min + boxes[i].Max) * 0.5f;
+            Vector3 pad = new Vector3(1e-4f) * (1f + MathF.Max(Vector3.Abs(min).Max(), Vector3.Abs(max).Max()));
+            _lo[i] = min - pad;
+            _hi[i] = max + pad;
+            _centers[i] = (min + max) * 0.5f;
         }
         _nodeCount = 0;
-        if (n > 0)
-            BuildNode(0, n);
+        if (count > 0)
+            BuildNode(0, count);
     }
+
+    private static bool HasNaN(Vector3 v) => float.IsNaN(v.X) || float.IsNaN(v.Y) || float.IsNaN(v.Z);
 
     /// <summary>
     /// Visits the items whose boxes the ray (unit or zero direction) meets within the visitor's current

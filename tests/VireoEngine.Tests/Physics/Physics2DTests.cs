@@ -310,6 +310,31 @@ public sealed class Physics2DTests : IDisposable
             VireoEngine.Physics.RaycastAll(new Ray(new Vector3(-10, 0, 10), Vector3.UnitX), 100f, 1 << 5).Select(h => h.collider!));
     }
 
+    [Fact]
+    public void Colliders_with_settings_that_are_not_numbers_are_never_found_and_hide_no_other_collider()
+    {
+        Make<BoxCollider2D>(0, 0).size = new Vector2(float.NaN, 1);
+        Make<CircleCollider2D>(0, 0).radius = float.NaN;
+        Sized(Make<CapsuleCollider2D>(0, 0), new Vector2(1, float.NaN), CapsuleDirection2D.Vertical);
+        Make<CircleCollider2D>(0, 0, scale: new Vector3(float.NaN, 1, 1));
+        // Endless along x but away from the queries: its box must not hide the others either.
+        Make<BoxCollider2D>(0, 3).size = new Vector2(float.PositiveInfinity, 1);
+        RaycastTests.Make<BoxCollider>(Vector3.Zero).size = new Vector3(1, float.NaN, 1);
+        RaycastTests.Make<SphereCollider>(Vector3.Zero).radius = float.NaN;
+        var capsule = RaycastTests.Make<CapsuleCollider>(Vector3.Zero);
+        capsule.height = float.NaN;
+        CircleCollider2D good = Make<CircleCollider2D>(0, 0, z: 1);
+        SphereCollider good3 = RaycastTests.Make<SphereCollider>(Vector3.Zero);
+
+        Assert.Equal(new Collider2D[] { good }, Physics2D.OverlapPointAll(Vector2.Zero));
+        Assert.Equal(new Collider2D[] { good }, Physics2D.RaycastAll(new Vector2(-5, 0), Vector2.UnitX).Select(h => h.collider!));
+        Assert.Equal(new Collider2D[] { good }, Physics2D.BoxCastAll(new Vector2(-5, 0), Vector2.One, 30f, Vector2.UnitX, 10f).Select(h => h.collider!));
+        Assert.Equal(new Collider2D[] { good }, Physics2D.CircleCastAll(new Vector2(-5, 0), 0.5f, Vector2.UnitX, 10f).Select(h => h.collider!));
+        Assert.Equal(new Collider[] { good3 }, VireoEngine.Physics.RaycastAll(new Ray(new Vector3(-5, 0, 0), Vector3.UnitX)).Select(h => h.collider!));
+        Assert.Equal(new Collider[] { good3 }, VireoEngine.Physics.OverlapSphere(Vector3.Zero, 1f));
+        Assert.Equal(new Collider[] { good3 }, VireoEngine.Physics.OverlapBox(Vector3.Zero, Vector3.One, MathUtil.FromEuler(0, 0, 30)));
+    }
+
     public static TheoryData<string> BadCasts() => new()
     {
         "nan origin", "infinite origin", "nan direction", "nan distance", "negative distance", "negative radius", "negative size", "nan angle",
