@@ -18,6 +18,12 @@ public class Transform : Component
     // Invariant: when a transform is dirty, so is every transform below it.
     private bool _dirty = true;
 
+    /// <summary>Counts every change of any transform, so caches of world poses can tell when to look again.</summary>
+    internal static int ChangeStamp { get; private set; }
+
+    /// <summary>Counts the recomputations of this transform's world pose.</summary>
+    internal int Version { get; private set; }
+
     public Transform? parent
     {
         get => _parent;
@@ -265,6 +271,7 @@ public class Transform : Component
         if (_dirty)
             return;
         _dirty = true;
+        ChangeStamp++;
         foreach (Transform child in _children)
             child.MarkDirty();
     }
@@ -287,5 +294,9 @@ public class Transform : Component
             _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
         }
         _dirty = false;
+        Version++;
     }
+
+    /// <summary>Brings the cached world pose up to date.</summary>
+    internal void RefreshWorld() => Refresh();
 }

@@ -43,4 +43,9 @@ public readonly record struct Ray
     public Vector3 direction { get; }
 
     public Vector3 GetPoint(float distance) => origin + direction * distance;
+
+    /// <summary>"Origin: (x, y, z), Dir: (x, y, z)" with two decimals, whatever the culture.</summary>
+    public override string ToString() => $"Origin: {Text(origin)}, Dir: {Text(direction)}";
+
+    private static string Text(Vector3 v) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({v.X:F2}, {v.Y:F2}, {v.Z:F2})");
 }
