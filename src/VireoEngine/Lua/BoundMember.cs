@@ -193,7 +193,8 @@ internal sealed class BoundMember
                 return overloads[0].Compile();
             foreach (Overload o in overloads)
                 o.Compile();
-            return (env, l) => Choose(env, l, name, overloads, argBase).Invoke!(env, l);
+            var chooser = new OverloadChooser(name, overloads, argBase);
+            return (env, l) => chooser.Choose(env, l).Invoke!(env, l);
         };
         return m;
     }
@@ -209,17 +210,67 @@ internal sealed class BoundMember
         {
             foreach (Overload o in all)
                 o.Compile();
-            return all.Length == 1 ? all[0].Invoke! : (env, l) => Choose(env, l, type.Name, all, 2).Invoke!(env, l);
+            if (all.Length == 1)
+                return all[0].Invoke!;
+            var chooser = new OverloadChooser(type.Name, all, 2);
+            return (env, l) => chooser.Choose(env, l).Invoke!(env, l);
         };
         return m;
     }
 
-    private static Overload Choose(LuaEnv env, IntPtr l, string name, Overload[] overloads, int argBase)
+}
+
+/// <summary>
+/// Picks the overload that fits a call's arguments best. The choice depends only on each argument's
+/// kind (and an object's runtime type), so it is remembered per such signature and found again by one
+/// comparison. Shared by every environment: the remembered list is replaced whole, never changed.
+/// </summary>
+internal sealed class OverloadChooser
+{
+    private const int MaxRememberedArguments = 8;
+    private const int MaxRemembered = 32;
+
+    private readonly string _name;
+    private readonly Overload[] _overloads;
+    private readonly int _argBase;
+    private readonly bool _typeParameters;
+    private Choice[] _remembered = [];
+
+    private sealed record Choice(nint[] Signature, Overload? Chosen);
+
+    public OverloadChooser(string name, Overload[] overloads, int argBase)
     {
-        int n = lua_gettop(l) - (argBase - 1);
+        _name = name;
+        _overloads = overloads;
+        _argBase = argBase;
+        _typeParameters = overloads.Any(o => Enumerable.Range(0, o.LuaParameterCount).Any(j => o.LuaParameterType(j) == typeof(Type)));
+    }
+
+    public Overload Choose(LuaEnv env, IntPtr l)
+    {
+        int n = lua_gettop(l) - (_argBase - 1);
+        if (n < 0 || n > MaxRememberedArguments)
+            return Best(env, l, n) ?? throw NoMatch(n);
+        Span<nint> signature = stackalloc nint[n];
+        for (int j = 0; j < n; j++)
+            signature[j] = env.ArgumentKind(l, _argBase + j, _typeParameters);
+        Choice[] remembered = Volatile.Read(ref _remembered);
+        foreach (Choice c in remembered)
+        {
+            if (signature.SequenceEqual(c.Signature))
+                return c.Chosen ?? throw NoMatch(n);
+        }
+        Overload? best = Best(env, l, n);
+        if (remembered.Length < MaxRemembered)
+            Interlocked.CompareExchange(ref _remembered, [.. remembered, new Choice(signature.ToArray(), best)], remembered);
+        return best ?? throw NoMatch(n);
+    }
+
+    private Overload? Best(LuaEnv env, IntPtr l, int n)
+    {
         Overload? best = null;
         int bestScore = -1;
-        foreach (Overload o in overloads)
+        foreach (Overload o in _overloads)
         {
             if (!o.Accepts(n))
                 continue;
@@ -227,7 +278,7 @@ internal sealed class BoundMember
             bool fits = true;
             for (int j = 0; j < n && fits; j++)
             {
-                int f = env.Fit(l, argBase + j, o.LuaParameterType(j));
+                int f = env.Fit(l, _argBase + j, o.LuaParameterType(j));
                 fits = f > 0;
                 score += f;
             }
@@ -237,8 +288,10 @@ internal sealed class BoundMember
                 bestScore = score;
             }
         }
-        return best ?? throw new InvalidCastException($"no overload of {name} matches these {n} argument(s)");
+        return best;
     }
+
+    private InvalidCastException NoMatch(int n) => new($"no overload of {_name} matches these {n} argument(s)");
 }
 
 /// <summary>One method or constructor with its compiled call from the Lua stack.</summary>
