@@ -44,7 +44,7 @@ internal sealed class BoundMember
 
     public Type? NestedType { get; private init; }
 
-    /// <summary>Parameters of the Lua wrapper: 1 to 6 fixed with one result, 7 none, 0 any count and results.</summary>
+    /// <summary>Parameters of the Lua wrapper: 1 to 6 fixed with one result, 7 none, 8 any count with one result, 0 any count and results.</summary>
     public int Arity { get; private init; }
 
     // Accessors may be compiled by a warm-up thread while the main thread reads them: first compiled wins.
@@ -185,6 +185,11 @@ internal sealed class BoundMember
         {
             int n = overloads[0].LuaParameterCount + (instanceSelf ? 1 : 0);
             arity = n == 0 ? 7 : n <= 6 ? n : 0;
+        }
+        else if (overloads.Length > 1 && overloads.All(o => o.SingleResult))
+        {
+            // the count of arguments picks the overload, so the wrapper passes them all
+            arity = 8;
         }
         var m = new BoundMember(MemberKind.Method, name) { Arity = arity };
         m._compileInvoke = () =>
@@ -334,6 +339,9 @@ internal sealed class Overload
     public static Overload DefaultStruct(Type type) => new(type);
 
     public LuaCallback? Invoke { get; private set; }
+
+    /// <summary>No ref or out parameters: the call gives at most one result.</summary>
+    public bool SingleResult => !_parameters.Any(p => p.ParameterType.IsByRef);
 
     /// <summary>No optional, params, ref or out parameters: a fixed-arity wrapper suits it.</summary>
     public bool IsPlain { get; }

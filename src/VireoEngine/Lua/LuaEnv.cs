@@ -339,7 +339,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     /// <summary>Pushes a C function for <paramref name="callback"/>, wrapped so its error marker is raised in Lua.</summary>
-    /// <param name="arity">1 to 6: a wrapper with that many parameters and one result; 0: any arguments and results.</param>
+    /// <param name="arity">1 to 6: a wrapper with that many parameters and one result; 7: none and one result; 8: any arguments and one result; 0: any arguments and results.</param>
     internal void PushFunction(IntPtr l, LuaCallback callback, int arity) => PushFunction(l, AddCallback(callback), arity);
 
     internal void PushFunction(IntPtr l, int callbackId, int arity)
@@ -426,6 +426,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         W[5] = function(f) return function(a, b, c, d, g) local r, e = f(a, b, c, d, g) if r == M then error(e, 2) end return r end end
         W[6] = function(f) return function(a, b, c, d, g, h) local r, e = f(a, b, c, d, g, h) if r == M then error(e, 2) end return r end end
         W[7] = function(f) return function() local r, e = f() if r == M then error(e, 2) end return r end end
+        W[8] = function(f) return function(...) local r, e = f(...) if r == M then error(e, 2) end return r end end
         local function handler(e)
           if type(e) ~= "string" then e = tostring(e) end
           return traceback(e, 2)

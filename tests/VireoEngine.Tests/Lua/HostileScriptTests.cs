@@ -206,7 +206,7 @@ public sealed class HostileScriptTests
         ExposeMetafield(env, "a", "__gc", "finalise");
 
         object?[] r = env.DoString("""
-            finalise(a) finalise(a) finalise(5) finalise(CS.System.IntPtr(16))
+            finalise(a) finalise(a) finalise(5) finalise(CS.System.IntPtr(1 << 30))
             local b, c = S(2), S(3)
             local ok = pcall(function() return a.Value end)
             return ok, b.Value, c.Value
@@ -235,8 +235,8 @@ public sealed class HostileScriptTests
     }
 
     [Theory]
-    [InlineData("local s = S(1) return s.Sum(CS.System.IntPtr(16), 1, 2)")]
-    [InlineData("local s = S(1) return s.Pick(CS.System.IntPtr(16), 1)")]
+    [InlineData("local s = S(1) return s.Sum(CS.System.IntPtr(1 << 30), 1, 2)")]
+    [InlineData("local s = S(1) return s.Pick(CS.System.IntPtr(1 << 30), 1)")]
     public void A_pointer_value_as_the_receiver_is_refused(string body)
     {
         using var env = NewEnv();
