@@ -199,7 +199,7 @@ internal sealed class BoundMember
             foreach (Overload o in overloads)
                 o.Compile();
             var chooser = new OverloadChooser(name, overloads, argBase);
-            return (env, l) => chooser.Choose(env, l).Invoke!(env, l);
+            return (env, l) => chooser.Choose(env, l)(env, l);
         };
         return m;
     }
@@ -218,7 +218,7 @@ internal sealed class BoundMember
             if (all.Length == 1)
                 return all[0].Invoke!;
             var chooser = new OverloadChooser(type.Name, all, 2);
-            return (env, l) => chooser.Choose(env, l).Invoke!(env, l);
+            return (env, l) => chooser.Choose(env, l)(env, l);
         };
         return m;
     }
@@ -239,9 +239,26 @@ internal sealed class OverloadChooser
     private readonly Overload[] _overloads;
     private readonly int _argBase;
     private readonly bool _typeParameters;
+    private readonly bool[] _contested;
     private Choice[] _remembered = [];
 
-    private sealed record Choice(nint[] Signature, Overload? Chosen);
+    private sealed class Choice(nint[] signature, LuaCallback? call)
+    {
+        public LuaCallback? Call { get; } = call;
+
+        /// <summary>Compares kind by kind, so a mismatch stops early and a hit reads each argument once.</summary>
+        public bool Matches(LuaEnv env, IntPtr l, int n, int argBase, bool classTables, bool numberSubtypes)
+        {
+            if (signature.Length != n)
+                return false;
+            for (int j = 0; j < n; j++)
+            {
+                if (env.ArgumentKind(l, argBase + j, classTables, numberSubtypes) != signature[j])
+                    return false;
+            }
+            return true;
+        }
+    }
 
     public OverloadChooser(string name, Overload[] overloads, int argBase)
     {
@@ -249,26 +266,30 @@ internal sealed class OverloadChooser
         _overloads = overloads;
         _argBase = argBase;
         _typeParameters = overloads.Any(o => Enumerable.Range(0, o.LuaParameterCount).Any(j => o.LuaParameterType(j) == typeof(Type)));
+        // integer or float changes only the scores, which matter when two overloads take the same count
+        _contested = Enumerable.Range(0, MaxRememberedArguments + 1).Select(n => overloads.Count(o => o.Accepts(n)) > 1).ToArray();
     }
 
-    public Overload Choose(LuaEnv env, IntPtr l)
+    /// <summary>The compiled call of the overload that fits the arguments on the stack.</summary>
+    public LuaCallback Choose(LuaEnv env, IntPtr l)
     {
         int n = lua_gettop(l) - (_argBase - 1);
         if (n < 0 || n > MaxRememberedArguments)
-            return Best(env, l, n) ?? throw NoMatch(n);
-        Span<nint> signature = stackalloc nint[n];
-        for (int j = 0; j < n; j++)
-            signature[j] = env.ArgumentKind(l, _argBase + j, _typeParameters);
+            return Best(env, l, n)?.Invoke ?? throw NoMatch(n);
+        bool contested = _contested[n];
         Choice[] remembered = Volatile.Read(ref _remembered);
         foreach (Choice c in remembered)
         {
-            if (signature.SequenceEqual(c.Signature))
-                return c.Chosen ?? throw NoMatch(n);
+            if (c.Matches(env, l, n, _argBase, _typeParameters, contested))
+                return c.Call ?? throw NoMatch(n);
         }
-        Overload? best = Best(env, l, n);
+        var signature = new nint[n];
+        for (int j = 0; j < n; j++)
+            signature[j] = env.ArgumentKind(l, _argBase + j, _typeParameters, contested);
+        LuaCallback? call = Best(env, l, n)?.Invoke;
         if (remembered.Length < MaxRemembered)
-            Interlocked.CompareExchange(ref _remembered, [.. remembered, new Choice(signature.ToArray(), best)], remembered);
-        return best ?? throw NoMatch(n);
+            Interlocked.CompareExchange(ref _remembered, [.. remembered, new Choice(signature, call)], remembered);
+        return call ?? throw NoMatch(n);
     }
 
     private Overload? Best(LuaEnv env, IntPtr l, int n)

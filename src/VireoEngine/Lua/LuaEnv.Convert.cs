@@ -470,8 +470,9 @@ public sealed unsafe partial class LuaEnv
     /// <summary>
     /// What <see cref="Fit"/> reads of an argument, as one number: the Lua type, split where Fit tells
     /// cases apart (integer or float, null pointer or not, class table or not), or an object's runtime type.
+    /// Integer and float are told apart, and class tables from other tables, only when asked.
     /// </summary>
-    internal nint ArgumentKind(IntPtr l, int idx, bool classTables)
+    internal nint ArgumentKind(IntPtr l, int idx, bool classTables, bool numberSubtypes)
     {
         int t = lua_type(l, idx);
         switch (t)
@@ -479,7 +480,7 @@ public sealed unsafe partial class LuaEnv
             case TNone:
                 return TNil;
             case TNumber:
-                return lua_isinteger(l, idx) != 0 ? 16 : TNumber;
+                return numberSubtypes && lua_isinteger(l, idx) != 0 ? 16 : TNumber;
             case TLightUserData:
                 return lua_touserdata(l, idx) == IntPtr.Zero ? 17 : TLightUserData;
             case TTable:
