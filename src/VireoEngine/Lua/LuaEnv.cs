@@ -482,7 +482,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     /// <summary>
     /// Text-only <c>load</c> and the part of "debug" that scripts use for tracebacks and source positions.
-    /// <c>getinfo</c> runs one level deeper than its caller and never hands out the running functions ("f").
+    /// <c>getinfo</c> counts levels from its caller as the original does and never hands out functions ("f").
     /// </summary>
     private const string Sandbox = """
         local load, getinfo, traceback, type, select, gsub = ...
