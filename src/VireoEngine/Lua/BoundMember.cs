@@ -222,7 +222,6 @@ internal sealed class BoundMember
         };
         return m;
     }
-
 }
 
 /// <summary>
