@@ -23,6 +23,9 @@ public class LuaBenchmarks
     private LuaFunction _staticLoop = null!;
     private LuaFunction _propertyLoop = null!;
     private LuaFunction _methodLoop = null!;
+    private LuaFunction _overloadLoop = null!;
+    private LuaFunction _staticOverloadLoop = null!;
+    private LuaFunction _delegateLoop = null!;
     private Action<float, float> _update = null!;
     private readonly BenchTarget _target = new();
 
@@ -43,6 +46,9 @@ public class LuaBenchmarks
         _staticLoop = Loop($"local B = CS.Benchmarks.BenchTarget for i = 1, {Calls} do B.Add(i, 2) end");
         _propertyLoop = Loop($"local o = target local v for i = 1, {Calls} do v = o.Value end");
         _methodLoop = Loop($"local o = target for i = 1, {Calls} do o:Sum(i, 2) end");
+        _overloadLoop = Loop($"local o = target for i = 1, {Calls} do o:Mix(i, 2) end");
+        _staticOverloadLoop = Loop($"local B = CS.Benchmarks.BenchTarget for i = 1, {Calls} do B.Blend(i, 2) end");
+        _delegateLoop = Loop($"local f = target.Adder for i = 1, {Calls} do f(i, 2) end");
         _env.DoString("n = 0 function Update(dt, u) n = n + dt end");
         _update = _env.Global.Get<Action<float, float>>("Update")!;
     }
@@ -78,6 +84,15 @@ public class LuaBenchmarks
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("ScriptToHost")]
     public void InstanceMethodTwoArguments() => _methodLoop.Call();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("ScriptToHost")]
+    public void OverloadedStaticMethod() => _staticOverloadLoop.Call();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("ScriptToHost")]
+    public void OverloadedMethodTwoArguments() => _overloadLoop.Call();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("ScriptToHost")]
+    public void DelegateTwoArguments() => _delegateLoop.Call();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("HostToScript")]
     public void BareUpdateCall()
@@ -126,6 +141,20 @@ public sealed class BenchTarget
     public static double Add(double a, double b) => a + b;
 
     public double Sum(double a, double b) => a + b + Value;
+
+    public static double Blend(double a, double b) => a + b;
+
+    public static double Blend(double a) => a;
+
+    public static string Blend(string s) => s;
+
+    public double Mix(double a, double b) => a + b + Value;
+
+    public double Mix(double a) => a + Value;
+
+    public string Mix(string s) => s;
+
+    public Func<double, double, double> Adder { get; } = (a, b) => a + b;
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public int Plain(int v) => v + Value;

@@ -44,7 +44,7 @@ internal sealed class BoundMember
 
     public Type? NestedType { get; private init; }
 
-    /// <summary>Parameters of the Lua wrapper: 1 to 6 fixed with one result, 7 none, 0 any count and results.</summary>
+    /// <summary>Parameters of the Lua wrapper: 1 to 6 fixed with one result, 7 none, 8 any count with one result, 0 any count and results.</summary>
     public int Arity { get; private init; }
 
     // Accessors may be compiled by a warm-up thread while the main thread reads them: first compiled wins.
@@ -192,6 +192,11 @@ internal sealed class BoundMember
             int n = overloads[0].LuaParameterCount + (instanceSelf ? 1 : 0);
             arity = n == 0 ? 7 : n <= 6 ? n : 0;
         }
+        else if (overloads.Length > 1 && overloads.All(o => o.SingleResult))
+        {
+            // the count of arguments picks the overload, so the wrapper passes them all
+            arity = 8;
+        }
         var m = new BoundMember(MemberKind.Method, name) { Arity = arity };
         m._compileInvoke = () =>
         {
@@ -199,7 +204,8 @@ internal sealed class BoundMember
                 return overloads[0].Compile();
             foreach (Overload o in overloads)
                 o.Compile();
-            return (env, l) => Choose(env, l, name, overloads, argBase).Invoke!(env, l);
+            var chooser = new OverloadChooser(name, overloads, argBase);
+            return (env, l) => chooser.Choose(env, l)(env, l);
         };
         return m;
     }
@@ -215,17 +221,87 @@ internal sealed class BoundMember
         {
             foreach (Overload o in all)
                 o.Compile();
-            return all.Length == 1 ? all[0].Invoke! : (env, l) => Choose(env, l, type.Name, all, 2).Invoke!(env, l);
+            if (all.Length == 1)
+                return all[0].Invoke!;
+            var chooser = new OverloadChooser(type.Name, all, 2);
+            return (env, l) => chooser.Choose(env, l)(env, l);
         };
         return m;
     }
+}
 
-    private static Overload Choose(LuaEnv env, IntPtr l, string name, Overload[] overloads, int argBase)
+/// <summary>
+/// Picks the overload that fits a call's arguments best. The choice depends only on each argument's
+/// kind (and an object's runtime type), so it is remembered per such signature and found again by one
+/// comparison. Shared by every environment: the remembered list is replaced whole, never changed.
+/// </summary>
+internal sealed class OverloadChooser
+{
+    private const int MaxRememberedArguments = 8;
+    private const int MaxRemembered = 32;
+
+    private readonly string _name;
+    private readonly Overload[] _overloads;
+    private readonly int _argBase;
+    private readonly bool _typeParameters;
+    private readonly bool[] _contested;
+    private Choice[] _remembered = [];
+
+    private sealed class Choice(nint[] signature, LuaCallback? call)
     {
-        int n = lua_gettop(l) - (argBase - 1);
+        public LuaCallback? Call { get; } = call;
+
+        /// <summary>Compares kind by kind, so a mismatch stops early and a hit reads each argument once.</summary>
+        public bool Matches(LuaEnv env, IntPtr l, int n, int argBase, bool classTables, bool numberSubtypes)
+        {
+            if (signature.Length != n)
+                return false;
+            for (int j = 0; j < n; j++)
+            {
+                if (env.ArgumentKind(l, argBase + j, classTables, numberSubtypes) != signature[j])
+                    return false;
+            }
+            return true;
+        }
+    }
+
+    public OverloadChooser(string name, Overload[] overloads, int argBase)
+    {
+        _name = name;
+        _overloads = overloads;
+        _argBase = argBase;
+        _typeParameters = overloads.Any(o => Enumerable.Range(0, o.LuaParameterCount).Any(j => o.LuaParameterType(j) == typeof(Type)));
+        // integer or float changes only the scores, which matter when two overloads take the same count
+        _contested = Enumerable.Range(0, MaxRememberedArguments + 1).Select(n => overloads.Count(o => o.Accepts(n)) > 1).ToArray();
+    }
+
+    /// <summary>The compiled call of the overload that fits the arguments on the stack.</summary>
+    public LuaCallback Choose(LuaEnv env, IntPtr l)
+    {
+        int n = lua_gettop(l) - (_argBase - 1);
+        if (n < 0 || n > MaxRememberedArguments)
+            return Best(env, l, n)?.Invoke ?? throw NoMatch(n);
+        bool contested = _contested[n];
+        Choice[] remembered = Volatile.Read(ref _remembered);
+        foreach (Choice c in remembered)
+        {
+            if (c.Matches(env, l, n, _argBase, _typeParameters, contested))
+                return c.Call ?? throw NoMatch(n);
+        }
+        var signature = new nint[n];
+        for (int j = 0; j < n; j++)
+            signature[j] = env.ArgumentKind(l, _argBase + j, _typeParameters, contested);
+        LuaCallback? call = Best(env, l, n)?.Invoke;
+        if (remembered.Length < MaxRemembered)
+            Interlocked.CompareExchange(ref _remembered, [.. remembered, new Choice(signature, call)], remembered);
+        return call ?? throw NoMatch(n);
+    }
+
+    private Overload? Best(LuaEnv env, IntPtr l, int n)
+    {
         Overload? best = null;
         int bestScore = -1;
-        foreach (Overload o in overloads)
+        foreach (Overload o in _overloads)
         {
             if (!o.Accepts(n))
                 continue;
@@ -233,7 +309,7 @@ internal sealed class BoundMember
             bool fits = true;
             for (int j = 0; j < n && fits; j++)
             {
-                int f = env.Fit(l, argBase + j, o.LuaParameterType(j));
+                int f = env.Fit(l, _argBase + j, o.LuaParameterType(j));
                 fits = f > 0;
                 score += f;
             }
@@ -243,8 +319,10 @@ internal sealed class BoundMember
                 bestScore = score;
             }
         }
-        return best ?? throw new InvalidCastException($"no overload of {name} matches these {n} argument(s)");
+        return best;
     }
+
+    private InvalidCastException NoMatch(int n) => new($"no overload of {_name} matches these {n} argument(s)");
 }
 
 /// <summary>One method or constructor with its compiled call from the Lua stack.</summary>
@@ -287,6 +365,9 @@ internal sealed class Overload
     public static Overload DefaultStruct(Type type) => new(type);
 
     public LuaCallback? Invoke { get; private set; }
+
+    /// <summary>No ref or out parameters: the call gives at most one result.</summary>
+    public bool SingleResult => !_parameters.Any(p => p.ParameterType.IsByRef);
 
     /// <summary>No optional, params, ref or out parameters: a fixed-arity wrapper suits it.</summary>
     public bool IsPlain { get; }

@@ -214,6 +214,11 @@ public static class LuaBindings
             return BoundMember.ForConstructors(key.Type, ctors);
         });
 
+    /// <summary>A call of a delegate object from a script: its <c>Invoke</c> bound like an instance method.</summary>
+    internal static BoundMember DelegateCall(Type delegateType) =>
+        s_members.GetOrAdd((delegateType, "()", false), key =>
+            BoundMember.ForMethods("Invoke", [key.Type.GetMethod("Invoke")!], argBase: 2, instanceSelf: true, selfType: key.Type));
+
     private static T? MostDerived<T>(IEnumerable<T> members) where T : MemberInfo
     {
         T? best = null;

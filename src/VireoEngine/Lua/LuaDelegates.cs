@@ -82,29 +82,43 @@ public static class LuaDelegates
     }
 }
 
-/// <summary>One delegate per (script function, delegate type) while the delegate lives, so removing a handler finds the one added.</summary>
+/// <summary>
+/// One delegate per (script function, delegate type) while the delegate lives, so removing a handler
+/// finds the one added. An entry goes when the delegate's own reference to the function is returned to
+/// Lua, which the environment does on the tick after the delegate was collected.
+/// </summary>
 internal sealed class DelegateCacheTable
 {
-    private readonly Dictionary<(IntPtr Function, Type Type), WeakReference<Delegate>> _entries = new();
-    private int _pruneAt = 64;
+    private readonly Dictionary<(IntPtr Function, Type Type), (WeakReference<Delegate> Delegate, int Reference)> _entries = new();
+    private readonly Dictionary<int, (IntPtr Function, Type Type)> _byReference = new();
+
+    public int Count => _entries.Count;
 
     public bool TryGet(IntPtr function, Type type, out Delegate? d)
     {
         d = null;
-        return _entries.TryGetValue((function, type), out WeakReference<Delegate>? w) && w.TryGetTarget(out d);
+        return _entries.TryGetValue((function, type), out var e) && e.Delegate.TryGetTarget(out d);
     }
 
-    public void Add(IntPtr function, Type type, Delegate d)
+    /// <param name="reference">The registry reference that the delegate holds on the function.</param>
+    public void Add(IntPtr function, Type type, Delegate d, int reference)
     {
-        _entries[(function, type)] = new WeakReference<Delegate>(d);
-        if (_entries.Count < _pruneAt)
-            return;
-        foreach (var key in _entries.Where(e => !e.Value.TryGetTarget(out _)).Select(e => e.Key).ToList())
-            _entries.Remove(key);
-        _pruneAt = Math.Max(64, _entries.Count * 2);
+        _entries[(function, type)] = (new WeakReference<Delegate>(d), reference);
+        _byReference[reference] = (function, type);
     }
 
-    public void Clear() => _entries.Clear();
+    /// <summary>Drops the entry whose delegate held <paramref name="reference"/>, now being returned to Lua.</summary>
+    public void Forget(int reference)
+    {
+        if (_byReference.Remove(reference, out var key) && _entries.TryGetValue(key, out var e) && e.Reference == reference)
+            _entries.Remove(key);
+    }
+
+    public void Clear()
+    {
+        _entries.Clear();
+        _byReference.Clear();
+    }
 }
 
 public sealed partial class LuaEnv
@@ -119,7 +133,7 @@ public sealed partial class LuaEnv
             return existing!;
         var fn = new LuaFunction(this, RefValue(l, idx));
         Delegate d = LuaDelegates.Create(delegateType, fn);
-        DelegateCache.Add(key, delegateType, d);
+        DelegateCache.Add(key, delegateType, d, fn.Reference);
         return d;
     }
 

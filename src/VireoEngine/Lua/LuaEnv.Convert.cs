@@ -192,9 +192,15 @@ public sealed unsafe partial class LuaEnv
 
     internal void PushObject(IntPtr l, object o)
     {
+        // the engine's null rule: a destroyed object reaches scripts as nil, as it compares to null in C#
+        if (o is EngineObject { IsDestroyed: true })
+        {
+            lua_pushnil(l);
+            return;
+        }
         Type t = o.GetType();
         bool identity = !t.IsValueType;
-        lua_checkstack(l, 6);
+        CheckStack(l, 6);
         if (identity && Objects.TryGetIndex(o, out int existing))
         {
             PushObjectCache(l);
@@ -232,27 +238,53 @@ public sealed unsafe partial class LuaEnv
         return o is not null;
     }
 
-    internal int ObjectSlot(IntPtr l, int idx)
+    /// <summary>Frees the slot of the object userdata at <paramref name="idx"/> and blanks it, so a second call (a hand call of <c>__gc</c>) frees nothing.</summary>
+    internal void FreeObject(IntPtr l, int idx)
     {
+        if (lua_type(l, idx) != TUserData)
+            return;
         int* p = (int*)lua_touserdata(l, idx);
-        return p != null && p[0] == ObjectMagic ? p[1] : -1;
+        if (p == null || p[0] != ObjectMagic)
+            return;
+        int slot = p[1];
+        p[0] = 0;
+        p[1] = 0;
+        Objects.Free(slot);
     }
 
-    /// <summary>The receiver of an instance member, checked against the member's type.</summary>
     /// <summary>The receiver as <typeparamref name="T"/>: a type test the JIT compiles to a cast check.</summary>
     internal T SelfAs<T>(IntPtr l, int idx) where T : class
     {
-        int* p = (int*)lua_touserdata(l, idx);
-        if (p != null && p[0] == ObjectMagic && Objects.Get(p[1]) is T self)
-            return self;
+        // a light userdata's pointer is not ours to read
+        if (lua_type(l, idx) == TUserData)
+        {
+            int* p = (int*)lua_touserdata(l, idx);
+            if (p[0] == ObjectMagic && Objects.Get(p[1]) is T self)
+                return self is EngineObject { IsDestroyed: true } gone ? throw Destroyed(gone) : self;
+        }
         throw new InvalidCastException($"invalid self: {typeof(T).Name} expected, got {Describe(l, idx)} (call methods with ':')");
     }
 
+    /// <summary>The receiver of an instance member, checked against the member's type.</summary>
     internal object Self(IntPtr l, int idx, Type expected)
     {
         if (TryGetObject(l, idx, out object? o) && expected.IsInstanceOfType(o))
-            return o!;
+            return o is EngineObject { IsDestroyed: true } gone ? throw Destroyed(gone) : o!;
         throw new InvalidCastException($"invalid self: {expected.Name} expected, got {Describe(l, idx)} (call methods with ':')");
+    }
+
+    private static InvalidOperationException Destroyed(EngineObject o)
+    {
+        string name;
+        try
+        {
+            name = o.name;
+        }
+        catch
+        {
+            name = "?";
+        }
+        return new InvalidOperationException($"the {o.GetType().Name} '{name}' has been destroyed");
     }
 
     private string Describe(IntPtr l, int idx) =>
@@ -274,7 +306,7 @@ public sealed unsafe partial class LuaEnv
             case TFunction:
                 return new LuaFunction(this, RefValue(l, idx));
             case TUserData:
-                return TryGetObject(l, idx, out object? o) ? o : null;
+                return TryGetObject(l, idx, out object? o) && o is not EngineObject { IsDestroyed: true } ? o : null;
             case TLightUserData:
                 IntPtr p = lua_touserdata(l, idx);
                 return p == IntPtr.Zero ? null : p;
@@ -366,6 +398,8 @@ public sealed unsafe partial class LuaEnv
             case TUserData:
                 if (TryGetObject(l, idx, out object? o))
                 {
+                    if (o is EngineObject { IsDestroyed: true } && !type.IsValueType)
+                        return null;
                     if (type.IsInstanceOfType(o))
                         return o;
                     if (o is IConvertible && (IsNumeric(target) || target == typeof(string) || target == typeof(bool)))
@@ -408,7 +442,7 @@ public sealed unsafe partial class LuaEnv
         idx = lua_absindex(l, idx);
         int n = checked((int)lua_rawlen(l, idx));
         Array array = Array.CreateInstance(elementType, n);
-        lua_checkstack(l, 2);
+        CheckStack(l, 2);
         for (int i = 0; i < n; i++)
         {
             lua_rawgeti(l, idx, i + 1);
@@ -431,6 +465,31 @@ public sealed unsafe partial class LuaEnv
         foreach (object? item in TableToArray(l, idx, itemType))
             list.Add(item);
         return list;
+    }
+
+    /// <summary>
+    /// What <see cref="Fit"/> reads of an argument, as one number: the Lua type, split where Fit tells
+    /// cases apart (integer or float, null pointer or not, class table or not), or an object's runtime type.
+    /// Integer and float are told apart, and class tables from other tables, only when asked.
+    /// </summary>
+    internal nint ArgumentKind(IntPtr l, int idx, bool classTables, bool numberSubtypes)
+    {
+        int t = lua_type(l, idx);
+        switch (t)
+        {
+            case TNone:
+                return TNil;
+            case TNumber:
+                return numberSubtypes && lua_isinteger(l, idx) != 0 ? 16 : TNumber;
+            case TLightUserData:
+                return lua_touserdata(l, idx) == IntPtr.Zero ? 17 : TLightUserData;
+            case TTable:
+                return classTables && TryGetClassType(l, idx, out _) ? 18 : TTable;
+            case TUserData:
+                return TryGetObject(l, idx, out object? o) ? o!.GetType().TypeHandle.Value : TUserData;
+            default:
+                return t;
+        }
     }
 
     /// <summary>How well a Lua argument fits a parameter type: 0 not at all, higher is closer.</summary>

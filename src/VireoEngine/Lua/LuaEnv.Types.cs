@@ -27,7 +27,6 @@ public sealed unsafe partial class LuaEnv
     private int _toStringId = -1;
     private int _eqId = -1;
     private int _lenId = -1;
-    private int _callId = -1;
 
     private int MemberId(BoundMember m, int part)
     {
@@ -62,7 +61,7 @@ public sealed unsafe partial class LuaEnv
     private TypeMeta BuildMeta(IntPtr l, Type t)
     {
         int top = lua_gettop(l);
-        lua_checkstack(l, 12);
+        CheckStack(l, 12);
         var meta = new TypeMeta();
         _metas[t] = meta;
         meta.Getters = NewRefTable(l);
@@ -72,18 +71,18 @@ public sealed unsafe partial class LuaEnv
         int mt = lua_gettop(l);
 
         SetString(l, mt, "__name", t.FullName ?? t.Name);
+        Protect(l, mt);
         if (_gcId < 0)
         {
             _gcId = AddCallback(static (env, s) =>
             {
-                int slot = env.ObjectSlot(s, 1);
-                if (slot > 0)
-                    env.Objects.Free(slot);
+                env.FreeObject(s, 1);
                 return 0;
             });
             _toStringId = AddCallback(static (env, s) =>
             {
-                PushString(s, env.TryGetObject(s, 1, out object? o) ? o!.ToString() ?? string.Empty : "null");
+                bool live = env.TryGetObject(s, 1, out object? o) && o is not EngineObject { IsDestroyed: true };
+                PushString(s, live ? o!.ToString() ?? string.Empty : "null");
                 return 1;
             });
             _eqId = AddCallback(static (env, s) =>
@@ -97,7 +96,6 @@ public sealed unsafe partial class LuaEnv
                 lua_pushinteger(s, env.TryGetObject(s, 1, out object? o) && o is ICollection c ? c.Count : 0);
                 return 1;
             });
-            _callId = AddCallback(static (env, s) => env.CallDelegate(s));
         }
         PushString(l, "__gc"); PushRawFunction(l, _gcId); lua_rawset(l, mt);
         PushString(l, "__tostring"); PushFunction(l, _toStringId, 1); lua_rawset(l, mt);
@@ -106,9 +104,11 @@ public sealed unsafe partial class LuaEnv
         {
             PushString(l, "__len"); PushFunction(l, _lenId, 1); lua_rawset(l, mt);
         }
-        if (typeof(Delegate).IsAssignableFrom(t))
+        if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate))
         {
-            PushString(l, "__call"); PushFunction(l, _callId, 0); lua_rawset(l, mt);
+            BoundMember call = LuaBindings.DelegateCall(t);
+            // compiled on the first call, so a delegate type that cannot be bound fails there and not here
+            PushString(l, "__call"); PushFunction(l, (env, s) => call.Invoke(env, s), call.Arity); lua_rawset(l, mt);
         }
 
         PushString(l, "__index");
@@ -196,29 +196,6 @@ public sealed unsafe partial class LuaEnv
         return m.Setter(this, l);
     }
 
-    private int CallDelegate(IntPtr l)
-    {
-        if (!TryGetObject(l, 1, out object? o) || o is not Delegate d)
-            throw new InvalidCastException("called value is not a delegate");
-        Type[] types = d.GetType().GetMethod("Invoke")!.GetParameters().Select(p => p.ParameterType).ToArray();
-        var args = new object?[types.Length];
-        for (int i = 0; i < types.Length; i++)
-            args[i] = ToClr(l, i + 2, types[i].IsByRef ? types[i].GetElementType()! : types[i]);
-        object? result;
-        try
-        {
-            result = d.DynamicInvoke(args);
-        }
-        catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null)
-        {
-            throw e.InnerException;
-        }
-        if (d.GetType().GetMethod("Invoke")!.ReturnType == typeof(void))
-            return 0;
-        PushAny(l, result);
-        return 1;
-    }
-
     // ---- class tables ----
 
     internal void PushClassTable(IntPtr l, Type t)
@@ -228,13 +205,14 @@ public sealed unsafe partial class LuaEnv
             lua_rawgeti(l, RegistryIndex, existing);
             return;
         }
-        lua_checkstack(l, 12);
+        CheckStack(l, 12);
         lua_createtable(l, 0, 4);
         int cls = lua_gettop(l);
         int getters = NewRefTable(l);
         int setters = NewRefTable(l);
-        lua_createtable(l, 0, 6);
+        lua_createtable(l, 0, 7);
         int mt = lua_gettop(l);
+        Protect(l, mt);
 
         PushString(l, "__index");
         PushIndexFactory(l);
@@ -342,8 +320,10 @@ public sealed unsafe partial class LuaEnv
 
     private void PushNamespace(IntPtr l, string prefix)
     {
+        CheckStack(l, 6);
         lua_createtable(l, 0, 0);
-        lua_createtable(l, 0, 1);
+        lua_createtable(l, 0, 2);
+        Protect(l, lua_gettop(l));
         PushString(l, "__index");
         PushFunction(l, (env, s) => env.ResolveNamespace(s, prefix), 2);
         lua_rawset(l, -3);
@@ -388,6 +368,9 @@ public sealed unsafe partial class LuaEnv
     /// <summary>Stores the value on top in the table at slot 1 under the key at slot 2, leaving it on top.</summary>
     private static void KeepInTable(IntPtr l)
     {
+        // an index function called by hand may get anything at slot 1, and a raw set into a non-table corrupts memory
+        if (lua_type(l, 1) != TTable)
+            throw new InvalidCastException("indexed value is not a table");
         lua_pushvalue(l, 2);
         lua_pushvalue(l, -2);
         lua_rawset(l, 1);
@@ -399,6 +382,14 @@ public sealed unsafe partial class LuaEnv
         PushString(l, name);
         PushFunction(l, callback, arity);
         lua_rawset(l, table);
+    }
+
+    /// <summary>Hides the metatable from <c>getmetatable</c> and refuses <c>setmetatable</c>: its functions trust what they are given.</summary>
+    private static void Protect(IntPtr l, int metatable)
+    {
+        PushString(l, "__metatable");
+        lua_pushboolean(l, 0);
+        lua_rawset(l, metatable);
     }
 
     private static int NewRefTable(IntPtr l)

@@ -186,7 +186,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         CheckUsable();
         while (_finalised.TryDequeue(out int r))
+        {
+            DelegateCache.Forget(r);
             luaL_unref(L, RegistryIndex, r);
+        }
     }
 
     /// <summary>A full garbage collection of the Lua state.</summary>
@@ -272,7 +275,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
         if (_disposed)
             return;
         if (IsOwnerThread)
+        {
+            DelegateCache.Forget(reference);
             luaL_unref(L, RegistryIndex, reference);
+        }
         else
             _finalised.Enqueue(reference);
     }
@@ -286,7 +292,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         CheckUsable();
         int handler = lua_gettop(L) + 1;
-        lua_checkstack(L, 24);
+        CheckStack(L, 24);
         lua_rawgeti(L, RegistryIndex, _tracebackRef);
         lua_rawgeti(L, RegistryIndex, functionRef);
         return handler;
@@ -334,12 +340,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     /// <summary>Pushes a C function for <paramref name="callback"/>, wrapped so its error marker is raised in Lua.</summary>
-    /// <param name="arity">1 to 6: a wrapper with that many parameters and one result; 0: any arguments and results.</param>
+    /// <param name="arity">1 to 6: a wrapper with that many parameters and one result; 7: none and one result; 8: any arguments and one result; 0: any arguments and results.</param>
     internal void PushFunction(IntPtr l, LuaCallback callback, int arity) => PushFunction(l, AddCallback(callback), arity);
 
     internal void PushFunction(IntPtr l, int callbackId, int arity)
     {
-        lua_checkstack(l, 4);
+        CheckStack(l, 4);
         lua_rawgeti(l, RegistryIndex, _wrapRef);
         lua_rawgeti(l, -1, arity);
         lua_remove(l, -2);
@@ -370,28 +376,38 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
     }
 
+    /// <summary>Replaces whatever the failed C function left with the error marker and the message; its frame always has room for two.</summary>
     internal static int PushError(IntPtr l, Exception e)
     {
+        lua_settop(l, 0);
+        lua_pushlightuserdata(l, ErrorMarker);
         try
         {
-            lua_checkstack(l, 2);
-            lua_pushlightuserdata(l, ErrorMarker);
             PushString(l, Describe(e));
-            return 2;
         }
         catch
         {
-            lua_pushlightuserdata(l, ErrorMarker);
-            lua_pushnil(l);
-            return 2;
+            lua_settop(l, 1);
+            PushString(l, e.GetType().Name);
         }
+        return 2;
     }
 
     internal static string Describe(Exception e)
     {
         while (e is TargetInvocationException { InnerException: { } inner })
             e = inner;
-        return e is LuaException ? e.Message : e.GetType().Name + ": " + e.Message;
+        string message;
+        try
+        {
+            message = e.Message;
+        }
+        catch
+        {
+            // a faulty exception type still names itself
+            return e.GetType().Name;
+        }
+        return e is LuaException ? message : e.GetType().Name + ": " + message;
     }
 
     // ---- set-up ----
@@ -411,6 +427,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         W[5] = function(f) return function(a, b, c, d, g) local r, e = f(a, b, c, d, g) if r == M then error(e, 2) end return r end end
         W[6] = function(f) return function(a, b, c, d, g, h) local r, e = f(a, b, c, d, g, h) if r == M then error(e, 2) end return r end end
         W[7] = function(f) return function() local r, e = f() if r == M then error(e, 2) end return r end end
+        W[8] = function(f) return function(...) local r, e = f(...) if r == M then error(e, 2) end return r end end
         local function handler(e)
           if type(e) ~= "string" then e = tostring(e) end
           return traceback(e, 2)
@@ -464,6 +481,36 @@ public sealed unsafe partial class LuaEnv : IDisposable
             throw new InvalidOperationException("binding bootstrap failed: " + ToStr(L, -1));
     }
 
+    /// <summary>
+    /// Text-only <c>load</c> and the part of "debug" that scripts use for tracebacks and source positions.
+    /// <c>getinfo</c> counts levels from its caller as the original does and never hands out functions ("f").
+    /// </summary>
+    private const string Sandbox = """
+        local load, getinfo, traceback, type, select, gsub = ...
+        local function text_load(chunk, name, mode, ...)
+          if mode == nil then mode = "t" elseif type(mode) == "string" then mode = (gsub(mode, "b", "")) end
+          if select("#", ...) > 0 then return load(chunk, name, mode, (...)) end
+          return load(chunk, name, mode)
+        end
+        local function no_function(what)
+          if what == nil then return "lnSrtu" end
+          if type(what) == "string" then return (gsub(what, "f", "")) end
+          return what
+        end
+        local function info(a, b, c)
+          local r
+          if type(a) == "thread" then
+            r = getinfo(a, b, no_function(c))
+          elseif type(a) == "number" then
+            r = getinfo(a + 1, no_function(b))
+          else
+            r = getinfo(a, no_function(b))
+          end
+          return r
+        end
+        return text_load, { traceback = traceback, getinfo = info }
+        """;
+
     /// <summary>What "os" keeps: clocks and dates. Files go through the host's checked helpers; processes not at all.</summary>
     private static readonly string[] s_osRemoved = ["execute", "exit", "remove", "rename", "tmpname", "getenv", "setlocale"];
 
@@ -497,6 +544,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         PushString(L, "path"); PushString(L, ""); lua_rawset(L, package);
         PushString(L, "cpath"); PushString(L, ""); lua_rawset(L, package);
         PushString(L, "loadlib"); lua_pushnil(L); lua_rawset(L, package);
+        InstallSandbox(top + 1, package);
         GetField(L, package, "searchers");
         int searchers = lua_gettop(L);
         lua_rawgeti(L, searchers, 1); // the preload searcher stays first
@@ -508,6 +556,36 @@ public sealed unsafe partial class LuaEnv : IDisposable
         PushString(L, "searchers");
         lua_rotate(L, -2, 1);
         lua_rawset(L, package);
+        lua_settop(L, top);
+    }
+
+    /// <summary>
+    /// Binary chunks can crash the interpreter, and most of "debug" reaches the registry, upvalues and
+    /// hooks that the binding relies on: scripts get text-only loading and a traceback-only "debug".
+    /// </summary>
+    private void InstallSandbox(int globals, int package)
+    {
+        int top = lua_gettop(L);
+        GetField(L, globals, "string");
+        PushString(L, "dump"); lua_pushnil(L); lua_rawset(L, -3);
+        lua_settop(L, top);
+        if (LoadChunk(L, Encoding.UTF8.GetBytes(Sandbox), "=[sandbox]") != StatusOk)
+            throw new InvalidOperationException("sandbox set-up failed: " + ToStr(L, -1));
+        GetField(L, globals, "load");
+        GetField(L, globals, "debug");
+        GetField(L, -1, "getinfo");
+        GetField(L, -2, "traceback");
+        lua_remove(L, -3);
+        GetField(L, globals, "type");
+        GetField(L, globals, "select");
+        GetField(L, globals, "string");
+        GetField(L, -1, "gsub");
+        lua_remove(L, -2);
+        ProtectedCall(L, 6, 2);
+        PushString(L, "debug"); lua_pushvalue(L, -2); lua_rawset(L, globals);
+        PushString(L, "load"); lua_pushvalue(L, -3); lua_rawset(L, globals);
+        GetField(L, package, "loaded");
+        PushString(L, "debug"); lua_pushvalue(L, -3); lua_rawset(L, -3);
         lua_settop(L, top);
     }
 

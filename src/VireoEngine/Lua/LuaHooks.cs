@@ -335,7 +335,7 @@ public sealed class HookSlot
         Interlocked.Increment(ref _running);
         try
         {
-            lua_checkstack(l, args.Length + 2);
+            CheckStack(l, args.Length + 2);
             int n = 0;
             if (self is not null)
             {

@@ -156,4 +156,11 @@ internal static unsafe partial class LuaNative
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushGlobals(IntPtr l) => lua_rawgeti(l, RegistryIndex, RidxGlobals);
+
+    /// <summary>Makes room for <paramref name="n"/> more values or throws: a push past a full stack writes outside it.</summary>
+    public static void CheckStack(IntPtr l, int n)
+    {
+        if (n < 0 || lua_checkstack(l, n) == 0)
+            throw new LuaException("stack overflow (no room for " + n + " more values)");
+    }
 }

@@ -48,7 +48,7 @@ public abstract class LuaRef : IDisposable
     {
         Env.CheckUsable();
         int top = lua_gettop(Env.L);
-        lua_checkstack(Env.L, 8);
+        CheckStack(Env.L, 8);
         Push(Env.L);
         return top;
     }
@@ -166,7 +166,7 @@ public sealed class LuaFunction : LuaRef
         int handler = Env.BeginCall(Reference);
         try
         {
-            lua_checkstack(l, args.Length + 4);
+            CheckStack(l, args.Length + 4);
             foreach (object? a in args)
                 Env.PushAny(l, a);
             Env.EndCall(handler, args.Length, MultRet);

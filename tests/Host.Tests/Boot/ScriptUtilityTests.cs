@@ -1,4 +1,5 @@
 using VireoEngine;
+using VireoEngine.Lua;
 
 namespace Host.Tests.Boot;
 
@@ -70,6 +71,22 @@ public sealed class ScriptUtilityTests : IDisposable
         Assert.True(go.IsNull());
         Assert.True(((EngineObject?)null).IsNull());
         Assert.False(new GameObject("H").IsNull());
+    }
+
+    [Fact]
+    public void A_script_sees_a_destroyed_object_as_null_and_fails_clearly_where_it_uses_one()
+    {
+        HostScriptBindings.EnsureRegistered();
+        using var env = new LuaEnv();
+        var go = new GameObject("G");
+        env.Global.Set("go", go);
+        EngineObject.DestroyImmediate(go);
+
+        object?[] r = env.DoString("return go:IsNull(), pcall(function() return go.name end)");
+
+        Assert.Equal(true, r[0]);
+        Assert.Equal(false, r[1]);
+        Assert.Contains("the GameObject 'G' has been destroyed", (string)r[2]!);
     }
 
     [Theory]

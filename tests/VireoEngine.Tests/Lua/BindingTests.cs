@@ -26,6 +26,7 @@ public sealed class BindingTests
         { "return S():Pick('x')", "string" },
         { "return S():Pick(1, 2)", "two" },
         { "return S():Pick(S())", "sample" },
+        { "local s, r = S(), {} for _, v in ipairs({ 3, 3.5, 'x', 3, S(), 'y', 4.5 }) do r[#r + 1] = s:Pick(v) end return table.concat(r, ',')", "int,double,string,int,sample,string,double" },
         // optional, params, out and ref parameters
         { "return S():Opt(1)", 8.0 },
         { "return S():Opt(1, 1)", 2.0 },
@@ -64,6 +65,9 @@ public sealed class BindingTests
         { "local s, got = S() s.OnDone = function(x) got = x end s:Fire(5) return got", 5.0 },
         { "local s, got = S(), '' local f = function(v) got = got .. v end s:Changed('+', f) s:RaiseChanged('a') s:Changed('-', f) s:RaiseChanged('b') return got", "a" },
         { "return S():CallDoubler(function(v) return v * 2, v + 1 end, 4)", 8005.0 },
+        // C# delegates are called like functions
+        { "return S.Adder(2, 3) + S.Adder(1, 1)", 7.0 },
+        { "local s, got = S() s.OnDone = function(x) got = x end local f = s.OnDone f(7) return got", 7.0 },
         // a singleton's inherited static, and calls from inside coroutines
         { "return CS.VireoEngine.Tests.Lua.Fixtures.Manager.Instance:Hello()", "manager" },
         { "return coroutine.wrap(function() return S.Add(1, 2) end)()", 3.0 },
@@ -114,6 +118,8 @@ public sealed class BindingTests
     [InlineData("local s = S() s.Sum(1, 2)", "invalid self")]
     [InlineData("S().Value = 'x'", "number expected")]
     [InlineData("S.Name2 = 1", "cannot be assigned")]
+    [InlineData("S.ThrowFaulty()", "FaultyMessageException")]
+    [InlineData("S.Adder('a', 1)", "number expected")]
     public void Csharp_failures_become_catchable_script_errors(string script, string message)
     {
         using var env = NewEnv();
@@ -177,6 +183,21 @@ public sealed class BindingTests
         env.DoString("a = nil b = nil for i = 1, 1000 do local x = S(i) end");
         env.FullGc();
         Assert.Equal(0, env.Objects.Count);
+    }
+
+    [Fact]
+    public void Delegates_made_for_script_functions_leave_the_cache_on_the_tick_after_they_die()
+    {
+        using var env = NewEnv();
+        env.DoString("local s = S() for i = 1, 50 do s.OnDone = function() return i end end s.OnDone = nil");
+        Assert.Equal(50, env.DelegateCache.Count);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        env.Tick();
+
+        Assert.Equal(0, env.DelegateCache.Count);
+        Assert.Equal(6.0, env.DoString("local s, got = S() s.OnDone = function(x) got = x end s:Fire(6) return got")[0]);
     }
 
     public delegate string Formatter(int n, string s);

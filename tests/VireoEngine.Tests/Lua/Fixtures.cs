@@ -10,6 +10,12 @@ namespace VireoEngine.Tests.Lua.Fixtures
 
     public delegate int Doubler(ref int value);
 
+    /// <summary>An exception whose message cannot be read.</summary>
+    public sealed class FaultyMessageException : Exception
+    {
+        public override string Message => throw new InvalidOperationException("no message");
+    }
+
     public class Sample
     {
         public static int Counter;
@@ -18,6 +24,7 @@ namespace VireoEngine.Tests.Lua.Fixtures
         public List<int> Items = [1, 2, 3];
         public int[] Numbers = [10, 20];
         public Action<int>? OnDone;
+        public EngineObject? Held;
 
         public Sample()
         {
@@ -49,6 +56,10 @@ namespace VireoEngine.Tests.Lua.Fixtures
         public static Type TypeOf(Type t) => t;
 
         public static void Throw() => throw new InvalidOperationException("nope");
+
+        public static void ThrowFaulty() => throw new FaultyMessageException();
+
+        public static Func<int, int, int> Adder { get; } = (a, b) => a + b;
 
         public static void Collect() => GC.Collect();
 
