@@ -96,24 +96,12 @@ public class Texture2D : Texture
     }
 
     /// <summary>Every pixel, row by row from the bottom.</summary>
-    public Color[] GetPixels()
-    {
-        EnsureReadable();
-        var result = new Color[width * height];
-        for (int i = 0; i < result.Length; i++)
-            result[i] = new Color32(_pixels[i * 4], _pixels[i * 4 + 1], _pixels[i * 4 + 2], _pixels[i * 4 + 3]);
-        return result;
-    }
+    public Color[] GetPixels() => Array.ConvertAll(GetPixels32(), c => (Color)c);
 
     public void SetPixels(Color[] colors)
     {
         ArgumentNullException.ThrowIfNull(colors);
-        if (colors.Length != width * height)
-            throw new ArgumentException("The pixel array does not match the texture's size.", nameof(colors));
-        var bytes = new Color32[colors.Length];
-        for (int i = 0; i < colors.Length; i++)
-            bytes[i] = colors[i];
-        SetPixels32(bytes);
+        SetPixels32(Array.ConvertAll(colors, c => (Color32)c));
     }
 
     public Color32[] GetPixels32()
