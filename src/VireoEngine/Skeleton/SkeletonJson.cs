@@ -20,7 +20,10 @@ namespace VireoEngine;
 /// </summary>
 public static class SkeletonJson
 {
-    /// <summary>The skeleton data in the bytes; a <see cref="FormatException"/> says what is wrong with them.</summary>
+    /// <summary>
+    /// The skeleton data in the bytes, named by its "skeleton" entry, else by <paramref name="name"/>;
+    /// a <see cref="FormatException"/> says what is wrong with them.
+    /// </summary>
     public static SkeletonData Read(string name, byte[] json)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -96,6 +99,8 @@ public static class SkeletonJson
     private static List<SlotData> ReadSlots(string skeleton, JsonElement root, List<BoneData> bones)
     {
         var slots = new List<SlotData>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var bonesByName = bones.ToDictionary(b => b.Name, StringComparer.Ordinal);
         if (!root.TryGetProperty("slots", out JsonElement list))
             return slots;
         if (list.ValueKind != JsonValueKind.Array)
@@ -103,10 +108,11 @@ public static class SkeletonJson
         foreach (JsonElement e in list.EnumerateArray())
         {
             string slotName = RequiredName(skeleton, e, "slot");
-            if (slots.Any(s => s.Name == slotName))
+            if (!names.Add(slotName))
                 throw Bad(skeleton, $"slot \"{slotName}\" is listed twice");
             string boneName = OptionalString(skeleton, e, "bone") ?? throw Bad(skeleton, $"slot \"{slotName}\" names no bone");
-            BoneData bone = bones.FirstOrDefault(b => b.Name == boneName) ?? throw Bad(skeleton, $"slot \"{slotName}\" hangs on the unknown bone \"{boneName}\"");
+            if (!bonesByName.TryGetValue(boneName, out BoneData? bone))
+                throw Bad(skeleton, $"slot \"{slotName}\" hangs on the unknown bone \"{boneName}\"");
             var slot = new SlotData(slots.Count, slotName, bone) { AttachmentName = OptionalString(skeleton, e, "attachment") };
             if (OptionalString(skeleton, e, "color") is { } hex)
                 slot.Color = ParseColor(hex) ?? throw Bad(skeleton, $"slot \"{slotName}\" has the colour \"{hex}\", not rrggbbaa hex");
