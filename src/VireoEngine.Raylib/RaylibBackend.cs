@@ -16,7 +16,7 @@ namespace VireoEngine.Raylib;
 /// Draws through raylib in the window's GL context. Engine pixels (origin bottom-left) become raylib's
 /// top-left pixels here and nowhere else. Textures upload on first use and again when their version changes.
 /// </summary>
-public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
+public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
 {
     private const int MinFontSize = 8;
     private const int MaxFontSize = 160;
@@ -120,10 +120,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             Rlgl.SetTexture(textureId);
             for (int i = start; i < start + count; i += 3)
             {
-                Vertex(vertices[indices[i]], height);
-                Vertex(vertices[indices[i + 1]], height);
-                Vertex(vertices[indices[i + 2]], height);
-                Vertex(vertices[indices[i + 2]], height);
+                Vertex(vertices[indices[i]], height, _depthTest);
+                Vertex(vertices[indices[i + 1]], height, _depthTest);
+                Vertex(vertices[indices[i + 2]], height, _depthTest);
+                Vertex(vertices[indices[i + 2]], height, _depthTest);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
@@ -132,12 +132,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             RL.EndShaderMode();
     }
 
-    private static void Vertex(in DrawVertex v, float targetHeight)
-    {
-        Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
-        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-        Rlgl.Vertex2f(v.Position.X, targetHeight - v.Position.Y);
-    }
 
     public Vector2 MeasureText(Font font, string text, float size)
     {
@@ -206,6 +200,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
 
     public void EndFrame()
     {
+        SetDepthTest(false);
         SetTarget(null);
         SetClip(null);
         // A frame that drew nothing still ends its drawing: that is also where raylib reads input events.

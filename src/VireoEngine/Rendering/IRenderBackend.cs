@@ -3,7 +3,10 @@ using System.Numerics;
 
 namespace VireoEngine;
 
-/// <summary>A vertex ready to draw: its position in pixels of the current target from the bottom-left (z unused).</summary>
+/// <summary>
+/// A vertex ready to draw: its position in pixels of the current target from the bottom-left; z is the clip
+/// depth (-1 at the camera's near plane, 1 at its far plane), used only while the depth test is on.
+/// </summary>
 public readonly record struct DrawVertex(Vector3 Position, Vector2 Uv, Color32 Color);
 
 /// <summary>
@@ -26,6 +29,15 @@ public interface IRenderBackend
 
     /// <summary>Fills the clip area (the whole target without one) with a colour.</summary>
     void Clear(Color color);
+
+    /// <summary>Resets the depth of the clip area (the whole target without one) to the far plane.</summary>
+    void ClearDepth() { }
+
+    /// <summary>
+    /// While on, later triangles are kept only where they lie nearer than what the target's depth buffer holds,
+    /// and write their depth there; a render texture without a depth buffer is never asked to.
+    /// </summary>
+    void SetDepthTest(bool enabled) { }
 
     /// <summary>Draws indexed triangles; a null texture draws plain vertex colours.</summary>
     void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, Texture? texture, Material? material);

@@ -161,15 +161,26 @@ public sealed class RenderPipeline
             // The window is opaque: a see-through clear would make screen read-backs see-through.
             b.Clear(target is null ? bg with { a = 1f } : bg);
         }
+        bool hasDepth = target is null || target.depth > 0;
+        if (hasDepth && camera.clearFlags != CameraClearFlags.Nothing)
+            b.ClearDepth();
         Matrix4x4 viewProjection = camera.worldToCameraMatrix * camera.projectionMatrix;
+        bool depthTest = false;
         foreach (Renderer r in DrawList(camera))
         {
             _geometry.Clear();
             if (!r.BuildGeometry(_geometry, out Texture? texture))
                 continue;
-            if (ProjectToPixels(viewProjection, viewport))
-                Submit(texture, r.DrawMaterial);
+            if (!ProjectToPixels(viewProjection, viewport))
+                continue;
+            Material material = r.DrawMaterial;
+            bool wanted = hasDepth && material.shader.depthTest;
+            if (wanted != depthTest)
+                b.SetDepthTest(depthTest = wanted);
+            Submit(texture, material);
         }
+        if (depthTest)
+            b.SetDepthTest(false);
         if (target is null)
             DrawDebugLines(viewProjection, viewport);
         b.SetClip(null);

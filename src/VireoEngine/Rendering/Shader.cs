@@ -12,14 +12,16 @@ public sealed partial class Shader : EngineObject
 {
     private static readonly Dictionary<string, Shader> s_byName = new(StringComparer.Ordinal);
     private static readonly string[] s_builtInNames = ["Sprites/Default", "UI/Default", "Unlit/Texture", "Unlit/Transparent", "Unlit/Color"];
+    private static readonly string[] s_opaqueNames = ["Unlit/Texture", "Unlit/Color"];
 
     private readonly HashSet<string> _properties;
 
-    private Shader(string name, string? vertexSource, string? fragmentSource)
+    private Shader(string name, string? vertexSource, string? fragmentSource, bool depthTest)
     {
         this.name = name;
         this.vertexSource = vertexSource;
         this.fragmentSource = fragmentSource;
+        this.depthTest = depthTest;
         _properties = new HashSet<string>(StringComparer.Ordinal) { "_MainTex", "_Color" };
         foreach (string? source in new[] { vertexSource, fragmentSource })
         {
@@ -38,6 +40,12 @@ public sealed partial class Shader : EngineObject
 
     public bool IsBuiltIn => vertexSource is null && fragmentSource is null;
 
+    /// <summary>
+    /// Opaque shaders test and write depth, so nearer triangles hide farther ones whatever order they are drawn in
+    /// (in targets with a depth buffer). Others draw in the renderers' order, later over earlier, as sprites do.
+    /// </summary>
+    public bool depthTest { get; }
+
     /// <summary>The property names the shader declares (its uniforms, plus the main texture and colour).</summary>
     public IReadOnlyCollection<string> PropertyNames => _properties;
 
@@ -53,17 +61,17 @@ public sealed partial class Shader : EngineObject
                 return found;
             if (Array.IndexOf(s_builtInNames, name) < 0)
                 return null;
-            var shader = new Shader(name, null, null);
+            var shader = new Shader(name, null, null, Array.IndexOf(s_opaqueNames, name) >= 0);
             s_byName[name] = shader;
             return shader;
         }
     }
 
     /// <summary>Makes a shader from sources and lets <see cref="Find"/> answer it by name (replacing an earlier one of that name).</summary>
-    public static Shader Create(string name, string? vertexSource, string? fragmentSource)
+    public static Shader Create(string name, string? vertexSource, string? fragmentSource, bool depthTest = false)
     {
         ArgumentNullException.ThrowIfNull(name);
-        var shader = new Shader(name, vertexSource, fragmentSource);
+        var shader = new Shader(name, vertexSource, fragmentSource, depthTest);
         lock (s_byName)
             s_byName[name] = shader;
         return shader;

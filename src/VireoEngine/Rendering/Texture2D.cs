@@ -28,6 +28,9 @@ public enum TextureWrapMode
 /// </summary>
 public class Texture2D : Texture
 {
+    /// <summary>The most pixels a picture from outside may have: its bytes are refused before any pixel memory is taken.</summary>
+    public const long MaxImagePixels = 64L * 1024 * 1024;
+
     private byte[] _pixels;
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
@@ -39,6 +42,7 @@ public class Texture2D : Texture
         this.format = format;
         mipmapCount = mipChain ? 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height))) : 1;
         _pixels = new byte[width * height * 4];
+        DropAlphaIfNone();
         name = "Texture2D";
     }
 
@@ -52,12 +56,14 @@ public class Texture2D : Texture
     /// <summary>RGBA bytes, row 0 at the bottom; changes must be followed by <see cref="Apply"/>.</summary>
     public byte[] RawPixels => _pixels;
 
+    /// <summary>False after a decode that was asked to drop the CPU copy: pixel reads then throw, drawing still works.</summary>
+    public bool isReadable { get; private set; } = true;
+
+    /// <summary>Outside the texture, coordinates wrap for <see cref="TextureWrapMode.Repeat"/> and clamp otherwise.</summary>
     public Color32 GetPixel32(int x, int y)
     {
-        x = Math.Clamp(x, 0, width - 1);
-        y = Math.Clamp(y, 0, height - 1);
-        int i = (y * width + x) * 4;
-        return new Color32(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+        EnsureReadable();
+        return Texel(x, y);
     }
 
     public Color GetPixel(int x, int y) => GetPixel32(x, y);
@@ -71,25 +77,36 @@ public class Texture2D : Texture
         _pixels[i] = c.r;
         _pixels[i + 1] = c.g;
         _pixels[i + 2] = c.b;
-        _pixels[i + 3] = c.a;
+        _pixels[i + 3] = HasAlpha ? c.a : (byte)255;
     }
 
     /// <summary>Bilinear sample at normalised coordinates (0,0 bottom-left, 1,1 top-right).</summary>
     public Color GetPixelBilinear(float u, float v)
     {
+        EnsureReadable();
         float fx = u * width - 0.5f;
         float fy = v * height - 0.5f;
         int x0 = (int)MathF.Floor(fx);
         int y0 = (int)MathF.Floor(fy);
         float tx = fx - x0;
         float ty = fy - y0;
-        Color a = Color.Lerp(GetPixel(x0, y0), GetPixel(x0 + 1, y0), tx);
-        Color b = Color.Lerp(GetPixel(x0, y0 + 1), GetPixel(x0 + 1, y0 + 1), tx);
+        Color a = Color.Lerp(Texel(x0, y0), Texel(x0 + 1, y0), tx);
+        Color b = Color.Lerp(Texel(x0, y0 + 1), Texel(x0 + 1, y0 + 1), tx);
         return Color.Lerp(a, b, ty);
+    }
+
+    /// <summary>Every pixel, row by row from the bottom.</summary>
+    public Color[] GetPixels() => Array.ConvertAll(GetPixels32(), c => (Color)c);
+
+    public void SetPixels(Color[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        SetPixels32(Array.ConvertAll(colors, c => (Color32)c));
     }
 
     public Color32[] GetPixels32()
     {
+        EnsureReadable();
         var result = new Color32[width * height];
         for (int i = 0; i < result.Length; i++)
             result[i] = new Color32(_pixels[i * 4], _pixels[i * 4 + 1], _pixels[i * 4 + 2], _pixels[i * 4 + 3]);
@@ -108,6 +125,7 @@ public class Texture2D : Texture
             _pixels[i * 4 + 2] = colors[i].b;
             _pixels[i * 4 + 3] = colors[i].a;
         }
+        DropAlphaIfNone();
     }
 
     /// <summary>Fills every pixel with one colour.</summary>
@@ -119,7 +137,7 @@ public class Texture2D : Texture
             _pixels[i] = c.r;
             _pixels[i + 1] = c.g;
             _pixels[i + 2] = c.b;
-            _pixels[i + 3] = c.a;
+            _pixels[i + 3] = HasAlpha ? c.a : (byte)255;
         }
     }
 
@@ -133,28 +151,47 @@ public class Texture2D : Texture
         width = newWidth;
         height = newHeight;
         _pixels = new byte[newWidth * newHeight * 4];
+        DropAlphaIfNone();
         Version++;
     }
 
-    /// <summary>Decodes PNG or JPG bytes into this texture, which takes the image's size. False when they do not decode.</summary>
-    public bool LoadImage(byte[] data)
+    /// <summary>
+    /// Decodes PNG or JPG bytes into this texture, which takes the image's size. False, and the texture
+    /// unchanged, when they do not decode or their header claims more than <see cref="MaxImagePixels"/>.
+    /// </summary>
+    public bool LoadImage(byte[] data) => LoadImage(data, false);
+
+    /// <param name="data">PNG or JPG bytes.</param>
+    /// <param name="markNonReadable">True drops the right to read the pixels on the CPU after the decode.</param>
+    public bool LoadImage(byte[] data, bool markNonReadable)
     {
         if (data is null || data.Length == 0)
             return false;
         ImageResult image;
+        ImageInfo info;
         try
         {
+            // The header is read first so that a picture claiming a huge size takes no memory.
+            using (var header = new MemoryStream(data, writable: false))
+            {
+                if (ImageInfo.FromStream(header) is not { } found || found.Width <= 0 || found.Height <= 0
+                    || (long)found.Width * found.Height > MaxImagePixels)
+                    return false;
+                info = found;
+            }
             image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
-        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException or IOException)
         {
             return false;
         }
-        if (image.Width <= 0 || image.Height <= 0)
+        if (image.Width != info.Width || image.Height != info.Height || image.Data is null || image.Data.Length != image.Width * image.Height * 4)
             return false;
         width = image.Width;
         height = image.Height;
         _pixels = FlipRows(image.Data, width, height);
+        DropAlphaIfNone();
+        isReadable = !markNonReadable;
         Version++;
         return true;
     }
@@ -172,6 +209,7 @@ public class Texture2D : Texture
 
     public byte[] EncodeToPNG()
     {
+        EnsureReadable();
         using var ms = new MemoryStream();
         new ImageWriter().WritePng(FlipRows(_pixels, width, height), width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
         return ms.ToArray();
@@ -179,6 +217,7 @@ public class Texture2D : Texture
 
     public byte[] EncodeToJPG(int quality = 75)
     {
+        EnsureReadable();
         using var ms = new MemoryStream();
         new ImageWriter().WriteJpg(FlipRows(_pixels, width, height), width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, Math.Clamp(quality, 1, 100));
         return ms.ToArray();
@@ -214,6 +253,40 @@ public class Texture2D : Texture
         int stride = w * 4;
         for (int row = 0; row < h; row++)
             Buffer.BlockCopy(region, row * stride, _pixels, ((destY + row) * width + destX) * 4, stride);
+        DropAlphaIfNone();
         return true;
+    }
+
+    private bool HasAlpha => format != TextureFormat.RGB24;
+
+    private void EnsureReadable()
+    {
+        if (!isReadable)
+            throw new InvalidOperationException($"Texture \"{name}\" is not readable: its CPU copy was given up when it was decoded.");
+    }
+
+    private Color32 Texel(int x, int y)
+    {
+        if (wrapMode == TextureWrapMode.Repeat)
+        {
+            x = ((x % width) + width) % width;
+            y = ((y % height) + height) % height;
+        }
+        else
+        {
+            x = Math.Clamp(x, 0, width - 1);
+            y = Math.Clamp(y, 0, height - 1);
+        }
+        int i = (y * width + x) * 4;
+        return new Color32(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+    }
+
+    /// <summary>A texture without alpha reads back opaque whatever was written into it.</summary>
+    private void DropAlphaIfNone()
+    {
+        if (HasAlpha)
+            return;
+        for (int i = 3; i < _pixels.Length; i += 4)
+            _pixels[i] = 255;
     }
 }

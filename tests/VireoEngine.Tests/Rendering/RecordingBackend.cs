@@ -10,6 +10,11 @@ public sealed class RecordingBackend : IRenderBackend
     public readonly List<DrawVertex[]> Draws = new();
     public readonly List<TextLine> Lines = new();
 
+    /// <summary>Depth clears and switches, and each draw with the depth test it was made under.</summary>
+    public readonly List<string> DepthCalls = new();
+
+    private bool _depthTest;
+
     public bool HasPicture => false;
 
     public void BeginFrame() => Calls.Add("begin");
@@ -23,11 +28,16 @@ public sealed class RecordingBackend : IRenderBackend
     public void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, Texture? texture, Material? material)
     {
         Calls.Add($"draw {texture?.name ?? "none"} {indices.Length / 3}");
+        DepthCalls.Add($"draw {texture?.name ?? "none"}" + (_depthTest ? " tested" : ""));
         var v = new DrawVertex[indices.Length];
         for (int i = 0; i < indices.Length; i++)
             v[i] = vertices[indices[i]];
         Draws.Add(v);
     }
+
+    public void ClearDepth() => DepthCalls.Add("clear depth");
+
+    public void SetDepthTest(bool enabled) => _depthTest = enabled;
 
     public Vector2 MeasureText(Font font, string text, float size) => NullRenderBackend.Instance.MeasureText(font, text, size);
 
