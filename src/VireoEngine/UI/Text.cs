@@ -1,0 +1,22 @@
+namespace VireoEngine;
+
+/// <summary>Lines of text placed in its rectangle by <see cref="alignment"/>; lines break only at "\n".</summary>
+public class Text : Graphic
+{
+    [field: SerializeField]
+    public string text { get; set; } = "";
+
+    /// <summary>Height of a line in canvas pixels.</summary>
+    [field: SerializeField]
+    public int fontSize { get; set; } = 14;
+
+    [field: SerializeField]
+    public Font? font { get; set; }
+
+    [field: SerializeField]
+    public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
+
+    /// <summary>Line height as a multiple of the font size.</summary>
+    [field: SerializeField]
+    public float lineSpacing { get; set; } = 1f;
+}
