@@ -1,4 +1,5 @@
 using System.Numerics;
+using VireoEngine.UI;
 
 namespace VireoEngine;
 
@@ -48,10 +49,41 @@ public abstract class Graphic : Behaviour
 
     protected internal override void Awake() => _ = rectTransform;
 
-    /// <summary>Adds the graphic's triangles in screen pixels; false when there is nothing to draw.</summary>
-    internal virtual bool BuildGeometry(GeometryBuffer buffer, out Texture? tex)
+    /// <summary>The texture the mesh is drawn with; none draws plain vertex colours.</summary>
+    public virtual Texture? mainTexture => null;
+
+    /// <summary>Builds the graphic's mesh in its local space; the mesh effects on its object run after it. Plain: its rectangle in its colour.</summary>
+    protected virtual void OnPopulateMesh(VertexHelper vh)
     {
-        tex = null;
-        return false;
+        ArgumentNullException.ThrowIfNull(vh);
+        vh.Clear();
+        vh.AddRect(rectTransform.rect, Vector2.Zero, Vector2.Zero, drawColor);
     }
+
+    /// <summary>Populates the mesh, lets the object's enabled mesh effects change it in order, and adds it in screen pixels; false when there is nothing to draw.</summary>
+    internal bool BuildGeometry(GeometryBuffer buffer, out Texture? tex)
+    {
+        tex = mainTexture;
+        VertexHelper vh = _mesh ??= new VertexHelper();
+        vh.Clear();
+        try
+        {
+            OnPopulateMesh(vh);
+            foreach (Component c in gameObject.Components.ToArray())
+            {
+                if (c is IMeshModifier modifier && (c is not Behaviour b || b.isActiveAndEnabled))
+                    modifier.ModifyMesh(vh);
+            }
+        }
+        catch (Exception ex)
+        {
+            // A broken effect leaves its own graphic out of the frame, not the rest of the UI.
+            EngineLog.Exception(ex);
+            return false;
+        }
+        vh.CopyTo(buffer, transform);
+        return buffer.VertexCount > 0 && buffer.Indices.Count > 0;
+    }
+
+    private VertexHelper? _mesh;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using VireoEngine.UI;
 
 namespace VireoEngine;
 
@@ -28,33 +29,31 @@ public class Image : Graphic
     [field: SerializeField]
     public Type type { get; set; } = Type.Simple;
 
-    public Texture? mainTexture => sprite is { IsDestroyed: false } s ? s.texture : texture is { IsDestroyed: false } t ? t : null;
+    public override Texture? mainTexture => sprite is { IsDestroyed: false } s ? s.texture : texture is { IsDestroyed: false } t ? t : null;
 
     /// <summary>True when the image draws nine pieces: sliced, with a sprite that has a border.</summary>
     public bool hasBorder => sprite is { IsDestroyed: false } s && s.border != Vector4.Zero;
 
-    internal override bool BuildGeometry(GeometryBuffer buffer, out Texture? tex)
+    protected override void OnPopulateMesh(VertexHelper vh)
     {
-        tex = mainTexture;
+        ArgumentNullException.ThrowIfNull(vh);
+        vh.Clear();
         Color32 c = material is null ? drawColor : drawColor * material.color;
         if (type == Type.Sliced && hasBorder)
         {
-            BuildSliced(buffer, sprite!, c);
-            return true;
+            BuildSliced(vh, sprite!, c);
+            return;
         }
         Vector2 uv0, uv1;
         if (sprite is { IsDestroyed: false } s)
             (uv0, uv1) = s.UvRect;
         else
             (uv0, uv1) = (uvRect.position, uvRect.position + uvRect.size);
-        var corners = new Vector3[4];
-        rectTransform.GetWorldCorners(corners);
-        buffer.AddQuad(corners[0], corners[1], corners[2], corners[3], uv0, uv1, c);
-        return true;
+        vh.AddRect(rectTransform.rect, uv0, uv1, c);
     }
 
     /// <summary>Nine quads: corners at the border's size, edges stretched along one axis, the centre along both.</summary>
-    private void BuildSliced(GeometryBuffer buffer, Sprite s, Color32 c)
+    private void BuildSliced(VertexHelper vh, Sprite s, Color32 c)
     {
         Rect r = rectTransform.rect;
         Vector4 b = s.border * (ReferencePixelsPerUnit / s.pixelsPerUnit);
@@ -73,12 +72,7 @@ public class Image : Graphic
             {
                 if (xs[xi + 1] - xs[xi] <= 0f || ys[yi + 1] - ys[yi] <= 0f)
                     continue;
-                buffer.AddQuad(
-                    transform.TransformPoint(new Vector3(xs[xi], ys[yi], 0f)),
-                    transform.TransformPoint(new Vector3(xs[xi], ys[yi + 1], 0f)),
-                    transform.TransformPoint(new Vector3(xs[xi + 1], ys[yi + 1], 0f)),
-                    transform.TransformPoint(new Vector3(xs[xi + 1], ys[yi], 0f)),
-                    new Vector2(us[xi], vs[yi]), new Vector2(us[xi + 1], vs[yi + 1]), c);
+                vh.AddRect(Rect.MinMax(xs[xi], ys[yi], xs[xi + 1], ys[yi + 1]), new Vector2(us[xi], vs[yi]), new Vector2(us[xi + 1], vs[yi + 1]), c);
             }
         }
     }

@@ -1,3 +1,5 @@
+using VireoEngine.UI;
+
 namespace VireoEngine;
 
 /// <summary>Lines of text placed in its rectangle by <see cref="alignment"/>; lines break only at "\n".</summary>
@@ -19,4 +21,11 @@ public class Text : Graphic
     /// <summary>Line height as a multiple of the font size.</summary>
     [field: SerializeField]
     public float lineSpacing { get; set; } = 1f;
+
+    // Lines are drawn through the text layout and the backend's font, not as a mesh.
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        ArgumentNullException.ThrowIfNull(vh);
+        vh.Clear();
+    }
 }
