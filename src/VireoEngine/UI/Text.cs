@@ -2,7 +2,7 @@ using VireoEngine.UI;
 
 namespace VireoEngine;
 
-/// <summary>Lines of text placed in its rectangle by <see cref="alignment"/>; lines break only at "\n".</summary>
+/// <summary>Lines of text placed in its rectangle by <see cref="alignment"/>; lines break only at "\n"; markup tags style runs of it.</summary>
 public class Text : Graphic
 {
     [field: SerializeField]
@@ -17,6 +17,10 @@ public class Text : Graphic
 
     [field: SerializeField]
     public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
+
+    /// <summary>Reads the markup tags b, i, color and size in <see cref="text"/>; off, tags show as written.</summary>
+    [field: SerializeField]
+    public bool supportRichText { get; set; } = true;
 
     /// <summary>Line height as a multiple of the font size.</summary>
     [field: SerializeField]
