@@ -222,13 +222,14 @@ public sealed class EventSystem : Behaviour
         data.rawPointerPress = over;
         // The pointer may have appeared here this frame (a finger): it enters before it goes down.
         MoveOver(data, over);
-        GameObject? pressed = ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.pointerDownHandler)
-            ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+        GameObject? pressed = ExecuteEvents.GetEventHandler<IPointerDownHandler>(over) ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+        // Counted before the down event, so its handlers read this press's count and time.
         double now = gameObject.World.Clock.UnscaledTime;
         bool again = pressed is not null && ReferenceEquals(pressed, data.lastPress) && now - data.PressTime < clickInterval;
         data.clickCount = again ? data.clickCount + 1 : 1;
         data.PressTime = now;
         data.lastPress = pressed;
+        ExecuteEvents.Execute(pressed, data, ExecuteEvents.pointerDownHandler);
         data.pointerPress = pressed;
         data.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);
         ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.initializePotentialDragHandler);

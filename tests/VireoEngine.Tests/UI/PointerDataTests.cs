@@ -19,7 +19,7 @@ public sealed class DataLog : Behaviour, IPointerDownHandler, IPointerUpHandler,
         Data.Add(e);
     }
 
-    public void OnPointerDown(PointerEventData eventData) => Add("down", eventData);
+    public void OnPointerDown(PointerEventData eventData) => Add($"down{eventData.clickCount}@{Time.unscaledTime - eventData.clickTime}", eventData);
 
     public void OnPointerUp(PointerEventData eventData) => Add($"up@{Time.unscaledTime - eventData.clickTime}", eventData);
 
@@ -77,6 +77,9 @@ public sealed class PointerDataTests : UIFixture
             Frame(x, 50f, false, half);
         }
         Assert.Equal(expected, string.Join(" ", seen.Where(s => s.Contains("click"))));
+        // The press's own handlers already read its count and time.
+        Assert.Equal(expected.Replace("click", "down"), string.Join(" ", seen.Where(s => s.Contains("down")).Select(s => s[..s.IndexOf('@')])));
+        Assert.All(seen.Where(s => s.Contains("down")), s => Assert.EndsWith("@0", s));
     }
 
     [Fact]
@@ -107,7 +110,7 @@ public sealed class PointerDataTests : UIFixture
         Frame(50f, 50f, true);
         for (int i = 1; i < frames; i++)
             Frame(50f, 50f, true);
-        Assert.Equal(["A:down", "A:potential"], seen);
+        Assert.Equal(["A:down1@0", "A:potential"], seen);
         Frame(50f, 50f, false);
         string up = seen.Single(s => s.StartsWith("A:up@", StringComparison.Ordinal));
         Assert.Equal(held, float.Parse(up["A:up@".Length..], System.Globalization.CultureInfo.InvariantCulture), 3);
@@ -134,11 +137,11 @@ public sealed class PointerDataTests : UIFixture
     public static TheoryData<int, bool, string> Thresholds => new()
     {
         // The pointer moves 4 pixels a frame from x = 50.
-        { 10, false, "A:down A:potential A:begin12 A:drag4 A:drag4" },
-        { 5, false, "A:down A:potential A:begin8 A:drag4 A:drag4 A:drag4" },
-        { 0, false, "A:down A:potential A:begin0 A:drag4 A:drag4 A:drag4 A:drag4" },
+        { 10, false, "A:down1@0 A:potential A:begin12 A:drag4 A:drag4" },
+        { 5, false, "A:down1@0 A:potential A:begin8 A:drag4 A:drag4 A:drag4" },
+        { 0, false, "A:down1@0 A:potential A:begin0 A:drag4 A:drag4 A:drag4 A:drag4" },
         // A potential-drag handler that turns the threshold off gets its drag from the press on.
-        { 10, true, "A:down A:potential A:begin0 A:drag4 A:drag4 A:drag4 A:drag4" },
+        { 10, true, "A:down1@0 A:potential A:begin0 A:drag4 A:drag4 A:drag4 A:drag4" },
     };
 
     [Theory]
