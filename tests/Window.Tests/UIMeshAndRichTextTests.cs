@@ -16,17 +16,8 @@ public sealed class UIMeshAndRichTextTests
         _fx.Reset();
     }
 
-    private static GameObject Box(string name, Transform parent, Rect area)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        go.transform.SetParent(parent, false);
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = rt.anchorMax = Vector2.Zero;
-        rt.pivot = Vector2.Zero;
-        rt.sizeDelta = area.size;
-        rt.anchoredPosition = area.position;
-        return go;
-    }
+    private static GameObject Box(string name, Transform parent, Rect area) =>
+        UIDrawingTests.Box(name, parent, area.x, area.y, area.width, area.height);
 
     private static Text Label(Transform parent, Rect area, string content)
     {
