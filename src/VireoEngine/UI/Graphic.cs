@@ -6,6 +6,8 @@ namespace VireoEngine;
 /// <summary>Something a canvas draws inside its object's RectTransform.</summary>
 public abstract class Graphic : Behaviour
 {
+    private VertexHelper? _mesh;
+
     [field: SerializeField]
     public Color color { get; set; } = Color.white;
 
@@ -84,6 +86,4 @@ public abstract class Graphic : Behaviour
         vh.CopyTo(buffer, transform);
         return buffer.VertexCount > 0 && buffer.Indices.Count > 0;
     }
-
-    private VertexHelper? _mesh;
 }

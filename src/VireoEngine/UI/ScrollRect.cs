@@ -234,12 +234,11 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         // The positions the content may take on this axis without leaving its bounds.
         float lo = position + Get(_viewBounds.Max, axis) - Get(_contentBounds.Max, axis);
         float hi = position + Get(_viewBounds.Min, axis) - Get(_contentBounds.Min, axis);
-        float left = dt;
         if (bounded && (position < lo || position > hi))
         {
             if (movementType == MovementType.Clamped)
                 return (Math.Clamp(position, lo, hi), 0f);
-            return Spring(position, velocity, position < lo ? lo : hi, left);
+            return Spring(position, velocity, position < lo ? lo : hi, dt);
         }
         if (!inertia || velocity == 0f)
             return (position, 0f);
@@ -249,7 +248,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         float logRate = MathF.Log(rate);
         // When the speed falls to the stop speed, the throw ends.
         float stopAt = rate < 1f ? (MathF.Abs(velocity) > StopSpeed ? MathF.Log(StopSpeed / MathF.Abs(velocity)) / logRate : 0f) : float.PositiveInfinity;
-        float run = MathF.Min(left, stopAt);
+        float run = MathF.Min(dt, stopAt);
         if (bounded)
         {
             float edge = velocity > 0f ? hi : lo;
@@ -260,7 +259,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
                 velocity = Decayed(velocity, logRate, reach);
                 if (movementType == MovementType.Clamped)
                     return (position, 0f);
-                return Spring(position, velocity, edge, left - reach);
+                return Spring(position, velocity, edge, dt - reach);
             }
         }
         position += Travel(velocity, logRate, run);
