@@ -16,7 +16,8 @@ public sealed class UIDrawingTests
         _fx.Reset();
     }
 
-    private static GameObject Box(string name, Transform parent, float x, float y, float w, float h)
+    /// <summary>A rectangle placed in screen pixels from the parent's bottom-left corner.</summary>
+    internal static GameObject Box(string name, Transform parent, float x, float y, float w, float h)
     {
         var go = new GameObject(name, typeof(RectTransform));
         go.transform.SetParent(parent, false);

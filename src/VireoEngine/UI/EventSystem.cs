@@ -51,9 +51,49 @@ public sealed class PointerEventData
     /// <summary>False once the press has turned into a drag that the pressed object does not handle.</summary>
     public bool eligibleForClick { get; set; }
 
+    /// <summary>Presses in a row on the same object, each within <see cref="EventSystem.clickInterval"/> of the one before; 1 for a single press.</summary>
     public int clickCount { get; set; }
 
+    /// <summary>Unscaled seconds since start-up of the last press.</summary>
+    public float clickTime
+    {
+        get => (float)PressTime;
+        set => PressTime = value;
+    }
+
+    // Kept in the clock's own precision, so a press exactly one interval after the last compares as a tie.
+    internal double PressTime { get; set; }
+
+    /// <summary>The object that took the last press, kept after the release so the next press can count on from it.</summary>
+    public GameObject? lastPress { get; set; }
+
+    /// <summary>The topmost UI element under the pointer when it went down.</summary>
+    public RaycastResult? pointerPressRaycast { get; set; }
+
+    /// <summary>The mouse button behind the pointer; touch 0 is the left button.</summary>
+    public InputButton button { get; set; } = InputButton.Left;
+
+    /// <summary>The wheel's movement this frame: y positive when turned away from the user.</summary>
+    public Vector2 scrollDelta { get; set; }
+
+    /// <summary>False lets a drag begin on the first movement; a potential-drag handler may turn it off for its press.</summary>
+    public bool useDragThreshold { get; set; } = true;
+
+    /// <summary>Set by a handler that has dealt with the event; cleared at the start of every frame.</summary>
+    public bool used { get; private set; }
+
+    public void Use() => used = true;
+
+    public void Reset() => used = false;
+
     public bool IsPointerMoving() => delta.LengthSquared() > 0f;
+}
+
+public enum InputButton
+{
+    Left = 0,
+    Right = 1,
+    Middle = 2,
 }
 
 /// <summary>A UI element hit by a ray-cast.</summary>
@@ -74,6 +114,9 @@ public sealed class EventSystem : Behaviour
 
     /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
     public int pixelDragThreshold { get; set; } = 10;
+
+    /// <summary>Seconds within which a press on the same object counts on as a double (triple...) press; strictly less.</summary>
+    public float clickInterval { get; set; } = 0.3f;
 
     /// <summary>What the event system knows of touch 0 (the mouse) since it last went down; null before any input.</summary>
     public PointerEventData? Touch0Data => _touch0;
@@ -133,7 +176,7 @@ public sealed class EventSystem : Behaviour
 
     /// <summary>
     /// Turns this frame's touch 0 into pointer events: enter and exit as it moves over elements, down, up and
-    /// click, and begin-drag, drag and end-drag once a press moves past <see cref="pixelDragThreshold"/>.
+    /// click, begin-drag, drag and end-drag once a press moves past <see cref="pixelDragThreshold"/>, and the wheel's scroll.
     /// The world's input phase calls it for the current event system.
     /// </summary>
     public void ProcessInput(InputState input)
@@ -141,8 +184,10 @@ public sealed class EventSystem : Behaviour
         ArgumentNullException.ThrowIfNull(input);
         PointerEventData data = _touch0 ??= new PointerEventData(this) { pointerId = 0, position = input.MousePosition };
         Vector2 position = input.MousePosition;
+        data.Reset();
         data.delta = position - data.position;
         data.position = position;
+        data.scrollDelta = input.ScrollDelta;
         RaycastAll(data, _hits);
         data.pointerCurrentRaycast = _hits.Count > 0 ? _hits[0] : null;
         GameObject? over = _hits.Count > 0 ? _hits[0].gameObject : null;
@@ -162,6 +207,8 @@ public sealed class EventSystem : Behaviour
             SetPointer(0, position);
             Drag(data);
         }
+        if (data.scrollDelta != Vector2.Zero)
+            ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.scrollHandler);
     }
 
     private void Press(PointerEventData data, GameObject? over)
@@ -169,22 +216,30 @@ public sealed class EventSystem : Behaviour
         data.eligibleForClick = true;
         data.delta = Vector2.Zero;
         data.dragging = false;
+        data.useDragThreshold = true;
         data.pressPosition = data.position;
+        data.pointerPressRaycast = data.pointerCurrentRaycast;
         data.rawPointerPress = over;
         // The pointer may have appeared here this frame (a finger): it enters before it goes down.
         MoveOver(data, over);
-        GameObject? pressed = ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.pointerDownHandler)
-            ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
-        data.clickCount = 1;
+        GameObject? pressed = ExecuteEvents.GetEventHandler<IPointerDownHandler>(over) ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+        // Counted before the down event, so its handlers read this press's count and time.
+        double now = gameObject.World.Clock.UnscaledTime;
+        bool again = pressed is not null && ReferenceEquals(pressed, data.lastPress) && now - data.PressTime < clickInterval;
+        data.clickCount = again ? data.clickCount + 1 : 1;
+        data.PressTime = now;
+        data.lastPress = pressed;
+        ExecuteEvents.Execute(pressed, data, ExecuteEvents.pointerDownHandler);
         data.pointerPress = pressed;
         data.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);
+        ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.initializePotentialDragHandler);
     }
 
     private void Drag(PointerEventData data)
     {
         if (data.pointerDrag is null || data.pointerDrag.IsDestroyed)
             return;
-        if (!data.dragging && (data.position - data.pressPosition).LengthSquared() >= pixelDragThreshold * pixelDragThreshold)
+        if (!data.dragging && (!data.useDragThreshold || (data.position - data.pressPosition).LengthSquared() >= pixelDragThreshold * pixelDragThreshold))
         {
             ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.beginDragHandler);
             data.dragging = true;

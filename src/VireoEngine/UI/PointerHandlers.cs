@@ -30,6 +30,12 @@ public interface IPointerClickHandler : IEventSystemHandler
     void OnPointerClick(PointerEventData eventData);
 }
 
+/// <summary>Told on the press of the object that would receive a drag, before any drag begins.</summary>
+public interface IInitializePotentialDragHandler : IEventSystemHandler
+{
+    void OnInitializePotentialDrag(PointerEventData eventData);
+}
+
 public interface IBeginDragHandler : IEventSystemHandler
 {
     void OnBeginDrag(PointerEventData eventData);
@@ -43,6 +49,11 @@ public interface IDragHandler : IEventSystemHandler
 public interface IEndDragHandler : IEventSystemHandler
 {
     void OnEndDrag(PointerEventData eventData);
+}
+
+public interface IScrollHandler : IEventSystemHandler
+{
+    void OnScroll(PointerEventData eventData);
 }
 
 /// <summary>Sends one pointer event to the handlers of a UI object, or of the first object up its hierarchy that has one.</summary>
@@ -108,7 +119,9 @@ public static class ExecuteEvents
     public static readonly Action<IPointerDownHandler, PointerEventData> pointerDownHandler = static (h, e) => h.OnPointerDown(e);
     public static readonly Action<IPointerUpHandler, PointerEventData> pointerUpHandler = static (h, e) => h.OnPointerUp(e);
     public static readonly Action<IPointerClickHandler, PointerEventData> pointerClickHandler = static (h, e) => h.OnPointerClick(e);
+    public static readonly Action<IInitializePotentialDragHandler, PointerEventData> initializePotentialDragHandler = static (h, e) => h.OnInitializePotentialDrag(e);
     public static readonly Action<IBeginDragHandler, PointerEventData> beginDragHandler = static (h, e) => h.OnBeginDrag(e);
     public static readonly Action<IDragHandler, PointerEventData> dragHandler = static (h, e) => h.OnDrag(e);
     public static readonly Action<IEndDragHandler, PointerEventData> endDragHandler = static (h, e) => h.OnEndDrag(e);
+    public static readonly Action<IScrollHandler, PointerEventData> scrollHandler = static (h, e) => h.OnScroll(e);
 }

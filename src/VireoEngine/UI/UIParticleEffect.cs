@@ -103,11 +103,14 @@ public sealed class UIParticleEffect : Graphic
         }
     }
 
-    internal override bool BuildGeometry(GeometryBuffer buffer, out Texture? tex)
+    public override Texture? mainTexture => sprite is { IsDestroyed: false } sp ? sp.texture : null;
+
+    protected override void OnPopulateMesh(VertexHelper vh)
     {
-        tex = sprite is { IsDestroyed: false } sp ? sp.texture : null;
+        ArgumentNullException.ThrowIfNull(vh);
+        vh.Clear();
         if (_sparks.Count == 0 || lifetime <= 0f)
-            return false;
+            return;
         (Vector2 uv0, Vector2 uv1) = sprite is { IsDestroyed: false } s ? s.UvRect : (Vector2.Zero, Vector2.One);
         Color baseColour = material is null ? drawColor : drawColor * material.color;
         foreach (Spark spark in _sparks)
@@ -116,16 +119,9 @@ public sealed class UIParticleEffect : Graphic
             float half = size * left * 0.5f;
             if (half <= 0f)
                 continue;
-            Color32 c = baseColour with { a = baseColour.a * left };
             Vector2 p = spark.Position;
-            buffer.AddQuad(
-                transform.TransformPoint(new Vector3(p.X - half, p.Y - half, 0f)),
-                transform.TransformPoint(new Vector3(p.X - half, p.Y + half, 0f)),
-                transform.TransformPoint(new Vector3(p.X + half, p.Y + half, 0f)),
-                transform.TransformPoint(new Vector3(p.X + half, p.Y - half, 0f)),
-                uv0, uv1, c);
+            vh.AddRect(Rect.MinMax(p.X - half, p.Y - half, p.X + half, p.Y + half), uv0, uv1, baseColour with { a = baseColour.a * left });
         }
-        return true;
     }
 
     private void Emit()

@@ -51,11 +51,11 @@ public abstract class UIFixture : IDisposable
     protected static Image ImageBox(string name, Transform parent, float x, float y, float w, float h) =>
         Box(name, parent, x, y, w, h).AddComponent<Image>();
 
-    /// <summary>One frame with the mouse at a point, the left button held or not.</summary>
-    protected void Frame(float x, float y, bool down)
+    /// <summary>One frame with the mouse at a point, the left button held or not, <paramref name="dt"/> after the last.</summary>
+    protected void Frame(float x, float y, bool down, float dt = 1f / 60f, Vector2 scroll = default)
     {
-        Input.SetMouse(new Vector2(x, y), down);
-        World.Step(1f / 60f);
+        Input.SetMouse(new Vector2(x, y), down, scroll: scroll);
+        World.Step(dt);
     }
 
     /// <summary>A press and release at one point, each in its own frame.</summary>

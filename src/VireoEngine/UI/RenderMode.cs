@@ -1,0 +1,6 @@
+namespace VireoEngine;
+
+public enum RenderMode
+{
+    ScreenSpaceOverlay = 0,
+}
