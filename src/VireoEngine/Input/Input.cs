@@ -306,7 +306,7 @@ internal sealed class ScriptedFingers
         _changed.Clear();
         _deferred.Clear();
         int i = 0;
-        while (i < _queue.Count && _queue[i].At <= now + 1e-9)
+        while (i < _queue.Count && _queue[i].At <= now + 1e-6)
         {
             (int id, Kind kind, Vector2 position, _) = _queue[i];
             if (_deferred.Contains(id))

@@ -31,7 +31,7 @@ public sealed class TapRecognizer : GestureRecognizer
             if ((t.Position - t.Start).LengthSquared() > slopSquared)
                 _failed = true;
         }
-        if (time - _downTime > maxDuration + 1e-9)
+        if (time - _downTime > maxDuration + 1e-6)
             _failed = true;
         if (AllLifted() && !_failed && !AnyCancelled())
             SetState(GestureState.Ended);

@@ -49,12 +49,12 @@ public sealed class VelocityTracker
     /// <summary>Units per second at <paramref name="now"/>, in the units of the samples.</summary>
     public Vector2 Velocity(double now)
     {
-        if (_count < 2 || now - _lastMove >= RestTime - 1e-9)
+        if (_count < 2 || now - _lastMove >= RestTime - 1e-6)
             return Vector2.Zero;
         // The oldest sample inside the window; the one just before it when the window holds only the newest (slow frames).
         double newest = TimeAt(0);
         int oldest = 1;
-        for (int age = 1; age < _count && newest - TimeAt(age) <= Window + 1e-9; age++)
+        for (int age = 1; age < _count && newest - TimeAt(age) <= Window + 1e-6; age++)
             oldest = age;
         double dt = newest - TimeAt(oldest);
         return dt <= 0 ? Vector2.Zero : (PositionAt(0) - PositionAt(oldest)) / (float)dt;
