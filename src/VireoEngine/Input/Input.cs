@@ -250,8 +250,11 @@ public sealed class InputState
                 }
             }
         }
-        int? primary = _primaryFinger;
-        _touches.RemoveAll(t => t.fingerId != primary);
+        for (int i = _touches.Count - 1; i >= 0; i--)
+        {
+            if (_touches[i].fingerId != _primaryFinger)
+                _touches.RemoveAt(i);
+        }
         if (_touches.Count == 1 && _touches[0].phase is TouchPhase.Ended or TouchPhase.Canceled)
             _primaryFinger = null;
     }
@@ -296,6 +299,11 @@ internal sealed class ScriptedFingers
     /// <summary>Applies every event due by <paramref name="now"/>; a second down or up of one finger waits for the next frame.</summary>
     public void Advance(double now)
     {
+        if (_fingers.Count == 0 && _queue.Count == 0)
+        {
+            _touches.Clear();
+            return;
+        }
         foreach (int id in _fingers.Where(static f => !f.Value.Down).Select(static f => f.Key).ToArray())
             _fingers.Remove(id);
         foreach (Finger f in _fingers.Values)
