@@ -36,6 +36,15 @@ internal sealed class PlayerSettings
             ? r
             : null;
 
+    /// <summary>
+    /// "screenDpi": pixels per inch of the screen, which turns gesture speeds and slops into inches; 96 (a usual desktop monitor)
+    /// when absent or not a number above 0.
+    /// </summary>
+    public float ScreenDpi =>
+        Values["screenDpi"] is JsonValue v && v.TryGetValue(out double d) && (float)d is var dpi && dpi > 0f && float.IsFinite(dpi) ? dpi : DefaultScreenDpi;
+
+    public const float DefaultScreenDpi = 96f;
+
     /// <summary>A persistent folder chosen by the settings beside the player; the command line wins over it.</summary>
     public string? PersistentFolder => Values["persistentFolder"]?.GetValueKind() == JsonValueKind.String ? Values["persistentFolder"]!.GetValue<string>() : null;
 

@@ -29,6 +29,7 @@ internal static class Program
         using var world = new World();
         world.App.Platform = settings.Platform;
         world.App.ReachabilityOverride = settings.Reachability;
+        Screen.dpi = settings.ScreenDpi;
         world.App.PersistentDataPath = persistent;
         world.App.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         EngineLog.OpenFile(Path.Combine(persistent, "Player.log"));

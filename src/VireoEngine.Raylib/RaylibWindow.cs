@@ -127,8 +127,10 @@ public sealed class RaylibWindow : IDisposable
 
     private void FeedInput()
     {
+        MouseButtonEdges.Install();
         if (PointerOverride is { } injected)
         {
+            MouseButtonEdges.Clear();
             InputState.Of(_world).SetMouse(injected.Position, injected.LeftDown);
         }
         else
@@ -136,6 +138,8 @@ public sealed class RaylibWindow : IDisposable
             Vector2 m = RL.GetMousePosition();
             // raylib counts y down from the top; the engine counts up from the bottom.
             var position = new Vector2(m.X, Screen.height - m.Y);
+            // Each press and release as it came first, so a click whose both halves fell in one poll still shows; then the state now.
+            MouseButtonEdges.Drain(InputState.Of(_world).SetButton);
             InputState.Of(_world).SetMouse(position,
                 RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left),
                 RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right),

@@ -62,6 +62,22 @@ public sealed class PlayerSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{ }", 96f)]
+    [InlineData("{ \"screenDpi\": 160 }", 160f)]
+    [InlineData("{ \"screenDpi\": 326.5 }", 326.5f)]
+    [InlineData("{ \"screenDpi\": 0 }", 96f)]
+    [InlineData("{ \"screenDpi\": -120 }", 96f)]
+    [InlineData("{ \"screenDpi\": \"400\" }", 96f)]
+    [InlineData("{ \"screenDpi\": 1e300 }", 96f)]
+    [InlineData("{ \"screenDpi\": [1] }", 96f)]
+    public void The_screen_dpi_is_a_number_above_zero_or_else_96(string content, float expected)
+    {
+        string path = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(path, content);
+        Assert.Equal(expected, new PlayerSettings(PlayerSettings.Read(path)).ScreenDpi);
+    }
+
+    [Theory]
     [InlineData("{ }", null)]
     [InlineData("{ \"internetReachability\": \"NotReachable\" }", NetworkReachability.NotReachable)]
     [InlineData("{ \"internetReachability\": \"reachableviacarrierdatanetwork\" }", NetworkReachability.ReachableViaCarrierDataNetwork)]

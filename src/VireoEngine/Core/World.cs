@@ -5,7 +5,11 @@ namespace VireoEngine;
 /// <summary>Points in the frame where engine services hook in.</summary>
 public enum FramePhase
 {
-    /// <summary>Pointer state, gesture recognisers, UI pointer events.</summary>
+    /// <summary>First step of input: the reported mouse, keys and scripted touches become this frame's pointer state.</summary>
+    PointerState,
+    /// <summary>Second step of input: gesture recognisers read this frame's touches.</summary>
+    Gestures,
+    /// <summary>Last step of input: UI pointer events and the other readers of this frame's input.</summary>
     Input,
     /// <summary>After LateUpdate: tweens.</summary>
     AfterLateUpdate,
@@ -115,6 +119,8 @@ public sealed class World : IDisposable
         try
         {
             AdvanceClock(deltaSeconds);
+            RunHooks(FramePhase.PointerState);
+            RunHooks(FramePhase.Gestures);
             RunHooks(FramePhase.Input);
             DeliverPosted();
             RunFixedSteps();

@@ -41,10 +41,10 @@ public readonly record struct Touch(int fingerId, Vector2 position, Vector2 delt
 
 /// <summary>
 /// The pointer and keyboard state of one world. The backend (or a test) reports the raw mouse with <see cref="SetMouse"/>
-/// (keys with <see cref="SetKey"/>, dropped files with <see cref="AddDroppedFiles"/>);
-/// at the start of each frame the state turns it into this frame's buttons, their presses and releases,
-/// and touch 0, which follows the left button. Its frame hook is added when it is first asked for:
-/// ask before adding hooks (gestures, UI) that read it.
+/// (keys with <see cref="SetKey"/>, dropped files with <see cref="AddDroppedFiles"/>), and tests queue fingers with
+/// <see cref="TouchDown"/>, <see cref="TouchMove"/> and <see cref="TouchUp"/>; at the start of each frame (the world's
+/// pointer-state step, before gestures and UI) the state turns it into this frame's buttons, their presses and releases,
+/// and the touches: touch 0 follows the left button, unless a scripted finger 0 is down.
 /// </summary>
 public sealed class InputState
 {
@@ -55,6 +55,8 @@ public sealed class InputState
     private readonly bool[] _held = new bool[ButtonCount];
     private readonly bool[] _down = new bool[ButtonCount];
     private readonly bool[] _up = new bool[ButtonCount];
+    // A button that changed since the last frame: a press and a release both reported between two frames still make a click.
+    private readonly bool[] _changed = new bool[ButtonCount];
     private Vector2 _rawPosition;
     private Vector2 _rawScroll;
     private Vector2 _lastTouchPosition;
@@ -65,8 +67,16 @@ public sealed class InputState
     private readonly HashSet<KeyCode> _upKeys = new();
     private readonly List<string> _rawDropped = new();
     private Touch? _touch;
+    private readonly World _world;
+    private readonly ScriptedFingers _fingers = new();
+    private readonly List<Touch> _touches = new();
+    private int? _primaryFinger;
 
-    private InputState(World world) => world.AddFrameHook(FramePhase.Input, BeginFrame);
+    private InputState(World world)
+    {
+        _world = world;
+        world.AddFrameHook(FramePhase.PointerState, BeginFrame);
+    }
 
     public static InputState Of(World world) => s_states.GetValue(world, static w => new InputState(w));
 
@@ -78,11 +88,33 @@ public sealed class InputState
     public void SetMouse(Vector2 position, bool left, bool right = false, bool middle = false, Vector2 scroll = default)
     {
         _rawPosition = position;
-        _rawButtons[0] = left;
-        _rawButtons[1] = right;
-        _rawButtons[2] = middle;
+        SetButton(0, left);
+        SetButton(1, right);
+        SetButton(2, middle);
         _rawScroll += scroll;
     }
+
+    /// <summary>Reports one mouse button as it is now (0 left, 1 right, 2 middle), for backends that see each press and release.</summary>
+    public void SetButton(int button, bool down)
+    {
+        if ((uint)button >= ButtonCount)
+            return;
+        if (_rawButtons[button] != down)
+            _changed[button] = true;
+        _rawButtons[button] = down;
+    }
+
+    /// <summary>Queues a scripted finger going down at a screen point (pixels from the bottom-left) at a time of the engine's unscaled clock.</summary>
+    public void TouchDown(int fingerId, Vector2 position, double atSeconds) => _fingers.Queue(fingerId, ScriptedFingers.Kind.Down, position, atSeconds);
+
+    /// <summary>Queues a scripted finger moving to a screen point at a time of the engine's unscaled clock.</summary>
+    public void TouchMove(int fingerId, Vector2 position, double atSeconds) => _fingers.Queue(fingerId, ScriptedFingers.Kind.Move, position, atSeconds);
+
+    /// <summary>Queues a scripted finger lifting where it is, at a time of the engine's unscaled clock.</summary>
+    public void TouchUp(int fingerId, double atSeconds) => _fingers.Queue(fingerId, ScriptedFingers.Kind.Up, default, atSeconds);
+
+    /// <summary>Queues a scripted finger's touch being cancelled by the system, at a time of the engine's unscaled clock.</summary>
+    public void TouchCancel(int fingerId, double atSeconds) => _fingers.Queue(fingerId, ScriptedFingers.Kind.Cancel, default, atSeconds);
 
     /// <summary>Reports text typed since the last frame: characters, "\b" for a backspace, "\n" for return.</summary>
     public void AddTypedText(string text) => _rawTyped.Append(text);
@@ -129,6 +161,12 @@ public sealed class InputState
 
     public Touch? Touch0 => _touch;
 
+    /// <summary>
+    /// This frame's touches, touch 0 first, then scripted fingers by id; with the engine's multi-touch switch off,
+    /// only the finger that went down while no other was reported.
+    /// </summary>
+    public IReadOnlyList<Touch> Touches => _touches;
+
     private void BeginFrame()
     {
         MousePosition = _rawPosition;
@@ -154,6 +192,10 @@ public sealed class InputState
         for (int i = 0; i < ButtonCount; i++)
         {
             bool now = _rawButtons[i];
+            // Back where it was after a change: show the change this frame, and the raw state next frame.
+            if (_changed[i] && now == _held[i])
+                now = !now;
+            _changed[i] = false;
             _down[i] = now && !_held[i];
             _up[i] = !now && _held[i];
             _held[i] = now;
@@ -176,10 +218,153 @@ public sealed class InputState
             _touch = null;
         }
         _lastTouchPosition = MousePosition;
+        _fingers.Advance(_world.Clock.UnscaledTime);
+        if (_fingers.Current(0) is { } scripted0)
+            _touch = scripted0;
+        CollectTouches();
+    }
+
+    private void CollectTouches()
+    {
+        _touches.Clear();
+        if (_touch is { } t0)
+            _touches.Add(t0);
+        foreach (Touch t in _fingers.Touches)
+        {
+            if (t.fingerId != 0)
+                _touches.Add(t);
+        }
+        if (_world.App.MultiTouchEnabled)
+        {
+            _primaryFinger = null;
+            return;
+        }
+        if (_primaryFinger is null)
+        {
+            foreach (Touch t in _touches)
+            {
+                if (t.phase == TouchPhase.Began)
+                {
+                    _primaryFinger = t.fingerId;
+                    break;
+                }
+            }
+        }
+        for (int i = _touches.Count - 1; i >= 0; i--)
+        {
+            if (_touches[i].fingerId != _primaryFinger)
+                _touches.RemoveAt(i);
+        }
+        if (_touches.Count == 1 && _touches[0].phase is TouchPhase.Ended or TouchPhase.Canceled)
+            _primaryFinger = null;
     }
 }
 
-/// <summary>The current world's pointer: the mouse, and touch 0 while the left button is held (and on the frame it is let go).</summary>
+/// <summary>Fingers that tests queue at times of the engine clock; each finger goes down or up at most once a frame.</summary>
+internal sealed class ScriptedFingers
+{
+    public enum Kind { Down, Move, Up, Cancel }
+
+    private readonly List<(int Finger, Kind Kind, Vector2 Position, double At)> _queue = new();
+    private readonly SortedDictionary<int, Finger> _fingers = new();
+    private readonly HashSet<int> _changed = new();
+    private readonly HashSet<int> _deferred = new();
+    private readonly List<Touch> _touches = new();
+
+    public IReadOnlyList<Touch> Touches => _touches;
+
+    public void Queue(int finger, Kind kind, Vector2 position, double at)
+    {
+        if (finger < 0)
+            throw new ArgumentOutOfRangeException(nameof(finger), "Finger ids are 0 or more.");
+        if (double.IsNaN(at))
+            throw new ArgumentOutOfRangeException(nameof(at));
+        // After every event due at the same time or earlier, so events at one time keep the order they were queued in.
+        int i = _queue.Count;
+        while (i > 0 && _queue[i - 1].At > at)
+            i--;
+        _queue.Insert(i, (finger, kind, position, at));
+    }
+
+    public Touch? Current(int finger)
+    {
+        foreach (Touch t in _touches)
+        {
+            if (t.fingerId == finger)
+                return t;
+        }
+        return null;
+    }
+
+    /// <summary>Applies every event due by <paramref name="now"/>; a second down or up of one finger waits for the next frame.</summary>
+    public void Advance(double now)
+    {
+        if (_fingers.Count == 0 && _queue.Count == 0)
+        {
+            _touches.Clear();
+            return;
+        }
+        foreach (int id in _fingers.Where(static f => !f.Value.Down).Select(static f => f.Key).ToArray())
+            _fingers.Remove(id);
+        foreach (Finger f in _fingers.Values)
+        {
+            f.Last = f.Position;
+            f.Phase = TouchPhase.Stationary;
+        }
+        _changed.Clear();
+        _deferred.Clear();
+        int i = 0;
+        while (i < _queue.Count && _queue[i].At <= now + 1e-6)
+        {
+            (int id, Kind kind, Vector2 position, _) = _queue[i];
+            if (_deferred.Contains(id))
+            {
+                i++;
+                continue;
+            }
+            _fingers.TryGetValue(id, out Finger? f);
+            bool edge = kind != Kind.Move && (kind == Kind.Down ? f is not { Down: true } : f is { Down: true });
+            if (edge && _changed.Contains(id))
+            {
+                _deferred.Add(id);
+                i++;
+                continue;
+            }
+            _queue.RemoveAt(i);
+            if (kind == Kind.Down && edge)
+            {
+                _fingers[id] = new Finger { Down = true, Position = position, Last = position, Phase = TouchPhase.Began };
+                _changed.Add(id);
+            }
+            else if (kind == Kind.Move && f is { Down: true })
+            {
+                f.Position = position;
+            }
+            else if (edge)
+            {
+                f!.Down = false;
+                f.Phase = kind == Kind.Up ? TouchPhase.Ended : TouchPhase.Canceled;
+                _changed.Add(id);
+            }
+        }
+        _touches.Clear();
+        foreach ((int id, Finger f) in _fingers)
+        {
+            TouchPhase phase = f.Phase == TouchPhase.Stationary && f.Position != f.Last ? TouchPhase.Moved : f.Phase;
+            _touches.Add(new Touch(id, f.Position, phase == TouchPhase.Began ? Vector2.Zero : f.Position - f.Last, phase));
+        }
+    }
+
+    private sealed class Finger
+    {
+        public bool Down;
+        public Vector2 Position;
+        public Vector2 Last;
+        public TouchPhase Phase;
+    }
+}
+
+/// <summary>The current world's pointer: the mouse, touch 0 while the left button is held (and on the frame it is let go), and scripted fingers.</summary>
 public static class Input
 {
     private static InputState State => InputState.Of(World.Current);
@@ -197,9 +382,9 @@ public static class Input
     /// <summary>Text typed before this frame: characters, "\b" for a backspace, "\n" for return.</summary>
     public static string inputString => State.TypedText;
 
-    public static int touchCount => State.Touch0 is null ? 0 : 1;
+    public static int touchCount => State.Touches.Count;
 
-    public static Touch[] touches => State.Touch0 is { } t ? [t] : [];
+    public static Touch[] touches => State.Touches.ToArray();
 
     /// <summary>Files dropped on the window before this frame; empty on most frames.</summary>
     public static IReadOnlyList<string> droppedFiles => State.DroppedFiles;
@@ -218,8 +403,9 @@ public static class Input
 
     public static Touch GetTouch(int index)
     {
-        if (index != 0 || State.Touch0 is not { } t)
+        IReadOnlyList<Touch> touches = State.Touches;
+        if ((uint)index >= (uint)touches.Count)
             throw new ArgumentOutOfRangeException(nameof(index), "There is no touch at that index.");
-        return t;
+        return touches[index];
     }
 }
