@@ -272,22 +272,33 @@ public sealed class ShippedContentTests : IDisposable
         GameObject home = Home();
 
         MoreGameButton button = Part<MoreGameButton>(home, "MoreGames/[MoreGameButton]");
-        _f.Resources.StepUntil(() => button.iconImage?.sprite != null && button.iconImage.raycastTarget, 600);
+        StepWithDevice(device, () => button.iconImage?.sprite != null && button.iconImage.raycastTarget, 600);
         Assert.NotNull(button.frontImage!.sprite);
 
         // The banner's messages may come frames later: pump until the squeeze has closed in on the banner's height.
         float bannerHeight = device.Panel.Settings.BannerHeight;
-        _f.Resources.StepUntil(() => screen.Banner.Visible && CameraBannerAdjust.bottom is { } b && MathF.Abs(b.sizeDelta.Y - bannerHeight) < 0.5f, 1200);
+        StepWithDevice(device, () => screen.Banner.Visible && CameraBannerAdjust.bottom is { } b && MathF.Abs(b.sizeDelta.Y - bannerHeight) < 0.5f, 1200);
         CameraBannerAdjust adjust = cameraGo.GetComponent<CameraBannerAdjust>()!;
         Assert.Equal(1f - bannerHeight / 720f, adjust.heightScale, 4);
         Assert.NotEqual(System.Numerics.Matrix4x4.Identity, camera.projectionMatrix);
 
         PluginManager.Instance.adsPlugin.RemoveAd(2720);
-        _f.Resources.StepUntil(() => !CameraBannerAdjust.bottom!.transform.parent!.gameObject.activeSelf, 600);
+        StepWithDevice(device, () => !CameraBannerAdjust.bottom!.transform.parent!.gameObject.activeSelf, 600);
         System.Numerics.Matrix4x4 squeezed = camera.projectionMatrix;
         camera.ResetProjectionMatrix();
         Assert.Equal(camera.projectionMatrix, squeezed);
         Assert.False(adjust.enabled);
         Assert.Empty(_f.Log.Errors);
+    }
+
+    /// <summary>Steps frames until the condition holds, each after the stand-in's SDK thread has sent what it holds.</summary>
+    private void StepWithDevice(DeviceSdk.DeviceSdkHost device, Func<bool> condition, int maxFrames)
+    {
+        for (int frame = 0; !condition(); frame++)
+        {
+            Assert.True(frame < maxFrames, "gave up after " + maxFrames + " frames");
+            Assert.True(device.WaitUntilSent(TimeSpan.FromSeconds(10)), "the SDK thread did not send its messages");
+            _f.World.Step(1 / 60f);
+        }
     }
 }
