@@ -24,7 +24,7 @@ public static class Program
           The content folder is the package root "Assets/AssetsPackage/". Every top folder becomes one
           bundle named by the bundle-name rule (blanks removed, "." turned into "_", ".assetbundle"
           appended, all lower case: "Lua" gives lua.assetbundle); a file at the top is a bundle of its own.
-          Files and folders whose name starts with "." are skipped.
+          Files and folders whose name starts with "." are skipped, and so are documentation files (*.md).
           Types by file name: .png .jpg .jpeg are textures, .wav .ogg .mp3 audio, *.template.json
           and *.prefab object templates, everything else text assets.
 
