@@ -102,6 +102,20 @@ public sealed class PlayerWithoutDisplayTests
         Assert.Equal("", stdout.Trim());
     }
 
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("--headless --help")]
+    public void Help_lists_every_option_and_runs_nothing(string line)
+    {
+        (int exit, string stdout, string stderr) = PlayerRunTests.RunPlayer(new Dictionary<string, string?> { ["DISPLAY"] = null }, line.Split(' '));
+
+        Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
+        foreach (string option in new[] { "--headless", "--frames N", "--screenshot FILE", "--persistent DIR", "--width W", "--height H" })
+            Assert.Contains("\n  " + option, stdout.ReplaceLineEndings("\n"));
+        Assert.DoesNotContain("[Info]", stdout);
+        Assert.Equal("", stderr);
+    }
+
     [Fact]
     public void A_headless_run_needs_no_display_and_ends_cleanly()
     {
