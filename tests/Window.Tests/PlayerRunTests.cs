@@ -84,6 +84,24 @@ public sealed class PlayerRunTests : IDisposable
         Assert.True(Math.Abs(bar.r - 140) < 6 && Math.Abs(bar.g - 51) < 6 && Math.Abs(bar.b - 115) < 6, $"top-left pixel is {bar}");
         Assert.True(File.Exists(Path.Combine(persistent, "Player.log")));
     }
+
+    [WindowFact]
+    public void Without_a_sound_device_the_player_warns_once_and_the_sound_library_stays_quiet()
+    {
+        Assert.True(_fx.Problem is null, _fx.Problem);
+        // An empty ALSA configuration knows no device, whatever the machine has.
+        string alsaConfig = Path.Combine(_dir, "asound.conf");
+        File.WriteAllText(alsaConfig, "");
+        (int exit, string stdout, string stderr) = RunPlayer(
+            new Dictionary<string, string?> { ["DISPLAY"] = _fx.Display, ["ALSA_CONFIG_PATH"] = alsaConfig },
+            "--frames", "3", "--persistent", Path.Combine(_dir, "persistent"));
+
+        Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
+        string all = stdout + stderr;
+        Assert.Single(all.Split('\n'), l => l.Contains("No audio device", StringComparison.Ordinal));
+        Assert.DoesNotContain("ALSA lib", all);
+        Assert.DoesNotContain("AUDIO:", all);
+    }
 }
 
 public sealed class PlayerWithoutDisplayTests
