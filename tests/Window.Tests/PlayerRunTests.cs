@@ -155,6 +155,8 @@ public sealed class PlayerWithoutDisplayTests
             Assert.True(main >= 0 && main < hotfix && hotfix < hooked && hooked < game, stdout);
             Assert.DoesNotContain("orvi exception", stdout);
             Assert.True(File.Exists(Path.Combine(persistent, "Player.log")));
+            // The background music is decoded without a word from the sound library.
+            Assert.DoesNotContain("INFO: ", stdout + stderr);
         }
         finally
         {
