@@ -1,10 +1,10 @@
 namespace DeviceSdk;
 
-/// <summary>One Java call the host made: class, method, JNI signature and the arguments as text; time in unscaled engine seconds.</summary>
-public sealed record JavaCallRecord(double Time, string ClassName, string Method, string Signature, string Arguments);
+/// <summary>One Java call the host made: class, method, JNI signature and the arguments as text; time in Unix milliseconds.</summary>
+public sealed record JavaCallRecord(long Time, string ClassName, string Method, string Signature, string Arguments);
 
-/// <summary>One message the stand-in sent to a scene object; time in unscaled engine seconds.</summary>
-public sealed record MessageRecord(double Time, string ObjectName, string Method, string Payload);
+/// <summary>One message the stand-in sent to a scene object; time in Unix milliseconds.</summary>
+public sealed record MessageRecord(long Time, string ObjectName, string Method, string Payload);
 
 /// <summary>One analytics event as written to the analytics log; time in Unix milliseconds.</summary>
 public sealed record AnalyticsRecord(long Time, string Name, IReadOnlyDictionary<string, string> Params);
@@ -40,6 +40,9 @@ public sealed class DeviceControlPanel
         }
     }
 
+    /// <summary>The folder of the stand-in's files (its state file "state.json" and its logs); null when not known.</summary>
+    public string? StateFolder { get; init; }
+
     public int Version => Volatile.Read(ref _version);
 
     /// <summary>Raised after every change, on the thread that made it.</summary>
@@ -73,6 +76,25 @@ public sealed class DeviceControlPanel
         SettingsApplied?.Invoke(next);
         RaiseChanged();
         return next;
+    }
+
+    /// <summary>
+    /// Puts the settings the panel steps through (network, ad fill, next ad, permission policy) back to their defaults;
+    /// they are kept in the state file, so they would otherwise stay from one start to the next.
+    /// </summary>
+    public DeviceSettings ResetControls()
+    {
+        var defaults = new DeviceSettings();
+        return Update(s => s with
+        {
+            Reachability = defaults.Reachability,
+            BannerFill = defaults.BannerFill,
+            InterstitialFill = defaults.InterstitialFill,
+            CrossPromotionFill = defaults.CrossPromotionFill,
+            RewardedFill = defaults.RewardedFill,
+            NextAd = defaults.NextAd,
+            PermissionPolicy = defaults.PermissionPolicy,
+        });
     }
 
     internal void Add(JavaCallRecord record) => Add(_calls, record);

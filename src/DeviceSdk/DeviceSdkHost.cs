@@ -38,7 +38,7 @@ public sealed class DeviceSdkHost : IDisposable
         // A reachability the player's settings chose wins over the one the control panel saved.
         if (world.App.ReachabilityOverride is { } chosen)
             settings = settings with { Reachability = chosen };
-        Panel = new DeviceControlPanel(settings);
+        Panel = new DeviceControlPanel(settings) { StateFolder = Files.Folder };
         _screen = screen ?? (_ownScreen = new HeadlessDeviceScreen(world));
         Ads = new AdsModule(this);
         Analytics = new AnalyticsModule(this);
@@ -162,7 +162,7 @@ public sealed class DeviceSdkHost : IDisposable
             EngineLog.Warning("DeviceSdk: message \"" + method + "\" not sent: no object name registered");
             return;
         }
-        Panel.Add(new MessageRecord(Now, objectName, method, payload));
+        Panel.Add(new MessageRecord(NowMilliseconds, objectName, method, payload));
         _sdkThread.Post(objectName, method, payload, _timing.Latency);
     }
 
@@ -236,7 +236,7 @@ public sealed class DeviceSdkHost : IDisposable
     {
         if (!_classNames.Contains(call.ClassName))
             return;
-        Panel.Add(new JavaCallRecord(Now, call.ClassName, call.MethodName, call.Signature, string.Join(", ", call.Arguments.Select(ArgumentText))));
+        Panel.Add(new JavaCallRecord(NowMilliseconds, call.ClassName, call.MethodName, call.Signature, string.Join(", ", call.Arguments.Select(ArgumentText))));
     }
 
     private void OnSettingsApplied(DeviceSettings settings)

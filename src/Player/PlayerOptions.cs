@@ -2,10 +2,29 @@ using System.Globalization;
 
 namespace Player;
 
-/// <summary>The command line: --headless, --frames N, --screenshot FILE, --persistent DIR, --width W, --height H.</summary>
+/// <summary>The command line: --headless, --frames N, --screenshot FILE, --persistent DIR, --width W, --height H, --help.</summary>
 internal sealed record PlayerOptions
 {
-    public const string Usage = "usage: Player [--headless] [--frames N] [--screenshot FILE] [--persistent DIR] [--width W] [--height H]";
+    public const string Usage = "usage: Player [--headless] [--frames N] [--screenshot FILE] [--persistent DIR] [--width W] [--height H] [--help]";
+
+    public const string Help = Usage + """
+
+
+        Options:
+          --headless         run without a window (no display needed); with no --frames it runs in real time until stopped
+          --frames N         stop after N frames; headless frames are stepped at once, 1/60 s each, not in real time
+          --screenshot FILE  write a PNG of the window after the last frame of --frames (else after the first)
+          --persistent DIR   the persistent folder (downloaded bundles, saves, Player.log, the device stand-in's state);
+                             default: the setting "persistentFolder", else $XDG_DATA_HOME/Vireo or ~/.local/share/Vireo
+          --width W          window width in pixels (default: the setting "width", else 1280)
+          --height H         window height in pixels (default: the setting "height", else 720)
+          --help             print this text and exit
+
+        Settings: "settings.json" beside the player, with the keys of a "settings.json" in the persistent folder laid over it.
+        """;
+
+    /// <summary>Set by --help: print <see cref="Help"/> and run nothing.</summary>
+    public bool ShowHelp { get; init; }
 
     public bool Headless { get; init; }
     public int? Frames { get; init; }
@@ -32,6 +51,9 @@ internal sealed record PlayerOptions
             }
             switch (a)
             {
+                case "--help" or "-h":
+                    o = o with { ShowHelp = true };
+                    break;
                 case "--headless":
                     o = o with { Headless = true };
                     break;

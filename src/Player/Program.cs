@@ -17,6 +17,11 @@ internal static class Program
             Console.Error.WriteLine(PlayerOptions.Usage);
             return 1;
         }
+        if (options.ShowHelp)
+        {
+            Console.Out.WriteLine(PlayerOptions.Help);
+            return 0;
+        }
         // Checked before anything else: raylib crashes the process when it opens a window without a display.
         if (!options.Headless && !DisplayCheck.IsDisplayReachable())
         {

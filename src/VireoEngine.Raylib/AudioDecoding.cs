@@ -8,6 +8,8 @@ public static class AudioDecoding
 {
     public static void Register()
     {
+        // Decoding runs without a window too, where nothing else would keep raylib's per-clip info lines off the console.
+        Raylib_cs.Raylib.SetTraceLogLevel(RaylibWindow.TraceLevel);
         AudioClip.RegisterDecoder("ogg", bytes => Decode(".ogg", bytes));
         AudioClip.RegisterDecoder("mp3", bytes => Decode(".mp3", bytes));
     }

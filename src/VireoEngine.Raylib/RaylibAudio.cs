@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using VireoEngine;
 
@@ -18,12 +20,45 @@ public sealed class RaylibAudio : SilentAudioBackend
     {
         // The device is opened once and shared by every instance; the last one disposed closes it.
         if (s_deviceUsers++ == 0)
-            Raylib_cs.Raylib.InitAudioDevice();
+            OpenDeviceQuietly();
         _ready = Raylib_cs.Raylib.IsAudioDeviceReady();
         if (!_ready)
             EngineLog.Warning("No audio device: sounds play silently");
         else
             Raylib_cs.Raylib.SetMasterVolume(ListenerVolume);
+    }
+
+    /// <summary>
+    /// Opens the device with raylib's log held to errors and ALSA's error printer silenced: without a sound card they
+    /// write dozens of lines to the console, and the one warning of the constructor says all of it.
+    /// </summary>
+    private static unsafe void OpenDeviceQuietly()
+    {
+        delegate* unmanaged[Cdecl]<nint, int> setAlsaHandler = null;
+        if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libasound.so.2", out nint alsa)
+            && NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out nint export))
+        {
+            setAlsaHandler = (delegate* unmanaged[Cdecl]<nint, int>)export;
+            setAlsaHandler((nint)(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>)&IgnoreAlsaError);
+        }
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            Raylib_cs.Raylib.InitAudioDevice();
+        }
+        finally
+        {
+            Raylib_cs.Raylib.SetTraceLogLevel(RaylibWindow.TraceLevel);
+            // A null handler gives ALSA its own printer back, for whatever a working device reports later.
+            if (setAlsaHandler != null)
+                setAlsaHandler(0);
+        }
+    }
+
+    // ALSA's handler is variadic; the arguments after the format are never read, so a fixed signature is safe.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format)
+    {
     }
 
     /// <summary>False when there is no audio device and nothing is heard.</summary>

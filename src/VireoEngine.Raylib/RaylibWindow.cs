@@ -48,6 +48,9 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
 
+    /// <summary>The level of raylib's own log lines that reach the console.</summary>
+    internal const Raylib_cs.TraceLogLevel TraceLevel = Raylib_cs.TraceLogLevel.Warning;
+
     /// <summary>
     /// Opens the window for the world, or gives the reason it cannot. Without a reachable display raylib is not
     /// touched at all: it would crash the process.
@@ -60,7 +63,7 @@ public sealed class RaylibWindow : IDisposable
             error = DisplayCheck.NoDisplayMessage;
             return null;
         }
-        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        RL.SetTraceLogLevel(TraceLevel);
         var flags = Raylib_cs.ConfigFlags.VSyncHint;
         if (options.Resizable)
             flags |= Raylib_cs.ConfigFlags.ResizableWindow;

@@ -109,6 +109,21 @@ public class ContentPackerTests : IDisposable
         Assert.True(File.Exists(Path.Combine(root, "AssetBundles")));
     }
 
+    [Theory]
+    [InlineData("README.md")]
+    [InlineData("Data/README.md")]
+    [InlineData("UI/Notes.MD")]
+    public void Documentation_next_to_the_content_is_not_packed(string note)
+    {
+        _fx.Add(note, "# How this folder is made\n");
+        Assert.Equal(0, _fx.Build().Code);
+
+        AssetBundle mapBundle = AssetBundle.LoadFromFile(Path.Combine(_fx.Out(), "assetsmap_bytes.assetbundle"))!;
+        Assert.DoesNotContain(note, mapBundle.LoadAsset<TextAsset>("Assets/AssetsPackage/AssetsMap.bytes")!.text);
+        Assert.Equal(new[] { "assetsmap_bytes.assetbundle", "data.assetbundle", "lua.assetbundle", "scenes.assetbundle", "shared.assetbundle", "ui.assetbundle" },
+            Read("versions.bytes").Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('|')[0]));
+    }
+
     [Fact]
     public void A_sub_app_folder_is_listed_in_its_own_list_not_the_main_one()
     {

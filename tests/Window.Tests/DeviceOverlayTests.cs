@@ -114,7 +114,8 @@ public sealed class DeviceOverlayTests
             overlay.CloseAll();
             overlay.ControlContent = new ControlPanelContent(
                 [new ControlSetting("Network", () => "NotReachable", () => { }), new ControlSetting("Next ad", () => "VIDEO_PLAYBACK_ERROR", () => { })],
-                [new ControlTab("Java calls", () => ["com.common.android.ads.AdsManager.showAd(2724) -> true"]), new ControlTab("Messages", () => [])]);
+                [new ControlTab("Java calls", () => ["com.common.android.ads.AdsManager.showAd(2724) -> true"]), new ControlTab("Messages", () => [])],
+                "State (kept across starts): /home/player/.local/share/Vireo/DeviceSdk/state.json", () => { });
             overlay.ToggleControlPanel();
             Texture2D second = _fx.RenderScreen();
             overlay.CloseAll();
@@ -130,6 +131,8 @@ public sealed class DeviceOverlayTests
         Near(box, alert.GetPixel32(640 - 300, 360 + 140), "alert box");
         Near(button, alert.GetPixel32(640 - 60, 40 + 26 + (720 - 320) / 2), "alert button");
         Near(box, panel.GetPixel32(40, 360), "control panel sheet");
+        // Below the setting rows, the reset button.
+        Near(new Color(0.38f, 0.4f, 0.46f, 1f), panel.GetPixel32(60, 720 - 238), "reset button");
     }
     public static TheoryData<string> Panels => new() { "permission", "share", "album", "page", "news" };
 

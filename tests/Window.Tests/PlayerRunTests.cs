@@ -84,6 +84,24 @@ public sealed class PlayerRunTests : IDisposable
         Assert.True(Math.Abs(bar.r - 140) < 6 && Math.Abs(bar.g - 51) < 6 && Math.Abs(bar.b - 115) < 6, $"top-left pixel is {bar}");
         Assert.True(File.Exists(Path.Combine(persistent, "Player.log")));
     }
+
+    [WindowFact]
+    public void Without_a_sound_device_the_player_warns_once_and_the_sound_library_stays_quiet()
+    {
+        Assert.True(_fx.Problem is null, _fx.Problem);
+        // An empty ALSA configuration knows no device, whatever the machine has.
+        string alsaConfig = Path.Combine(_dir, "asound.conf");
+        File.WriteAllText(alsaConfig, "");
+        (int exit, string stdout, string stderr) = RunPlayer(
+            new Dictionary<string, string?> { ["DISPLAY"] = _fx.Display, ["ALSA_CONFIG_PATH"] = alsaConfig },
+            "--frames", "3", "--persistent", Path.Combine(_dir, "persistent"));
+
+        Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
+        string all = stdout + stderr;
+        Assert.Single(all.Split('\n'), l => l.Contains("No audio device", StringComparison.Ordinal));
+        Assert.DoesNotContain("ALSA lib", all);
+        Assert.DoesNotContain("AUDIO:", all);
+    }
 }
 
 public sealed class PlayerWithoutDisplayTests
@@ -100,6 +118,20 @@ public sealed class PlayerWithoutDisplayTests
         Assert.Equal(2, exit);
         Assert.Equal("No display: set DISPLAY or run with --headless", stderr.Trim());
         Assert.Equal("", stdout.Trim());
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("--headless --help")]
+    public void Help_lists_every_option_and_runs_nothing(string line)
+    {
+        (int exit, string stdout, string stderr) = PlayerRunTests.RunPlayer(new Dictionary<string, string?> { ["DISPLAY"] = null }, line.Split(' '));
+
+        Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
+        foreach (string option in new[] { "--headless", "--frames N", "--screenshot FILE", "--persistent DIR", "--width W", "--height H" })
+            Assert.Contains("\n  " + option, stdout.ReplaceLineEndings("\n"));
+        Assert.DoesNotContain("[Info]", stdout);
+        Assert.Equal("", stderr);
     }
 
     [Fact]
@@ -123,6 +155,8 @@ public sealed class PlayerWithoutDisplayTests
             Assert.True(main >= 0 && main < hotfix && hotfix < hooked && hooked < game, stdout);
             Assert.DoesNotContain("orvi exception", stdout);
             Assert.True(File.Exists(Path.Combine(persistent, "Player.log")));
+            // The background music is decoded without a word from the sound library.
+            Assert.DoesNotContain("INFO: ", stdout + stderr);
         }
         finally
         {

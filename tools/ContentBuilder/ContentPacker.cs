@@ -115,6 +115,9 @@ public static class ContentPacker
             // Hidden files and folders (".git", ".DS_Store") are not content.
             if (rel.Split('/').Any(s => s.StartsWith('.')))
                 continue;
+            // Notes for the people who edit the content ("README.md") are not content either.
+            if (IsDocumentation(rel))
+                continue;
             files.Add(rel);
         }
         files.Sort(StringComparer.Ordinal);
@@ -145,6 +148,9 @@ public static class ContentPacker
         }
         return assets;
     }
+
+    /// <summary>Documentation files (*.md, any case), which are never packed.</summary>
+    public static bool IsDocumentation(string packagePath) => packagePath.EndsWith(".md", StringComparison.OrdinalIgnoreCase);
 
     private static byte[] ReadBytes(string contentDir, string rel)
     {

@@ -15,16 +15,18 @@ public static class Program
           publish --content <dir> --out <server root> --channel test|production --app-version N [--res-version a.b.c]
                   Writes the same files for a content server under
                   <server root>/android/<test|production>/nocn/<N>/.
-          serve   --root <server root> [--port N] [--root-cert <file>]
+          serve   --root <server root> [--port N] [--root-cert <file>] [--remote-config <file>]
                   Serves a published tree on https://127.0.0.1:<N>/ (default port 8443) until stopped,
                   with a self-signed certificate made at start; its PEM goes to the --root-cert file
                   (default "content-root.pem" in the current folder) for the player's trusted-root setting.
+                  With --remote-config, that JSON file answers the remote-configuration fetch
+                  (/<bundle identifier>/<app version>.json). Each request is logged: method, path, status, bytes.
 
         Content:
           The content folder is the package root "Assets/AssetsPackage/". Every top folder becomes one
           bundle named by the bundle-name rule (blanks removed, "." turned into "_", ".assetbundle"
           appended, all lower case: "Lua" gives lua.assetbundle); a file at the top is a bundle of its own.
-          Files and folders whose name starts with "." are skipped.
+          Files and folders whose name starts with "." are skipped, and so are documentation files (*.md).
           Types by file name: .png .jpg .jpeg are textures, .wav .ogg .mp3 audio, *.template.json
           and *.prefab object templates, everything else text assets.
 
@@ -124,7 +126,7 @@ public static class Program
         for (int i = 1; i < args.Length; i++)
         {
             string key = args[i];
-            if (key is not ("--root" or "--port" or "--root-cert"))
+            if (key is not ("--root" or "--port" or "--root-cert" or "--remote-config"))
                 return Usage(stderr, "unknown option " + key);
             if (i + 1 >= args.Length)
                 return Usage(stderr, key + " needs a value");
@@ -137,8 +139,13 @@ public static class Program
             && (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535))
             return Usage(stderr, "--port must be a whole number up to 65535: " + portText);
         string certPath = values.GetValueOrDefault("--root-cert", "content-root.pem");
-        ContentServer server = ContentServer.StartAsync(root, port, certPath).GetAwaiter().GetResult();
+        string? remoteConfig = values.GetValueOrDefault("--remote-config");
+        if (remoteConfig is not null && !File.Exists(remoteConfig))
+            return Usage(stderr, "--remote-config needs an existing file: " + remoteConfig);
+        ContentServer server = ContentServer.StartAsync(root, port, certPath, stdout, remoteConfig).GetAwaiter().GetResult();
         stdout.WriteLine("Serving " + Path.GetFullPath(root) + " at " + server.BaseUrl + "; trusted root written to " + Path.GetFullPath(certPath) + ". Ctrl+C stops.");
+        if (remoteConfig is not null)
+            stdout.WriteLine("Remote configuration: " + Path.GetFullPath(remoteConfig) + " at " + server.BaseUrl + "<bundle identifier>/<app version>.json");
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
         {

@@ -10,8 +10,11 @@ public sealed record ControlSetting(string Label, Func<string> Value, Action Nex
 /// <summary>A list tab of the control panel: its name and its lines, oldest first.</summary>
 public sealed record ControlTab(string Name, Func<IReadOnlyList<string>> Lines);
 
-/// <summary>What the control panel shows: the settings on the left, the list tabs on the right.</summary>
-public sealed record ControlPanelContent(IReadOnlyList<ControlSetting> Settings, IReadOnlyList<ControlTab> Tabs);
+/// <summary>
+/// What the control panel shows: the settings on the left, the list tabs on the right; a note on where the device keeps its
+/// state and a button that resets the settings, when given.
+/// </summary>
+public sealed record ControlPanelContent(IReadOnlyList<ControlSetting> Settings, IReadOnlyList<ControlTab> Tabs, string? StateNote = null, Action? ResetSettings = null);
 
 /// <summary>
 /// The stand-in's control panel: a row per setting that steps to its next value when clicked, and tabs of lists
@@ -27,6 +30,7 @@ public sealed class ControlPanelPanel : OverlayPanel
     private readonly List<Image> _tabImages = new();
     private readonly Text _list;
     private readonly Text _page;
+    private readonly Text? _stateNote;
 
     internal ControlPanelPanel(DeviceOverlay owner, ControlPanelContent content) : base(owner, "ControlPanel", modal: true)
     {
@@ -48,6 +52,17 @@ public sealed class ControlPanelPanel : OverlayPanel
             label.fontSize = 20;
             _settingTexts.Add(label);
         }
+
+        if (content.ResetSettings is { } reset)
+        {
+            UiBuild.MakeButton(sheet, "Reset", "Reset settings", new Vector2(0f, 1f), new Vector2(440f, 46f), new Vector2(240f, -100f - content.Settings.Count * 54f), () =>
+            {
+                reset();
+                Refresh();
+            }, UiBuild.QuietButtonColor);
+        }
+        if (content.StateNote is { } note)
+            _stateNote = UiBuild.Label(UiBuild.Rect("State", sheet, Vector2.Zero, Vector2.Zero, new Vector2(20f, 20f), new Vector2(470f, 140f)), "Text", note, 14, TextAnchor.LowerLeft);
 
         for (int i = 0; i < content.Tabs.Count; i++)
         {
@@ -72,6 +87,9 @@ public sealed class ControlPanelPanel : OverlayPanel
 
     /// <summary>The setting rows as shown: "label: value".</summary>
     public IReadOnlyList<string> SettingTexts => _settingTexts.Select(static t => t.text).ToArray();
+
+    /// <summary>The note on where the device's state lives, as shown; null when there is none.</summary>
+    public string? StateNote => _stateNote?.text;
 
     /// <summary>The lines of the selected tab shown now.</summary>
     public IReadOnlyList<string> ShownLines => _list.text.Length == 0 ? [] : _list.text.Split('\n');

@@ -114,7 +114,10 @@ public sealed class WindowDeviceScreen : IDeviceScreen
             new("Analytics", () => Lines(2)),
             new("Crashes", () => Lines(3)),
         ];
-        return new ControlPanelContent(settings, tabs);
+        string? note = panel.StateFolder is { } folder
+            ? "State (kept across starts): " + Path.Combine(folder, DeviceFiles.StateFileName) + "\nReset settings puts the rows above back to their defaults."
+            : null;
+        return new ControlPanelContent(settings, tabs, note, () => panel.ResetControls());
     }
 
     public static string NextAdText(NextAdResult next) => next switch
@@ -139,14 +142,18 @@ public sealed class WindowDeviceScreen : IDeviceScreen
             _linesVersion = version;
             _lines =
             [
-                panel.JavaCalls.Select(static c => $"{c.Time,8:0.00}  {ShortClass(c.ClassName)}.{c.Method}({c.Arguments})").ToArray(),
-                panel.Messages.Select(static m => $"{m.Time,8:0.00}  {m.ObjectName}.{m.Method} {m.Payload}").ToArray(),
-                panel.AnalyticsEvents.Select(static a => $"{DateTimeOffset.FromUnixTimeMilliseconds(a.Time):HH:mm:ss}  {a.Name} {string.Join(", ", a.Params.Select(static p => p.Key + "=" + p.Value))}").ToArray(),
-                panel.CrashRecords.Select(static c => $"{DateTimeOffset.FromUnixTimeMilliseconds(c.Time):HH:mm:ss}  {c.Name}: {c.Message}").ToArray(),
+                panel.JavaCalls.Select(static c => $"{ClockText(c.Time)}  {ShortClass(c.ClassName)}.{c.Method}({c.Arguments})").ToArray(),
+                panel.Messages.Select(static m => $"{ClockText(m.Time)}  {m.ObjectName}.{m.Method} {m.Payload}").ToArray(),
+                panel.AnalyticsEvents.Select(static a => $"{ClockText(a.Time)}  {a.Name} {string.Join(", ", a.Params.Select(static p => p.Key + "=" + p.Value))}").ToArray(),
+                panel.CrashRecords.Select(static c => $"{ClockText(c.Time)}  {c.Name}: {c.Message}").ToArray(),
             ];
         }
         return _lines[tab];
     }
+
+    /// <summary>The local time of day of a record, the one form every tab uses.</summary>
+    public static string ClockText(long unixMilliseconds) =>
+        DateTimeOffset.FromUnixTimeMilliseconds(unixMilliseconds).ToLocalTime().ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
 
     private static string ShortClass(string className)
     {

@@ -16,6 +16,10 @@ public static class Logger
     private static readonly StringBuilder sb = new();
     private static readonly HttpClient m_webClient = new();
 
+    // The device's own culture: the platform services switch the threads' culture to "en" at start,
+    // which would otherwise change the form of the date from one line to the next.
+    private static readonly CultureInfo s_deviceCulture = CultureInfo.InstalledUICulture;
+
     /// <summary>Sends one error-report body (url, body); replaceable so the upload can be driven without a network.</summary>
     public static Func<string, string, Task> UploadSender { get; set; } = DefaultUpload;
 
@@ -29,7 +33,7 @@ public static class Logger
 
     public static void Log(string text, params object?[]? args)
     {
-        EngineLog.Info(DateTime.Now.ToString() + " -- " + Format(text, args));
+        EngineLog.Info(DateTime.Now.ToString(s_deviceCulture) + " -- " + Format(text, args));
     }
 
     public static void Log(object? value)

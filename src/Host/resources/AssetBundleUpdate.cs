@@ -246,8 +246,11 @@ public sealed partial class AssetBundleUpdate : MonoSingleton<AssetBundleUpdate>
                 yield return _request.SendWebRequest();
                 UrlRequest answer = _request;
                 _request = null;
-                bool accepted = answer.responseCode == 200 && answer.result == WebRequestResult.Success
-                    && TakeProbeAnswer(answer.downloadHandler?.text ?? "");
+                bool answered = answer.responseCode == 200 && answer.result == WebRequestResult.Success;
+                bool accepted = answered && TakeProbeAnswer(answer.downloadHandler?.text ?? "");
+                // An answer that does not parse has its own line; every other failed try says why here.
+                if (!answered)
+                    EngineLog.Warning("CheckURL failed (try " + (attempt + 1) + " of " + ProbeTries + "): " + address + ": " + FailureReason(answer));
                 answer.Dispose();
                 if (accepted)
                 {
@@ -259,6 +262,14 @@ public sealed partial class AssetBundleUpdate : MonoSingleton<AssetBundleUpdate>
             }
         }
         ProbeFailed();
+    }
+
+    /// <summary>Why a request did not bring a usable answer: the transport's reason, else its HTTP status.</summary>
+    internal static string FailureReason(UrlRequest request)
+    {
+        if (!string.IsNullOrEmpty(request.error))
+            return request.error == UrlRequest.TimeoutError ? "timed out after " + request.timeout + " s" : request.error;
+        return "HTTP status " + request.responseCode;
     }
 
     private void ProbeFailed()

@@ -1,6 +1,9 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Security;
+using System.Net.Sockets;
+using System.Security.Authentication;
 using System.Security.Cryptography.X509Certificates;
 
 namespace VireoEngine;
@@ -18,6 +21,9 @@ public sealed class HttpTransport : UrlTransport, IDisposable
 
     private readonly HttpClient _client;
     private readonly X509Certificate2? _extraRoot;
+
+    // Why the last certificate of each host was refused: the handshake's own exception does not say.
+    private readonly ConcurrentDictionary<string, string> _refusedCertificates = new(StringComparer.OrdinalIgnoreCase);
     private int _active;
 
     /// <param name="extraTrustedRootPath">A PEM or DER certificate file trusted as one more root; null or empty for none.</param>
@@ -68,22 +74,61 @@ public sealed class HttpTransport : UrlTransport, IDisposable
 
     private bool ValidateCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
     {
-        if (errors == SslPolicyErrors.None)
-            return true;
-        // Only an untrusted chain may be rescued by the extra root; a wrong host name never is.
-        if (_extraRoot is null || certificate is null || errors != SslPolicyErrors.RemoteCertificateChainErrors)
-            return false;
-        using var custom = new X509Chain();
-        custom.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-        custom.ChainPolicy.CustomTrustStore.Add(_extraRoot);
-        custom.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-        if (chain is not null)
+        string host = (sender as SslStream)?.TargetHostName ?? "";
+        string? refused = RefusalOf(host, certificate, chain, errors);
+        if (refused is null)
         {
-            foreach (X509ChainElement element in chain.ChainElements)
-                custom.ChainPolicy.ExtraStore.Add(element.Certificate);
+            _refusedCertificates.TryRemove(host, out _);
+            return true;
         }
-        using X509Certificate2 leaf = new(certificate);
-        return custom.Build(leaf);
+        _refusedCertificates[host] = refused;
+        return false;
+    }
+
+    /// <summary>Null when the certificate is accepted; else the kinds of failure, such as "untrusted root" or "name mismatch".</summary>
+    private string? RefusalOf(string host, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    {
+        if (errors == SslPolicyErrors.None)
+            return null;
+        if (certificate is null || errors.HasFlag(SslPolicyErrors.RemoteCertificateNotAvailable))
+            return "the server sent no certificate";
+        var reasons = new List<string>();
+        // A wrong host name is never rescued by the extra root.
+        if (errors.HasFlag(SslPolicyErrors.RemoteCertificateNameMismatch))
+            reasons.Add("name mismatch (the certificate is not for " + host + ")");
+        if (errors.HasFlag(SslPolicyErrors.RemoteCertificateChainErrors))
+        {
+            X509ChainStatus[] statuses = chain?.ChainStatus ?? [];
+            if (_extraRoot is not null)
+            {
+                using var custom = new X509Chain();
+                custom.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+                custom.ChainPolicy.CustomTrustStore.Add(_extraRoot);
+                custom.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+                if (chain is not null)
+                {
+                    foreach (X509ChainElement element in chain.ChainElements)
+                        custom.ChainPolicy.ExtraStore.Add(element.Certificate);
+                }
+                using X509Certificate2 leaf = new(certificate);
+                statuses = custom.Build(leaf) ? [] : custom.ChainStatus;
+                if (statuses.Length == 0 && reasons.Count == 0)
+                    return null;
+            }
+            if (statuses.Length > 0 || reasons.Count == 0)
+                reasons.Add(ChainProblem(statuses));
+        }
+        return reasons.Count == 0 ? null : string.Join(", ", reasons);
+    }
+
+    private static string ChainProblem(X509ChainStatus[] statuses)
+    {
+        if (statuses.Any(static s => s.Status is X509ChainStatusFlags.UntrustedRoot or X509ChainStatusFlags.PartialChain))
+            return "untrusted root";
+        if (statuses.Any(static s => s.Status.HasFlag(X509ChainStatusFlags.NotTimeValid)))
+            return "certificate expired or not yet valid";
+        string flags = string.Join(", ", statuses.Select(static s => s.Status.ToString()).Distinct());
+        return flags.Length > 0 ? "certificate chain: " + flags : "untrusted certificate chain";
     }
 
     private sealed class HttpTransfer : UrlTransfer
@@ -122,7 +167,7 @@ public sealed class HttpTransport : UrlTransport, IDisposable
             }
             catch (HttpRequestException ex)
             {
-                Finish(WebRequestResult.ConnectionError, 0, Describe(ex));
+                Finish(WebRequestResult.ConnectionError, 0, Describe(ex, _url));
             }
             catch (IOException ex)
             {
@@ -234,12 +279,52 @@ public sealed class HttpTransport : UrlTransport, IDisposable
             Finish(WebRequestResult.Success, code, null);
         }
 
-        private static string Describe(HttpRequestException ex)
+        /// <summary>One line that names the kind of failure first: TLS and its reason, a refused connection, an unknown host.</summary>
+        private string Describe(HttpRequestException ex, string url)
         {
+            Uri.TryCreate(url, UriKind.Absolute, out Uri? uri);
+            string host = uri?.Host ?? "";
+            string endpoint = uri is null ? "" : uri.Host + ":" + uri.Port;
+            if (ex.HttpRequestError == HttpRequestError.SecureConnectionError || Find<AuthenticationException>(ex) is not null)
+            {
+                if (_owner._refusedCertificates.TryGetValue(host, out string? refused))
+                    return "TLS failed with " + endpoint + ": " + refused;
+                return "TLS failed with " + endpoint + ": " + Innermost(ex);
+            }
+            if (Find<SocketException>(ex) is { } socket)
+            {
+                return socket.SocketErrorCode switch
+                {
+                    SocketError.ConnectionRefused => "Connection refused by " + endpoint,
+                    SocketError.TimedOut => "Connection to " + endpoint + " timed out",
+                    SocketError.HostNotFound or SocketError.NoData or SocketError.TryAgain => "Host not found: " + host,
+                    SocketError.NetworkUnreachable or SocketError.HostUnreachable => "No route to " + endpoint,
+                    _ => "Connection to " + endpoint + " failed: " + socket.Message,
+                };
+            }
+            if (ex.HttpRequestError == HttpRequestError.NameResolutionError)
+                return "Host not found: " + host;
             string text = ex.Message;
             for (Exception? inner = ex.InnerException; inner is not null; inner = inner.InnerException)
                 text += " (" + inner.Message + ")";
             return text;
+        }
+
+        private static T? Find<T>(Exception ex) where T : Exception
+        {
+            for (Exception? e = ex; e is not null; e = e.InnerException)
+            {
+                if (e is T found)
+                    return found;
+            }
+            return null;
+        }
+
+        private static string Innermost(Exception ex)
+        {
+            while (ex.InnerException is not null)
+                ex = ex.InnerException;
+            return ex.Message;
         }
     }
 }

@@ -22,6 +22,9 @@ public sealed class UrlRequest : IDisposable
     public const string MethodGet = "GET";
     public const string MethodPost = "POST";
 
+    /// <summary>The error of a request whose time-out ran out.</summary>
+    public const string TimeoutError = "Request timeout";
+
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private UrlTransfer? _transfer;
     private World? _world;
@@ -179,7 +182,7 @@ public sealed class UrlRequest : IDisposable
         if (timeout > 0 && _world!.Clock.UnscaledTime - _sentAt >= timeout)
         {
             AbortTransfer();
-            End(WebRequestResult.ConnectionError, 0, "Request timeout");
+            End(WebRequestResult.ConnectionError, 0, TimeoutError);
             return true;
         }
         return false;

@@ -96,6 +96,59 @@ public sealed class WindowDeviceScreenTests : OverlayFixture
     }
 
     [Fact]
+    public void The_control_panel_says_where_the_state_lives_and_resets_its_settings_there()
+    {
+        _host.Panel.Update(s => s with
+        {
+            Reachability = NetworkReachability.NotReachable,
+            BannerFill = false,
+            RewardedFill = false,
+            NextAd = NextAdResult.NoFill,
+            PermissionPolicy = PermissionPolicy.AlwaysDeny,
+            GrantedPermissions = 5,
+        });
+        Overlay.ToggleControlPanel();
+        ControlPanelPanel panel = Overlay.ControlPanel!;
+        World.Step(Frame);
+        Assert.Contains(Path.Combine(_folder, DeviceFiles.FolderName, DeviceFiles.StateFileName), panel.StateNote);
+
+        Click(panel.FindButton("Sheet/Reset")!);
+
+        DeviceSettings now = _host.Panel.Settings;
+        Assert.Equal(new DeviceSettings { GrantedPermissions = 5, InstalledApps = now.InstalledApps }, now);
+        Assert.Equal(now, _host.Files.LoadSettings() with { InstalledApps = now.InstalledApps });
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, World.App.ReachabilityOverride);
+        Assert.Contains("Network: ReachableViaLocalAreaNetwork", panel.SettingTexts);
+    }
+
+    [Fact]
+    public void Every_tab_of_the_control_panel_gives_the_time_of_day_in_one_form()
+    {
+        var at = new DateTimeOffset(2026, 5, 4, 10, 20, 30, 250, TimeSpan.Zero);
+        World.WallClock = () => at;
+        Run(2f);
+        Assert.True(_ads.Call<bool>("showAd", 2724));
+        Deliver();
+        using (var analytics = new JavaClass(DeviceSdkHost.AnalyticsClassName))
+        using (JavaObject module = analytics.GetStatic<JavaObject>("instance")!)
+            module.Call("sendEvent", "tap", "home");
+        using (var internals = new JavaClass(DeviceSdkHost.InternalClassName))
+        using (JavaObject module = internals.GetStatic<JavaObject>("instance")!)
+            module.Call("recordVireoException", "E", "boom", "");
+        Overlay.ToggleControlPanel();
+        ControlPanelPanel panel = Overlay.ControlPanel!;
+        World.Step(Frame);
+
+        string clock = at.ToLocalTime().ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + "  ";
+        for (int tab = 0; tab < 4; tab++)
+        {
+            panel.SelectTab(tab);
+            // The newest line of each tab is this test's; the constructor's call came before the clock was set.
+            Assert.StartsWith(clock, panel.ShownLines[^1]);
+        }
+    }
+
+    [Fact]
     public void The_control_panel_steps_reachability_and_the_next_ad_and_lists_the_java_calls()
     {
         Overlay.ToggleControlPanel();

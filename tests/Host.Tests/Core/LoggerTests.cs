@@ -1,3 +1,4 @@
+using System.Globalization;
 using VireoEngine;
 
 namespace Host.Tests.Core;
@@ -55,6 +56,34 @@ public class LoggerTests : IDisposable
         Assert.True(at > 0, entry.Text);
         Assert.True(DateTime.TryParse(entry.Text[..at], out _), "a local date and time leads the line: " + entry.Text);
         Assert.Equal(expected, entry.Text[(at + 4)..]);
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de-DE")]
+    [InlineData("ko-KR")]
+    public void The_date_keeps_one_form_when_the_threads_culture_changes(string culture)
+    {
+        CultureInfo savedDefault = CultureInfo.DefaultThreadCurrentCulture!, savedCurrent = CultureInfo.CurrentCulture;
+        using var log = new LogCapture();
+        try
+        {
+            Logger.Log("before");
+            // As the platform services do when they start.
+            CultureInfo.DefaultThreadCurrentCulture = new CultureInfo(culture);
+            CultureInfo.CurrentCulture = new CultureInfo(culture);
+            Logger.Log("after");
+        }
+        finally
+        {
+            CultureInfo.DefaultThreadCurrentCulture = savedDefault;
+            CultureInfo.CurrentCulture = savedCurrent;
+        }
+
+        // The form of the date: its text with every run of digits made one "0".
+        string[] forms = log.Texts.Select(t => System.Text.RegularExpressions.Regex.Replace(t[..t.IndexOf(" -- ", StringComparison.Ordinal)], "[0-9]+", "0")).ToArray();
+        Assert.Equal(2, forms.Length);
+        Assert.Equal(forms[0], forms[1]);
     }
 
     [Theory]

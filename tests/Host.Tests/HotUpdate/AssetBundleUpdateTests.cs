@@ -61,11 +61,12 @@ public sealed class AssetBundleUpdateTests : IDisposable
     public enum BadBundle { Missing, Corrupt, Truncated }
 
     [Theory]
-    [InlineData(BadBundle.Missing)]
-    [InlineData(BadBundle.Corrupt)]
-    [InlineData(BadBundle.Truncated)]
-    public void A_bundle_that_fails_or_does_not_match_the_list_leaves_the_old_set_intact(BadBundle bad)
+    [InlineData(BadBundle.Missing, "HTTP/1.1 404 Not Found")]
+    [InlineData(BadBundle.Corrupt, "md5 ")]
+    [InlineData(BadBundle.Truncated, "md5 ")]
+    public void A_bundle_that_fails_or_does_not_match_the_list_leaves_the_old_set_intact(BadBundle bad, string reason)
     {
+        using var log = new Host.Tests.Core.LogCapture();
         string file = Path.Combine(_fx.ServerRoot, "ui/b.assetbundle");
         byte[] body = File.ReadAllBytes(file);
         if (bad == BadBundle.Missing)
@@ -82,6 +83,7 @@ public sealed class AssetBundleUpdateTests : IDisposable
         _fx.AssertInstalled(_fx.Old, "7|1.0.0|Test");
         Assert.Equal(new[] { "update_start", "update_fail" }, _fx.EventNames);
         Assert.Equal("failed", HotUpdateFixture.Key("update_status"));
+        Assert.Contains(log.Errors, e => e.StartsWith("DownloadSingleFiles>> error:" + Path.Combine(TempFolder, "ui", "b.assetbundle") + " " + reason, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -221,6 +223,51 @@ public sealed class AssetBundleUpdateTests : IDisposable
         Assert.Equal(6, _fx.Server.Server.Requests.Count);
         Assert.Equal("failed", HotUpdateFixture.Key("mainapptxt"));
         _fx.AssertInstalled(_fx.Old, "7|1.0.0|Test");
+    }
+
+    public enum ProbeFault { NotFound, NoContent, Stalled, Refused, UntrustedRoot }
+
+    [Theory]
+    [InlineData(ProbeFault.NotFound, "HTTP/1.1 404 Not Found")]
+    [InlineData(ProbeFault.NoContent, "HTTP status 204")]
+    [InlineData(ProbeFault.Stalled, "timed out after 5 s")]
+    [InlineData(ProbeFault.Refused, "Connection refused by 127.0.0.1:")]
+    [InlineData(ProbeFault.UntrustedRoot, ": untrusted root")]
+    public void Every_failed_probe_try_logs_its_address_and_its_reason_in_one_line(ProbeFault fault, string reason)
+    {
+        using var stranger = new LocalHttpsServer(TestCertificates.Untrusted()) { Handler = _ => ServerResponse.Text("7|1.0.1|Test") };
+        string refused;
+        using (var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            listener.Start();
+            refused = "https://127.0.0.1:" + ((System.Net.IPEndPoint)listener.LocalEndpoint).Port + "/";
+        }
+        string baseUrl = fault switch
+        {
+            ProbeFault.Refused => refused,
+            ProbeFault.UntrustedRoot => stranger.BaseUrl,
+            _ => _fx.Server.Server.BaseUrl,
+        };
+        _fx.Server.Server.Handler = fault switch
+        {
+            ProbeFault.NotFound => _ => ServerResponse.NotFound(),
+            ProbeFault.NoContent => _ => new ServerResponse(204, [], "No Content"),
+            _ => _ => ServerResponse.Stalled(),
+        };
+        _fx.RemoteBases = "{\"test_urls\":[{\"url\":\"" + baseUrl + "\"}]}";
+        using var log = new Host.Tests.Core.LogCapture();
+
+        Assert.Equal("fail mainapp", _fx.Launch(dt: 0.25f));
+
+        string address = baseUrl + HotUpdateFixture.Root + "app_version.bytes";
+        string[] lines = log.Texts.Where(t => t.StartsWith("CheckURL failed", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(3, lines.Length);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            Assert.StartsWith("CheckURL failed (try " + (i + 1) + " of 3): " + address + ": ", lines[i]);
+            Assert.Contains(reason, lines[i]);
+            Assert.DoesNotContain('\n', lines[i]);
+        }
     }
 
     [Fact]

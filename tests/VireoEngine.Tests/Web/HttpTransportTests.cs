@@ -34,24 +34,29 @@ public sealed class HttpTransportTests : IDisposable
         _temp.Dispose();
     }
 
-    public enum Target { Hello, Missing, Refused, Untrusted, RedirectToHttp, RedirectWithinHttps }
+    public enum Target { Hello, Missing, Refused, Untrusted, NameMismatch, RedirectToHttp, RedirectWithinHttps }
 
     [Theory]
     [InlineData(Target.Hello, WebRequestResult.Success, 200L, null, "hello")]
     [InlineData(Target.Missing, WebRequestResult.ProtocolError, 404L, "404", "not found")]
-    [InlineData(Target.Refused, WebRequestResult.ConnectionError, 0L, "", null)]
-    [InlineData(Target.Untrusted, WebRequestResult.ConnectionError, 0L, "SSL", null)]
+    [InlineData(Target.Refused, WebRequestResult.ConnectionError, 0L, "Connection refused by 127.0.0.1:", null)]
+    [InlineData(Target.Untrusted, WebRequestResult.ConnectionError, 0L, "TLS failed with 127.0.0.1:", null)]
+    [InlineData(Target.Untrusted, WebRequestResult.ConnectionError, 0L, ": untrusted root", null)]
+    [InlineData(Target.NameMismatch, WebRequestResult.ConnectionError, 0L, ": name mismatch (the certificate is not for 127.0.0.1)", null)]
     [InlineData(Target.RedirectToHttp, WebRequestResult.ConnectionError, 302L, "Refused a redirect from https to http", null)]
     [InlineData(Target.RedirectWithinHttps, WebRequestResult.Success, 200L, null, "hello")]
     public void A_get_ends_with_the_result_of_its_transfer(Target target, WebRequestResult expected, long code, string? errorPart, string? body)
     {
-        using var stranger = new LocalHttpsServer(TestCertificates.Untrusted()) { Handler = _ => ServerResponse.Text("hello") };
+        using var stranger = new LocalHttpsServer(target == Target.NameMismatch ? TestCertificates.TrustedForAnotherName() : TestCertificates.Untrusted())
+        {
+            Handler = _ => ServerResponse.Text("hello"),
+        };
         string url = target switch
         {
             Target.Hello => _server.BaseUrl + "hello.txt",
             Target.Missing => _server.BaseUrl + "missing.txt",
             Target.Refused => "https://127.0.0.1:" + UnusedPort() + "/hello.txt",
-            Target.Untrusted => stranger.BaseUrl + "hello.txt",
+            Target.Untrusted or Target.NameMismatch => stranger.BaseUrl + "hello.txt",
             Target.RedirectToHttp => _server.BaseUrl + "to-http",
             _ => _server.BaseUrl + "to-https",
         };

@@ -197,6 +197,21 @@ public static class TestCertificates
     /// <summary>A certificate made like the trusted one but trusted by nobody.</summary>
     public static X509Certificate2 Untrusted() => Make("Vireo Stranger").Cert;
 
+    /// <summary>A certificate the trusted root signed for another host name than 127.0.0.1 and "localhost".</summary>
+    public static X509Certificate2 TrustedForAnotherName()
+    {
+        using var key = System.Security.Cryptography.RSA.Create(2048);
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest(
+            "CN=elsewhere.invalid", key, System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+        var san = new SubjectAlternativeNameBuilder();
+        san.AddDnsName("elsewhere.invalid");
+        request.CertificateExtensions.Add(san.Build());
+        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new System.Security.Cryptography.Oid("1.3.6.1.5.5.7.3.1")], false));
+        using X509Certificate2 signed = request.Create(Trusted, DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(7), Guid.NewGuid().ToByteArray());
+        using X509Certificate2 withKey = signed.CopyWithPrivateKey(key);
+        return X509CertificateLoader.LoadPkcs12(withKey.Export(X509ContentType.Pkcs12), null);
+    }
+
     private static (X509Certificate2 Cert, string PemPath) Make(string name)
     {
         X509Certificate2 made = LocalCertificate.Create(name, 30);
