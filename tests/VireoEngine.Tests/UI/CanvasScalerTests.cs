@@ -21,6 +21,8 @@ public sealed class CanvasScalerTests : UIFixture
         { CanvasScaler.ScaleMode.ScaleWithScreenSize, CanvasScaler.ScreenMatchMode.Expand, 0f, 1280f, 720f, 800f, 600f, 0.625f },
         // A reference with no area scales nothing.
         { CanvasScaler.ScaleMode.ScaleWithScreenSize, CanvasScaler.ScreenMatchMode.MatchWidthOrHeight, 0.5f, 0f, 720f, 640f, 360f, 1f },
+        // A match that is no number (from a hand-edited scene) scales nothing either.
+        { CanvasScaler.ScaleMode.ScaleWithScreenSize, CanvasScaler.ScreenMatchMode.MatchWidthOrHeight, float.NaN, 1280f, 720f, 640f, 360f, 1f },
         { CanvasScaler.ScaleMode.ConstantPixelSize, CanvasScaler.ScreenMatchMode.MatchWidthOrHeight, 0f, 1280f, 720f, 640f, 360f, 1.5f },
     };
 
