@@ -9,6 +9,7 @@ public sealed record WindowOptions(int Width = 1280, int Height = 720, string Ti
 /// <summary>
 /// The game's window: opens it, drives the world one frame per displayed frame, feeds the mouse
 /// (as touch 0), the keys, dropped files and focus changes to the world, and shuts the world down when the window closes.
+/// Frames are paced by sleeping to the target rate, and to a lower one while the window is in the background.
 /// raylib allows one window per process, on the thread that opened it.
 /// </summary>
 public sealed class RaylibWindow : IDisposable
@@ -16,6 +17,7 @@ public sealed class RaylibWindow : IDisposable
     public const string NoWindowMessage = "The window could not be opened: the display offers no OpenGL 3.3";
 
     private readonly World _world;
+    private readonly FramePacer _pacer;
     private bool _focused;
     private bool _closed;
 
@@ -23,8 +25,9 @@ public sealed class RaylibWindow : IDisposable
     {
         _world = world;
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
-        if (options.TargetFps > 0)
-            RL.SetTargetFPS(options.TargetFps);
+        // raylib's own frame limit spins the last part of every wait: the pacer sleeps instead.
+        RL.SetTargetFPS(0);
+        _pacer = new FramePacer(options.TargetFps);
         // The pointer state first, so its input hook runs before any gesture or UI hook added later.
         InputState.Of(world);
         Backend = new RaylibBackend();
@@ -98,6 +101,7 @@ public sealed class RaylibWindow : IDisposable
         }
         _world.Step(deltaSeconds ?? RL.GetFrameTime());
         FrameCount++;
+        _pacer.WaitForNextFrame(InBackground(focused));
         return true;
     }
 
@@ -120,6 +124,9 @@ public sealed class RaylibWindow : IDisposable
     }
 
     public void Dispose() => Close();
+
+    /// <summary>Unfocused, hidden or minimized: nobody is looking at the frames closely.</summary>
+    private static bool InBackground(bool focused) => !focused || RL.IsWindowHidden() || RL.IsWindowMinimized();
 
     private void UpdateScreenSize()
     {

@@ -25,11 +25,13 @@ public sealed class Canvas : Behaviour
 
     internal int RegistrationOrder { get; set; }
 
-    /// <summary>Sizes the canvas to the screen: the pipeline calls this every frame, tests may call it directly.</summary>
+    /// <summary>Sizes the canvas to the screen, at the scale its scaler gives: the pipeline calls this every frame, tests may call it directly.</summary>
     public void FitToScreen()
     {
         if (!isRootCanvas)
             return;
+        if (gameObject.GetComponent<UI.CanvasScaler>() is { enabled: true } scaler)
+            scaleFactor = scaler.ScaleFactorFor(Screen.width, Screen.height);
         RectTransform rt = rectTransform;
         float s = scaleFactor > 0f ? scaleFactor : 1f;
         rt.SetRootSize(new Vector2(Screen.width / s, Screen.height / s));

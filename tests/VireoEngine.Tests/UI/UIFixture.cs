@@ -24,6 +24,7 @@ public abstract class UIFixture : IDisposable
     {
         EventSystem.current = null;
         World.Dispose();
+        Screen.SetSize(1280, 720);
     }
 
     protected static Canvas MakeCanvas(string name, int sortingOrder)

@@ -115,6 +115,47 @@ public sealed class ShippedContentTests : IDisposable
         Assert.Empty(_f.Log.Errors);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(1280, 400)]
+    [InlineData(640, 1136)]
+    public void The_first_screen_stays_on_the_screen_apart_and_readable_at_any_window_size(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        try
+        {
+            HandOver();
+            GameObject home = Home();
+            _f.Step(1);
+            string[] parts = ["TitleBar", "Buttons/NoticeButton", "Buttons/RewardButton", "Buttons/ReloadButton", "Status", "MoreGames", "Promotion"];
+            var rects = parts.Select(p =>
+            {
+                var c = new System.Numerics.Vector3[4];
+                ((RectTransform)home.transform.Find(p)!).GetWorldCorners(c);
+                return (Part: p, Rect: Rect.MinMax(c.Min(v => v.X), c.Min(v => v.Y), c.Max(v => v.X), c.Max(v => v.Y)));
+            }).ToArray();
+            foreach ((string part, Rect r) in rects)
+                Assert.True(r.xMin >= -0.5f && r.yMin >= -0.5f && r.xMax <= width + 0.5f && r.yMax <= height + 0.5f, $"{part} at {r} leaves the screen");
+            for (int i = 0; i < rects.Length; i++)
+            {
+                for (int j = i + 1; j < rects.Length; j++)
+                {
+                    (Rect a, Rect b) = (rects[i].Rect, rects[j].Rect);
+                    bool overlap = a.xMin < b.xMax - 0.5f && b.xMin < a.xMax - 0.5f && a.yMin < b.yMax - 0.5f && b.yMin < a.yMax - 0.5f;
+                    Assert.False(overlap, $"{rects[i].Part} {a} overlaps {rects[j].Part} {b}");
+                }
+            }
+            // A text smaller than 12 pixels on the screen is hard to read.
+            foreach (Text text in home.GetComponentsInChildren<Text>())
+                Assert.True(text.fontSize * text.transform.lossyScale.Y >= 12f, $"\"{text.text}\" draws at {text.fontSize * text.transform.lossyScale.Y:F1} px");
+        }
+        finally
+        {
+            Screen.SetSize(1280, 720);
+        }
+    }
+
     [Fact]
     public void The_notice_button_opens_the_dialog_whose_first_answer_opens_the_next()
     {
