@@ -14,10 +14,27 @@ public static class AudioDecoding
         AudioClip.RegisterDecoder("mp3", bytes => Decode(".mp3", bytes));
     }
 
+    // The native decoders may read past the end of a damaged file: they get a copy with zeroed room behind it.
+    private const int ReadPastRoom = 64 * 1024;
+
     /// <summary>Decodes a whole file of the given type (".ogg", ".mp3", ".wav"); null when it does not decode.</summary>
     public static unsafe AudioSamples? Decode(string fileType, byte[] bytes)
     {
-        Wave wave = Raylib_cs.Raylib.LoadWaveFromMemory(fileType, bytes);
+        // Bytes that do not even start like the named format never reach a native decoder.
+        if (AudioClip.SniffFormat(bytes) != fileType.TrimStart('.').ToLowerInvariant())
+            return null;
+        Wave wave;
+        byte* copy = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)bytes.Length + ReadPastRoom);
+        try
+        {
+            bytes.CopyTo(new Span<byte>(copy, bytes.Length));
+            using var type = new Utf8Buffer(fileType);
+            wave = Raylib_cs.Raylib.LoadWaveFromMemory(type.AsPointer(), copy, bytes.Length);
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(copy);
+        }
         try
         {
             if (wave.Data == null || wave.SampleCount == 0 || wave.Channels == 0 || wave.SampleRate == 0)

@@ -23,11 +23,17 @@ public sealed class AudioDecodingTests
     }
 
     [Theory]
-    [InlineData(".ogg")]
-    [InlineData(".mp3")]
-    public void Bytes_that_are_not_audio_give_no_samples(string type)
+    [InlineData(".ogg", "not a sound file at all")]
+    [InlineData(".mp3", "not a sound file at all")]
+    [InlineData(".ogg", "OggS and then nothing a decoder could read")]
+    [InlineData(".mp3", "ID3 and then nothing a decoder could read")]
+    [InlineData(".mp3", "OggS: a file of another format")]
+    public void Bytes_that_are_not_audio_give_no_samples(string type, string text)
     {
-        Assert.Null(AudioDecoding.Decode(type, "not a sound file at all"u8.ToArray()));
+        // Many times over: a native decoder that reads past a short file fails only now and then.
+        byte[] bytes = System.Text.Encoding.ASCII.GetBytes(text);
+        for (int i = 0; i < 2000; i++)
+            Assert.Null(AudioDecoding.Decode(type, bytes));
     }
 
     private static byte[] StereoWav(short[] interleaved, int rate)
