@@ -151,9 +151,6 @@ public sealed class PointerComponentTests : UIFixture
         cover.gameObject.AddComponent<UIPointerClick>().onClick.AddListener(_ => _seen.Add("cover"));
         Tap(50f, 50f);
         Assert.Equal(["button", "cover"], _seen);
-        var vh = new VertexHelper();
-        vh.AddVert(System.Numerics.Vector3.Zero, default, default);
-        typeof(Graphic).GetMethod("OnPopulateMesh", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.Invoke(cover, [vh]);
-        Assert.Equal(0, vh.currentVertCount);
+        Assert.Equal(0, MeshOf.Populate(cover, stale: 3).currentVertCount);
     }
 }
