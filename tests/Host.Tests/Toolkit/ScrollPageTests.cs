@@ -192,3 +192,34 @@ public sealed class ScrollPageTests : UIFixture
         Assert.Empty(_seen);
     }
 }
+
+public sealed class ToolkitTemplateTests : UIFixture
+{
+    [Fact]
+    public void A_template_places_a_paged_view_and_its_pages_by_reference()
+    {
+        const string json = """
+            { "name": "View", "rect": { "sizeDelta": [400, 300] },
+              "components": [ { "type": "Image" },
+                { "type": "VireoEngine.UI.ScrollPage", "fields": { "vertical": false, "loopScroll": true, "damping": 0.5,
+                  "content": { "ref": "View/Content", "component": "RectTransform" },
+                  "pageObjs": [ { "ref": "View/Content/P0" }, { "ref": "View/Content/P1" } ] } } ],
+              "children": [ { "name": "Content", "rect": { "sizeDelta": [800, 300] }, "children": [
+                { "name": "P0", "components": [ { "type": "RoundImage", "fields": { "Radius": 12, "TrinagleNum": 8 } } ] },
+                { "name": "P1", "components": [ { "type": "UIPointerLongPress", "fields": { "durationThreshold": 2 } },
+                  { "type": "VireoEngine.UI.UIGradient", "fields": { "topColor": "#FF000080" } } ] } ] } ] }
+            """;
+        GameObject view = ObjectTemplate.Parse(json, "paged.template.json")!.Instantiate();
+        view.transform.SetParent(Canvas.transform, false);
+        Frame(600f, 600f, false);
+        ScrollPage page = view.GetComponent<ScrollPage>()!;
+        Assert.Equal(["P0", "P1"], page.pageObjs.Select(p => p.name));
+        Assert.Equal(1, page.totalPage);
+        Assert.Equal(0.5f, page.damping);
+        Assert.True(page.loopScroll);
+        Assert.Equal(1, page.pageObjs[1].GetComponent<PageFlag>()!.index);
+        Assert.Equal(8, page.pageObjs[0].GetComponent<RoundImage>()!.TrinagleNum);
+        Assert.Equal(2f, page.pageObjs[1].GetComponent<UIPointerLongPress>()!.durationThreshold);
+        Assert.Equal(new Color32(255, 0, 0, 128), page.pageObjs[1].GetComponent<UIGradient>()!.topColor);
+    }
+}
