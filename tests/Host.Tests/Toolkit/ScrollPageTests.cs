@@ -185,6 +185,19 @@ public sealed class ScrollPageTests : UIFixture
     }
 
     [Fact]
+    public void A_vertical_view_moves_only_on_a_page_change_without_animation()
+    {
+        _view.horizontal = false;
+        _view.vertical = true;
+        _view.ToPage(1, true);
+        Settle();
+        Assert.Equal(Vector2.Zero, _content.anchoredPosition);
+        _view.ToPage(2, false);
+        Assert.Equal(new Vector2(-2 * PageWidth, 0f), _content.anchoredPosition);
+        Assert.Equal(["changed1", "changed2"], _seen);
+    }
+
+    [Fact]
     public void Going_to_the_current_page_does_nothing()
     {
         _view.ToPage(0, true);
