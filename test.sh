@@ -4,6 +4,16 @@ set -uo pipefail
 cd "$(dirname "$0")"
 bash scripts/install-deps.sh || exit 1
 dotnet build Vireo.slnx -c Release -nologo -v quiet -clp:ErrorsOnly || { echo "0 passed, 1 failed"; echo "build failed" >&2; exit 1; }
+# One X display for the whole run. A test process that had to start its own would set DISPLAY in the
+# native environment while other test threads read it, and glibc's setenv is not safe against that.
+if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
+  displayfile=$(mktemp)
+  Xvfb -displayfd 3 -screen 0 1280x800x24 -nolisten tcp 3>"$displayfile" >/dev/null 2>&1 &
+  xvfb=$!
+  trap 'kill "$xvfb" 2>/dev/null; rm -f "$displayfile"' EXIT
+  for _ in $(seq 100); do [ -s "$displayfile" ] && break; sleep 0.1; done
+  [ -s "$displayfile" ] && export DISPLAY=":$(head -n 1 "$displayfile")"
+fi
 log=$(mktemp)
 dotnet test Vireo.slnx -c Release --no-build -nologo 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
