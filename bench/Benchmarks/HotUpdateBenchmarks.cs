@@ -22,6 +22,9 @@ public class HotUpdateBenchmarks
     private const string Root = "android/test/nocn/7/";
 
     private string _folder = null!;
+    // The https transport is installed once per process; a second install is refused.
+    private static readonly Lazy<HttpTransport> s_transport = new(() => HttpTransport.Install(TestCertificates.TrustedRootPath));
+
     private string _curlOut = null!;
     private LocalHttpsServer _server = null!;
     private World _world = null!;
@@ -66,10 +69,10 @@ public class HotUpdateBenchmarks
         File.WriteAllText(Path.Combine(tree, "app_version.bytes"), "7|1.0.1|Test");
 
         _server = new LocalHttpsServer(TestCertificates.Trusted, serverRoot);
-        HttpTransport.Install(TestCertificates.TrustedRootPath);
-        AssetBundleUpdate.contentHosts = [_server.BaseUrl];
+        _ = s_transport.Value;
         EngineLog.ConsoleEnabled = false;
         _world = new World();
+        DeploymentSettings.Install(_world, [_server.BaseUrl], null, null);
         _world.App.StreamingAssetsPath = Path.Combine(_folder, "streaming");
         _world.App.PersistentDataPath = Path.Combine(_folder, "persistent");
         _curlOut = Path.Combine(_folder, "curl");

@@ -42,7 +42,7 @@ internal static class Program
         WebCamSystem.Of(world).Add(FlashCapWebCams.Create());
         // The simulated Android device answers the host's Java calls; on a plain desktop nothing is registered.
         DeviceSdk.DeviceSdkHost.Install(world, persistent);
-        using HttpTransport transport = InstallNetwork(settings);
+        using HttpTransport transport = InstallNetwork(world, settings);
         try
         {
             return options.Headless ? RunHeadless(world, options) : RunWindow(world, options, settings);
@@ -62,15 +62,11 @@ internal static class Program
         settings = new PlayerSettings(PlayerSettings.Merge(beside, own));
     }
 
-    // Before anything sends a request: the content hosts and the one extra trusted root come from the settings.
-    private static HttpTransport InstallNetwork(PlayerSettings settings)
+    // Before anything sends a request or a script runs: the server addresses and the one extra trusted root come
+    // from the settings and are fixed for the run.
+    private static HttpTransport InstallNetwork(World world, PlayerSettings settings)
     {
-        if (settings.ContentHosts is { } hosts)
-            AssetBundles.AssetBundleUpdate.contentHosts = hosts;
-        if (settings.RemoteConfigHost is { } configHost)
-            XPluginManager.remoteConfigHost = configHost;
-        if (settings.PolicyHost is { } policyHost)
-            PolicyGate.policyHost = policyHost;
+        DeploymentSettings.Install(world, settings.ContentHosts, settings.RemoteConfigHost, settings.PolicyHost);
         if (settings.TrustedRoot is { } root)
         {
             try

@@ -83,8 +83,8 @@ public sealed class OrviManager : MonoSingleton<OrviManager>
             return;
         }
         luaEnv.AddLoader(CustomLoader);
-        luaEnv.AddBuildin("pb", LuaModules.Pb);
-        luaEnv.AddBuildin("rapidjson", LuaModules.RapidJson);
+        luaEnv.AddBuiltin("pb", LuaModules.Pb);
+        luaEnv.AddBuiltin("rapidjson", LuaModules.RapidJson);
     }
 
     public LuaEnv? GetLuaEnv()

@@ -6,8 +6,8 @@ public sealed class PolicyGate : Behaviour
 {
     public const string PolicyToken = "Qw7ZpLm3Rt9XvB2nKd8FsJ4hYc6GaE1u";
 
-    /// <summary>The https root that serves the privacy-policy page (a deployment setting; the player's "policyHost").</summary>
-    public static string policyHost = "https://127.0.0.1:8443/";
+    /// <summary>The https root that serves the privacy-policy page; the player installs it from its "policyHost" setting (see <see cref="DeploymentSettings"/>).</summary>
+    public static string policyHost => DeploymentSettings.PolicyHost;
 
     public string url = policyHost.TrimEnd('/') + "/live.php?token=" + PolicyToken;
     public AudioClip? click_comm;

@@ -21,8 +21,6 @@ public static class Logger
     private static readonly CultureInfo s_deviceCulture = CultureInfo.InstalledUICulture;
 
     /// <summary>Sends one error-report body (url, body); replaceable so the upload can be driven without a network.</summary>
-    public static Func<string, string, Task> UploadSender { get; set; } = DefaultUpload;
-
     public static int useTime => 0;
 
     public static string useMemory => (GC.GetTotalMemory(false) / (1024 * 1024)).ToString(CultureInfo.InvariantCulture) + " mb";
@@ -134,24 +132,11 @@ public static class Logger
             return;
         }
         m_isInit = true;
-        Task? sending;
-        try
-        {
-            sending = UploadSender(url, body);
-        }
-        catch (Exception)
-        {
-            sending = null;
-        }
-        if (sending is null)
-        {
-            m_canTakeError = true;
-            return;
-        }
-        sending.ContinueWith(static _ => m_canTakeError = true, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        // A refused connection or a malformed address faults the task: the upload re-opens all the same.
+        Post(url, body).ContinueWith(static _ => m_canTakeError = true, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    private static async Task DefaultUpload(string url, string body)
+    private static async Task Post(string url, string body)
     {
         using var content = new StringContent(body, Encoding.UTF8, "text/plain");
         using HttpResponseMessage response = await m_webClient.PostAsync(url, content).ConfigureAwait(false);

@@ -17,8 +17,8 @@ public sealed partial class AssetBundleUpdate : MonoSingleton<AssetBundleUpdate>
 {
     public const string MAINAPP = "mainapp";
 
-    /// <summary>The content hosts, tried in this order; the player sets them from its settings (default: the local content server).</summary>
-    public static string[] contentHosts = ["https://127.0.0.1:8443/"];
+    /// <summary>The content hosts, tried in this order; the player installs them from its settings (see <see cref="DeploymentSettings"/>).</summary>
+    public static string[] contentHosts => DeploymentSettings.ContentHosts;
 
     private const int ProbeTries = 3;
     private const int ProbeTimeOutSeconds = 5;

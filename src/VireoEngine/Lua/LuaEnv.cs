@@ -124,7 +124,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     /// <summary>Adds a built-in module under <paramref name="name"/>; its opener runs on the first <c>require</c>.</summary>
-    public void AddBuildin(string name, LuaModuleOpener opener)
+    public void AddBuiltin(string name, LuaModuleOpener opener)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(opener);

@@ -2,7 +2,7 @@ using VireoEngine.Lua.Modules;
 
 namespace VireoEngine.Lua;
 
-/// <summary>The built-in modules for <see cref="LuaEnv.AddBuildin"/>; content/ScriptModules.md documents them for script authors.</summary>
+/// <summary>The built-in modules for <see cref="LuaEnv.AddBuiltin"/>; content/ScriptModules.md documents them for script authors.</summary>
 public static class LuaModules
 {
     /// <summary>"pb": protocol-buffer encode and decode by message type name, from loaded descriptor sets.</summary>

@@ -46,14 +46,12 @@ public sealed class HttpTransport : UrlTransport, IDisposable
     /// <summary>Transfers that have begun and not yet ended (finished, failed or aborted).</summary>
     public int ActiveTransfers => Volatile.Read(ref _active);
 
-    /// <summary>Registers a new transport for "http" and "https" and returns it.</summary>
-    public static HttpTransport Install(string? extraTrustedRootPath = null)
-    {
-        var transport = new HttpTransport(extraTrustedRootPath);
-        UrlTransports.Register("https", transport);
-        UrlTransports.Register("http", transport);
-        return transport;
-    }
+    /// <summary>
+    /// Registers a new transport for "http" and "https" and returns it. Once per run: the trusted root then stays,
+    /// and a second install (or another registration of those schemes) is refused with <see cref="InvalidOperationException"/>.
+    /// </summary>
+    public static HttpTransport Install(string? extraTrustedRootPath = null) =>
+        UrlTransports.RegisterFixed(() => new HttpTransport(extraTrustedRootPath), "https", "http");
 
     public override UrlTransfer Begin(UrlRequest request) => new HttpTransfer(this, request);
 

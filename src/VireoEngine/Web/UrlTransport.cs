@@ -81,6 +81,7 @@ public static class UrlTransports
     public const string BarePath = "";
 
     private static readonly ConcurrentDictionary<string, UrlTransport> s_transports = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly HashSet<string> s_fixed = new(StringComparer.OrdinalIgnoreCase);
 
     static UrlTransports()
     {
@@ -89,11 +90,41 @@ public static class UrlTransports
         s_transports[BarePath] = local;
     }
 
-    /// <summary>Sets the transport of a scheme (lower case, without "://"), replacing any earlier one.</summary>
+    /// <summary>
+    /// Sets the transport of a scheme (lower case, without "://"), replacing any earlier one; a scheme fixed for
+    /// the run (the network's, once installed) is refused with <see cref="InvalidOperationException"/>.
+    /// </summary>
     public static void Register(string scheme, UrlTransport transport)
     {
         ArgumentNullException.ThrowIfNull(scheme);
-        s_transports[scheme] = transport ?? throw new ArgumentNullException(nameof(transport));
+        ArgumentNullException.ThrowIfNull(transport);
+        lock (s_fixed)
+        {
+            if (s_fixed.Contains(scheme))
+                throw new InvalidOperationException($"The \"{scheme}\" transport is fixed for this run and cannot be replaced");
+            s_transports[scheme] = transport;
+        }
+    }
+
+    /// <summary>
+    /// Makes the transport of the schemes and sets it once for the whole run: every later registration of them is
+    /// refused, and a refused one never calls <paramref name="make"/>.
+    /// </summary>
+    internal static T RegisterFixed<T>(Func<T> make, params string[] schemes) where T : UrlTransport
+    {
+        lock (s_fixed)
+        {
+            foreach (string scheme in schemes)
+                if (s_fixed.Contains(scheme))
+                    throw new InvalidOperationException($"The \"{scheme}\" transport is fixed for this run and cannot be replaced");
+            T transport = make();
+            foreach (string scheme in schemes)
+            {
+                s_transports[scheme] = transport;
+                s_fixed.Add(scheme);
+            }
+            return transport;
+        }
     }
 
     public static UrlTransport? For(string scheme) => s_transports.TryGetValue(scheme, out UrlTransport? t) ? t : null;

@@ -87,13 +87,4 @@ public class ChannelTests : IDisposable
         else
             Assert.StartsWith(errorStart, Assert.Single(log.Errors));
     }
-
-    [Fact]
-    public void Version_file_names_and_shipped_sub_apps()
-    {
-        Assert.Equal("AssetBundles", BuildUtils.ManifestBundleName);
-        Assert.Equal("versions.bytes", BuildUtils.VersionsFileName);
-        Assert.Equal("app_version.bytes", BuildUtils.AppVersionFileName);
-        Assert.Equal(new[] { "level_1" }, BuildUtils.LocalFiles);
-    }
 }

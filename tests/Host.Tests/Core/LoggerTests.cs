@@ -18,11 +18,8 @@ public class LoggerTests : IDisposable
         _world.Dispose();
         LoggerHelper.Flush();
         ResetUpload();
-        Logger.UploadSender = DefaultSender;
         URLSetting.REPORT_ERROR_URL = "";
     }
-
-    private static readonly Func<string, string, Task> DefaultSender = Logger.UploadSender;
 
     private static void ResetUpload()
     {
@@ -30,7 +27,17 @@ public class LoggerTests : IDisposable
             Logger.m_errorList.Clear();
         Logger.counter = 0;
         Logger.m_canTakeError = true;
+        Logger.m_isInit = false;
     }
+
+    private static string[] Queued()
+    {
+        lock (Logger.m_errorList)
+            return Logger.m_errorList.ToArray();
+    }
+
+    // The upload runs on the network: these wait for it, they do not time it.
+    private static void WaitUntil(Func<bool> condition) => Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(20)));
 
     public static TheoryData<string, object?[]?, string> InfoCases => new()
     {
@@ -255,14 +262,8 @@ public class LoggerTests : IDisposable
     [Fact]
     public void The_upload_sends_every_fifth_check_and_holds_while_one_is_in_flight()
     {
-        var sent = new List<(string Url, string Body)>();
-        var inFlight = new TaskCompletionSource();
-        Logger.UploadSender = (url, body) =>
-        {
-            sent.Add((url, body));
-            return inFlight.Task;
-        };
-        URLSetting.REPORT_ERROR_URL = "https://report.test/errors";
+        using var server = new ReportServer(200, holdAnswers: true);
+        URLSetting.REPORT_ERROR_URL = server.Url;
         Logger.AddError("a");
         Logger.AddError("");
         Logger.AddError(null);
@@ -271,48 +272,122 @@ public class LoggerTests : IDisposable
 
         for (int i = 1; i <= 4; i++)
             Logger.CheckReportError();
-        Assert.Empty(sent);
+        Assert.Equal(["a", "b", "c"], Queued());
         Logger.CheckReportError();
-        Assert.Equal(new[] { ("https://report.test/errors", "a | \nb | \nc | \n") }, sent);
+        WaitUntil(() => server.Posts.Count > 0);
+        Assert.Equal(new[] { ("/errors", "a | \nb | \nc | \n") }, server.Posts);
 
         Logger.AddError("d");
         for (int i = 1; i <= 5; i++)
             Logger.CheckReportError();
-        Assert.Single(sent);
+        Assert.Equal(["d"], Queued());
+        Assert.Single(server.Posts);
 
-        inFlight.SetResult();
+        server.Answer();
+        WaitUntil(() => Logger.m_canTakeError);
         for (int i = 1; i <= 5; i++)
             Logger.CheckReportError();
-        Assert.Equal(2, sent.Count);
-        Assert.Equal("d | \n", sent[1].Body);
+        WaitUntil(() => server.Posts.Count > 1);
+        Assert.Equal(2, server.Posts.Count);
+        Assert.Equal("d | \n", server.Posts[1].Body);
     }
 
-    public static TheoryData<string, Func<string, string, Task>> ReopenCases => new()
-    {
-        { "", (_, _) => Task.CompletedTask },
-        { "https://report.test/", (_, _) => Task.FromException(new HttpRequestException("down")) },
-        { "https://report.test/", (_, _) => throw new InvalidOperationException("refused") },
-    };
-
     [Theory]
-    [MemberData(nameof(ReopenCases))]
-    public void A_failed_or_addressless_upload_drops_its_batch_and_reopens(string url, Func<string, string, Task> sender)
+    [InlineData("no address")]
+    [InlineData("refused")]
+    [InlineData("malformed")]
+    [InlineData("server error")]
+    public void A_failed_or_addressless_upload_drops_its_batch_and_reopens(string target)
     {
-        int calls = 0;
-        Logger.UploadSender = (u, b) =>
+        using var server = new ReportServer(500, holdAnswers: false);
+        URLSetting.REPORT_ERROR_URL = target switch
         {
-            calls++;
-            return sender(u, b);
+            "no address" => "",
+            "refused" => "http://127.0.0.1:" + ReportServer.UnusedPort() + "/errors",
+            "malformed" => "not an address",
+            _ => server.Url,
         };
-        URLSetting.REPORT_ERROR_URL = url;
         Logger.AddError("x");
         for (int i = 0; i < 5; i++)
             Logger.CheckReportError();
 
-        Assert.Equal(url.Length == 0 ? 0 : 1, calls);
-        Assert.True(Logger.m_canTakeError);
-        lock (Logger.m_errorList)
-            Assert.Empty(Logger.m_errorList);
+        WaitUntil(() => Logger.m_canTakeError);
+        Assert.Equal(target != "no address", Logger.m_isInit);
+        Assert.Equal(target == "server error" ? 1 : 0, server.Posts.Count);
+        Assert.Empty(Queued());
+    }
+
+    /// <summary>A plain-HTTP report address on 127.0.0.1 that records each posted body; its answers may wait for <see cref="Answer"/>.</summary>
+    private sealed class ReportServer : IDisposable
+    {
+        private readonly System.Net.HttpListener _listener = new();
+        private readonly System.Collections.Concurrent.ConcurrentQueue<(string Path, string Body)> _posts = new();
+        private readonly TaskCompletionSource _answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly int _status;
+
+        public ReportServer(int status, bool holdAnswers)
+        {
+            _status = status;
+            int port = UnusedPort();
+            Url = "http://127.0.0.1:" + port + "/errors";
+            _listener.Prefixes.Add("http://127.0.0.1:" + port + "/");
+            _listener.Start();
+            if (!holdAnswers)
+                Answer();
+            _ = Task.Run(Listen);
+        }
+
+        public string Url { get; }
+
+        public IReadOnlyList<(string Path, string Body)> Posts => _posts.ToArray();
+
+        public void Answer() => _answer.TrySetResult();
+
+        public static int UnusedPort()
+        {
+            var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            return port;
+        }
+
+        public void Dispose()
+        {
+            Answer();
+            _listener.Close();
+        }
+
+        private async Task Listen()
+        {
+            while (true)
+            {
+                System.Net.HttpListenerContext context;
+                try
+                {
+                    context = await _listener.GetContextAsync();
+                }
+                catch (Exception)
+                {
+                    return;
+                }
+                _ = Task.Run(async () =>
+                {
+                    try
+                    {
+                        using var reader = new StreamReader(context.Request.InputStream, System.Text.Encoding.UTF8);
+                        _posts.Enqueue((context.Request.Url!.AbsolutePath, await reader.ReadToEndAsync()));
+                        await _answer.Task;
+                        context.Response.StatusCode = _status;
+                        context.Response.Close();
+                    }
+                    catch (Exception)
+                    {
+                        // A listener closed mid-answer ends that answer only.
+                    }
+                });
+            }
+        }
     }
 
     private static int Count(string text, string part)

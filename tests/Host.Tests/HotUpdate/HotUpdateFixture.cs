@@ -86,8 +86,6 @@ public sealed class HotUpdateFixture : IDisposable
 {
     public const string Root = "android/test/nocn/7/";
 
-    private readonly string[] _savedHosts = AssetBundleUpdate.contentHosts;
-
     public HotUpdateFixture()
     {
         Server = new ServerFixture();
@@ -96,7 +94,7 @@ public sealed class HotUpdateFixture : IDisposable
         Old.WriteTo(Server.PersistentBundles);
         WritePersistentAppVersion("7|1.0.0|Test|False");
         PublishNew("7|1.0.1|Test");
-        AssetBundleUpdate.contentHosts = [Server.Server.BaseUrl];
+        DeploymentSettings.Install(Server.World, [Server.Server.BaseUrl], null, null);
         FirebaseServer.eventSink = (name, map) => Events.Add((name, new Dictionary<string, string>(map)));
         FirebaseServer.valueSource = key => key == "main_app_urls" ? RemoteBases : "";
         FreshLaunch();
@@ -186,7 +184,6 @@ public sealed class HotUpdateFixture : IDisposable
 
     public void Dispose()
     {
-        AssetBundleUpdate.contentHosts = _savedHosts;
         FirebaseServer.eventSink = null;
         FirebaseServer.valueSource = null;
         ChannelManager.Release();

@@ -9,7 +9,7 @@ public sealed class JsonSuiteTests : IDisposable
 
     public JsonSuiteTests()
     {
-        _env.AddBuildin("rapidjson", LuaModules.RapidJson);
+        _env.AddBuiltin("rapidjson", LuaModules.RapidJson);
         _env.DoString("json = require('rapidjson')");
     }
 

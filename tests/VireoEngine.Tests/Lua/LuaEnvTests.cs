@@ -185,7 +185,7 @@ public sealed class LuaEnvTests
     {
         using var env = new LuaEnv();
         int opened = 0;
-        env.AddBuildin("answer", e =>
+        env.AddBuiltin("answer", e =>
         {
             opened++;
             e.DoString("answer_table = { value = 42 }");

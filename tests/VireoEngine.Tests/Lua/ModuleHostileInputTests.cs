@@ -15,8 +15,8 @@ public sealed class ModuleHostileInputTests : IDisposable
 
     public ModuleHostileInputTests()
     {
-        _env.AddBuildin("pb", LuaModules.Pb);
-        _env.AddBuildin("rapidjson", LuaModules.RapidJson);
+        _env.AddBuiltin("pb", LuaModules.Pb);
+        _env.AddBuiltin("rapidjson", LuaModules.RapidJson);
         _env.DoString("pb = require('pb') json = require('rapidjson')");
     }
 

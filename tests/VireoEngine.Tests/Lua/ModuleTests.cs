@@ -9,7 +9,7 @@ public sealed class RapidJsonTests : IDisposable
 
     public RapidJsonTests()
     {
-        _env.AddBuildin("rapidjson", LuaModules.RapidJson);
+        _env.AddBuiltin("rapidjson", LuaModules.RapidJson);
         _env.DoString("json = require('rapidjson')");
     }
 
@@ -105,7 +105,7 @@ public sealed class PbTests : IDisposable
 
     public PbTests()
     {
-        _env.AddBuildin("pb", LuaModules.Pb);
+        _env.AddBuiltin("pb", LuaModules.Pb);
         _env.Global.Set("schema", GameSchema());
         object?[] loaded = _env.DoString("pb = require('pb') return pb.load(schema)");
         Assert.Equal(true, loaded[0]);

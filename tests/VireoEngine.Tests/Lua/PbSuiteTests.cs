@@ -9,7 +9,7 @@ public sealed class PbSuiteTests : IDisposable
 
     public PbSuiteTests()
     {
-        _env.AddBuildin("pb", LuaModules.Pb);
+        _env.AddBuiltin("pb", LuaModules.Pb);
         _env.DoString("""
             pb = require('pb')
             function hex(b) return (b:gsub('.', function(c) return string.format('%02X ', c:byte()) end)):sub(1, -2) end

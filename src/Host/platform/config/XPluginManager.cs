@@ -11,8 +11,8 @@ public sealed class XPluginManager : MonoSingleton<XPluginManager>
     public const string VIREO_SDK_DIR = "VireoSDK";
     public const float RecheckDownload = 10;
 
-    /// <summary>The https root of the remote-configuration server; the player's settings may replace it.</summary>
-    public static string remoteConfigHost = "https://127.0.0.1:8443/";
+    /// <summary>The https root of the remote-configuration server; the player installs it from its settings (see <see cref="DeploymentSettings"/>).</summary>
+    public static string remoteConfigHost => DeploymentSettings.RemoteConfigHost;
 
     private string _SDK_DIR = "";
     private ConfigurationsR2? m_Configuratuin;

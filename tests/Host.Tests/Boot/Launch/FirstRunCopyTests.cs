@@ -14,7 +14,7 @@ public sealed class FirstRunCopyTests : IDisposable
 {
     private const string ShippedAppVersion = "7|1.0.0|Test";
 
-    // Five bundles and the map: with the manifest, the list and the two sub-app files, ten files to copy.
+    // Five bundles and the map: with the manifest, the list and the shipped sub-app's two lists (the names every copy takes), ten files to copy.
     private static readonly string[] s_bundles = ["a.assetbundle", "b.assetbundle", "c.assetbundle", "d.assetbundle", "lua.assetbundle", ContentSet.MapBundle];
     private static readonly string[] s_alwaysCopied = ["AssetBundles", "versions.bytes", "level_1.bytes", "level_1res.bytes"];
 

@@ -34,8 +34,6 @@ public sealed class LaunchFixture : IDisposable
     public const float Frame = 1f / 60f;
 
     private static readonly DateTimeOffset s_start = new(2026, 12, 1, 8, 0, 0, TimeSpan.Zero);
-    private readonly string[] _savedHosts = AssetBundleUpdate.contentHosts;
-    private readonly string _savedConfigHost = XPluginManager.remoteConfigHost;
     private double _clockSeconds;
     private bool _clockRuns;
 
@@ -46,8 +44,7 @@ public sealed class LaunchFixture : IDisposable
         World.App.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         World.WallClock = () => s_start + TimeSpan.FromSeconds(_clockSeconds);
         Server.Server.Root = null;
-        AssetBundleUpdate.contentHosts = [Server.Server.BaseUrl];
-        XPluginManager.remoteConfigHost = Server.Server.BaseUrl;
+        DeploymentSettings.Install(World, [Server.Server.BaseUrl], Server.Server.BaseUrl, null);
         FirebaseServer.eventSink = (name, map) =>
         {
             Events.Add((name, new Dictionary<string, string>(map)));
@@ -142,8 +139,6 @@ public sealed class LaunchFixture : IDisposable
 
     public void Dispose()
     {
-        AssetBundleUpdate.contentHosts = _savedHosts;
-        XPluginManager.remoteConfigHost = _savedConfigHost;
         FirebaseServer.eventSink = null;
         FirebaseServer.valueSource = null;
         ChannelManager.Release();

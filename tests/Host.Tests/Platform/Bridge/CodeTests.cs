@@ -1,35 +1,64 @@
+using Host.Tests.Platform.Root;
+using AdType = AdTypeManager.AdType;
+
 namespace Host.Tests.Platform.Bridge;
 
 /// <summary>The whole numbers that travel unchanged between the host and Java.</summary>
-public sealed class CodeTests
+[Collection(JavaRuntimeCollection.Name)]
+public sealed class CodeTests : IDisposable
 {
-    [Theory]
-    [InlineData(AdTypeManager.AdType.AdTypeBannerAds, 2720)]
-    [InlineData(AdTypeManager.AdType.AdTypeInterstitialAds, 2722)]
-    [InlineData(AdTypeManager.AdType.AdTypeCrossPromoAds, 2723)]
-    [InlineData(AdTypeManager.AdType.AdTypeRewardedAds, 2724)]
-    [InlineData(AdTypeManager.AdType.AdTypeNativeAds, 2725)]
-    [InlineData(AdTypeManager.AdType.AdTypeNone, -1)]
-    public void Ad_types_have_their_Java_codes(AdTypeManager.AdType type, int code)
+    private readonly RootFixture _fx = new();
+    private readonly List<AdType> _collapsed = new();
+
+    public CodeTests()
     {
-        Assert.Equal(code, (int)type);
+        _ = _fx.Root;
+        _ = new AdsManager();
+        AdsManager.AdsCollapsed += OnCollapsed;
+    }
+
+    public void Dispose()
+    {
+        AdsManager.AdsCollapsed -= OnCollapsed;
+        _fx.Dispose();
+    }
+
+    private void OnCollapsed(AdType type, string msg, string id) => _collapsed.Add(type);
+
+    [Theory]
+    [InlineData(AdType.AdTypeBannerAds, 2720)]
+    [InlineData(AdType.AdTypeInterstitialAds, 2722)]
+    [InlineData(AdType.AdTypeCrossPromoAds, 2723)]
+    [InlineData(AdType.AdTypeRewardedAds, 2724)]
+    [InlineData(AdType.AdTypeNativeAds, 2725)]
+    [InlineData(AdType.AdTypeNone, -1)]
+    public void The_code_of_a_Java_ad_message_reaches_the_listeners_as_its_ad_type(AdType type, int code)
+    {
+        _fx.Send("OnAdsCollapsed", RootFixture.Ad(code));
+
+        Assert.Equal([type], _collapsed);
     }
 
     [Fact]
-    public void There_is_no_ad_type_2721()
+    public void A_Java_ad_message_with_code_2721_names_no_ad_type()
     {
-        Assert.False(Enum.IsDefined(typeof(AdTypeManager.AdType), 2721));
+        _fx.Send("OnAdsCollapsed", RootFixture.Ad(2721));
+
+        Assert.False(Enum.IsDefined(Assert.Single(_collapsed)));
     }
 
     [Theory]
-    [InlineData(PERMISSION.kReadCalendar, 0)]
-    [InlineData(PERMISSION.kCamera, 2)]
-    [InlineData(PERMISSION.kRecordAudio, 8)]
-    [InlineData(PERMISSION.kReadExternalStorage, 22)]
-    [InlineData(PERMISSION.kWriteExternalStorage, 23)]
-    public void Permissions_are_single_bits_of_a_64_bit_set(PERMISSION permission, int bit)
+    [InlineData(PERMISSION.kReadCalendar, 1L << 0)]
+    [InlineData(PERMISSION.kCamera, 1L << 2)]
+    [InlineData(PERMISSION.kRecordAudio, 1L << 8)]
+    [InlineData(PERMISSION.kReadExternalStorage, 1L << 22)]
+    [InlineData(PERMISSION.kWriteExternalStorage, 1L << 23)]
+    [InlineData(PERMISSION.kCamera | PERMISSION.kRecordAudio, (1L << 2) | (1L << 8))]
+    public void A_permission_request_hands_Java_its_bits_of_a_64_bit_set(PERMISSION permission, long bits)
     {
-        Assert.Equal(1L << bit, (long)permission);
+        new RuntimePermissionScript().requestRuntimePermissions(100, permission);
+
+        Assert.Equal(["requestRuntimePermissionsForVireo3D 100 " + bits], _fx.CallsOf("requestRuntimePermissionsForVireo3D"));
     }
 
     [Fact]

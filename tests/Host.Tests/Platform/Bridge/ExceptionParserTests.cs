@@ -43,6 +43,10 @@ public sealed class ExceptionParserTests
     [Fact]
     public void The_internal_services_facade_keeps_a_parser_of_its_own()
     {
-        Assert.NotNull(new InternalSDKManagerScript().parser);
+        var first = new InternalSDKManagerScript();
+
+        Assert.NotSame(first.parser, new InternalSDKManagerScript().parser);
+        Assert.Equal(["Game.Salon|Update|Salon.cs|7"],
+            first.parser.ParseStackTraceString("Game.Salon.Update () (at Assets/Salon.cs:7)").Select(f => string.Join("|", f.Values)));
     }
 }

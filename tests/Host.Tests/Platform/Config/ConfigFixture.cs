@@ -16,7 +16,6 @@ public sealed class ConfigFixture : IDisposable
 
     private static readonly DateTimeOffset s_epoch = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
     private readonly TempDir _dir = new();
-    private readonly string _savedHost = XPluginManager.remoteConfigHost;
 
     public ConfigFixture(RuntimePlatform platform = RuntimePlatform.Desktop)
     {
@@ -32,7 +31,7 @@ public sealed class ConfigFixture : IDisposable
         SDKDownloader.m_instance = null;
         SDKDownloader.transport = Transport;
         VireoSDKUtil.goToStore = false;
-        XPluginManager.remoteConfigHost = Host;
+        DeploymentSettings.Install(World, null, Host, null);
         FirebaseServer.eventSink = (name, map) => Events.Add((Time.realtimeSinceStartup, name, new Dictionary<string, string>(map)));
         Log = new LogCapture();
         if (platform == RuntimePlatform.Android)
@@ -86,7 +85,6 @@ public sealed class ConfigFixture : IDisposable
         Log.Dispose();
         SDKDownloader.transport = null;
         SDKDownloader.m_instance = null;
-        XPluginManager.remoteConfigHost = _savedHost;
         FirebaseServer.eventSink = null;
         VireoSDKUtil.goToStore = false;
         JavaRuntime.Clear();

@@ -144,12 +144,15 @@ public sealed class RemoteConfigFetchTests : IDisposable
         Assert.Equal("com.test.one", manager.Configuration.MoregameConfig!.apps![0].store_id);
     }
 
-    [Fact]
-    public void The_download_address_is_the_host_root_with_the_identifier_and_the_app_version()
+    [Theory]
+    [InlineData("https://config.test/root")]
+    [InlineData("https://config.test/root/")]
+    public void The_download_address_is_the_host_root_with_the_identifier_and_the_app_version(string root)
     {
-        XPluginManager.remoteConfigHost = "https://config.test/root";
-        Assert.Equal("https://config.test/root/com.test.salon/1.4.json", XPluginManager.RemoteConfigUrl());
-        XPluginManager.remoteConfigHost = "https://config.test/root/";
+        using var world = new World();
+        world.App.Identifier = ConfigFixture.Identifier;
+        world.App.Version = ConfigFixture.Version;
+        DeploymentSettings.Install(world, null, root, null);
         Assert.Equal("https://config.test/root/com.test.salon/1.4.json", XPluginManager.RemoteConfigUrl());
     }
 }
