@@ -99,7 +99,7 @@ public class DragTool : VonkToolBase
         Tween.Kill(target);
         if (scaleMulti != 1f)
             target.localScale = originScale * scaleMulti;
-        if (changeRotate.LengthSquared() > 0.04f)
+        if (changeRotate.Length() > 0.2f)
             target.DoLocalRotate(originRotation + changeRotate, 0.4f);
         m_MoveDamp = PickUpFollow;
         m_currentPos = originPosition;
