@@ -1,5 +1,6 @@
 using System.Numerics;
 using VireoEngine;
+using VireoEngine.Lua;
 
 namespace Host.Tests.Toolkit;
 
@@ -301,6 +302,32 @@ public sealed class DragAndDropTests : ToolkitFixture
 
         Assert.Empty(_events);
         Assert.False(drag.enabled);
+    }
+
+    [Fact]
+    public void Scripts_refuse_drags_and_hear_the_events_through_reflection()
+    {
+        HostScriptBindings.EnsureRegistered();
+        using var env = new LuaEnv();
+        env.Global.Set("drag", _drag);
+        env.DoString("""
+            Heard = ''
+            allow = false
+            drag:DragValidCheckEvent('+', function() return allow end)
+            drag:OnEndDragEvent('+', function() Heard = Heard .. 'end' end)
+            drag.backType = CS.BackType.Immediately
+            drag.autoBackPosition = true
+            """);
+        Frames(1);
+        DragFor(2);
+        Assert.False(_drag.canDrag);
+
+        env.DoString("allow = true");
+        Move(Px(1, 0));
+        Up();
+
+        Assert.Equal("end", env.DoString("return Heard")[0]);
+        Assert.Equal(Vector3.Zero, Round(_piece.transform.position));
     }
 
     [Fact]
