@@ -4,7 +4,7 @@ using VireoEngine.Lua;
 
 namespace Host.Tests.Toolkit;
 
-public sealed class DragAndDropTests : ToolkitFixture
+public sealed class DragAndDropTests : PointerWorldFixture
 {
     private const int HoverLayer = 3;
 

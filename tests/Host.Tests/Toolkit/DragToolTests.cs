@@ -3,7 +3,7 @@ using VireoEngine;
 
 namespace Host.Tests.Toolkit;
 
-public sealed class DragToolTests : ToolkitFixture
+public sealed class DragToolTests : PointerWorldFixture
 {
     private readonly DragTool _tool;
     private readonly List<string> _events = new();

@@ -5,7 +5,7 @@ using VireoEngine.UI;
 
 namespace Host.Tests.Toolkit;
 
-public sealed class SpriteTouchTests : ToolkitFixture
+public sealed class SpriteTouchTests : PointerWorldFixture
 {
     private static readonly Color Tint = new(195f / 255f, 195f / 255f, 195f / 255f, 1f);
 

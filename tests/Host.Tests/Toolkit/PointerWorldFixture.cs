@@ -8,7 +8,7 @@ namespace Host.Tests.Toolkit;
 /// an orthographic main camera at z -10 that shows 100 pixels per world unit with the world origin at the screen's
 /// centre; scripted finger 0 is the primary pointer.
 /// </summary>
-public abstract class ToolkitFixture : IDisposable
+public abstract class PointerWorldFixture : IDisposable
 {
     protected const float Dt = 1f / 64f;
 
@@ -16,7 +16,7 @@ public abstract class ToolkitFixture : IDisposable
     protected readonly InputState Input;
     protected readonly Camera Camera;
 
-    protected ToolkitFixture()
+    protected PointerWorldFixture()
     {
         Screen.SetSize(1280, 720);
         World = new World();

@@ -4,7 +4,7 @@ using VireoEngine.UI;
 
 namespace Host.Tests.Toolkit;
 
-public sealed class ToolkitTemplateTests : ToolkitFixture
+public sealed class TouchAndDragTemplateTests : PointerWorldFixture
 {
     [Fact]
     public void Templates_carry_the_tools_touch_targets_and_drag_and_drop_with_their_fields()
