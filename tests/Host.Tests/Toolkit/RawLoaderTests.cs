@@ -1,5 +1,6 @@
 using Host.Tests.Core;
 using VireoEngine;
+using VireoEngine.Lua;
 
 namespace Host.Tests.Toolkit;
 
@@ -214,5 +215,24 @@ public sealed class RawLoaderTests : IDisposable
         loader.RemoveAsset("a.png");
         Assert.True(texture.IsDestroyed);
         Assert.Empty(loader.CachedAssets);
+    }
+
+    [Fact]
+    public void A_script_loads_through_the_loader_and_gets_the_texture_or_the_failure()
+    {
+        Write("a.png", Picture(3, 2));
+        new GameObject("Camera").AddComponent<Camera>();
+        HostScriptBindings.EnsureRegistered();
+        using var env = new LuaEnv();
+
+        object?[] r = env.DoString("""
+            local got, failed = nil, false
+            local loader = CS.RawLoader.Instance
+            loader:LoadTexture('a.png', true, function(t) got = t end, function() failed = true end)
+            loader:LoadTexture('../a.png', true, function(t) end, function() failed = true end)
+            return got.width, got.name, failed, CS.PhysicsTool.RayCastLayers(10, -1) == nil
+            """);
+
+        Assert.Equal([3.0, "a.png", true, true], r.Select(v => v is long n ? (object)(double)n : v));
     }
 }
