@@ -47,6 +47,7 @@ public sealed class DeviceSdkHost : IDisposable
         Permission = new PermissionModule(this);
         QvSdk = new QvSdkModule(this);
         Activity = new DeviceActivity(this);
+        MediaScanner = new MediaScannerModule();
         Cameras = new SyntheticCameraSource();
         Panel.SettingsApplied += OnSettingsApplied;
         world.App.ReachabilityOverride = settings.Reachability;
@@ -90,6 +91,9 @@ public sealed class DeviceSdkHost : IDisposable
     internal PermissionModule Permission { get; }
     internal QvSdkModule QvSdk { get; }
     internal DeviceActivity Activity { get; }
+
+    /// <summary>The gallery's media scanner.</summary>
+    public MediaScannerModule MediaScanner { get; }
 
     /// <summary>The simulated device's cameras, listed after any real camera the player registered.</summary>
     public SyntheticCameraSource Cameras { get; }
@@ -209,6 +213,7 @@ public sealed class DeviceSdkHost : IDisposable
         RegisterClass(MoreGamesClassName, MoreGames);
         RegisterClass(PermissionClassName, Permission);
         RegisterClass(QvSdkClassName, QvSdk);
+        RegisterClass(MediaScannerModule.JavaName, MediaScanner);
         JavaRuntime.RegisterCurrentActivity(Activity);
         _classNames.Add(DeviceActivity.JavaName);
         JavaRuntime.CallMade += OnCallMade;

@@ -19,6 +19,7 @@ public static class HostScriptBindings
         typeof(LuaDebugTool), typeof(LuaValueInfo), typeof(OrviHelper),
         typeof(MessageName), typeof(OrviMessenger), typeof(OrviManager),
         typeof(UILauncher), typeof(UINoticeTip),
+        typeof(PhysicsTool), typeof(RawLoader),
     ];
 
     public static void EnsureRegistered()

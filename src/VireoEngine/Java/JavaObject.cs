@@ -9,13 +9,16 @@ public sealed class JavaObject : IDisposable
     private readonly object _target;
     private bool _released;
 
-    /// <summary>Constructs a Java object: "java.util.HashMap" with no arguments (or an int capacity), or "java.lang.String" from a string.</summary>
+    /// <summary>
+    /// Constructs a Java object: "java.util.HashMap" with no arguments (or an int capacity), "java.lang.String" from a string,
+    /// or an object of a registered class whose implementation is an <see cref="IJavaConstructor"/>.
+    /// </summary>
     /// <exception cref="JavaException">Off a device, for an unknown class, or for arguments that fit no constructor.</exception>
     public JavaObject(string className, params object?[]? args)
     {
         ArgumentNullException.ThrowIfNull(className);
         JavaRuntime.ClassEntry entry = JavaRuntime.FindClass(className);
-        _target = Construct(entry.Name, JavaArgument.From(args));
+        _target = Construct(entry, JavaArgument.From(args));
         JavaRuntime.AddReference();
     }
 
@@ -48,6 +51,14 @@ public sealed class JavaObject : IDisposable
     /// <summary>Calls an instance method; T is string, a primitive, or <see cref="JavaObject"/> (a new reference).</summary>
     public T? Call<T>(string method, params object?[]? args) =>
         JavaRuntime.Convert<T>(CallCore(method, args, JavaType.Requested(typeof(T))));
+
+    /// <summary>Calls a static method of the object's class through the object.</summary>
+    public void CallStatic(string method, params object?[]? args)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        object target = CheckedTarget;
+        JavaRuntime.Invoke(target, JavaRuntime.ClassNameOf(target), method, args, JavaType.Void, isStatic: true);
+    }
 
     /// <summary>Reads an instance field, such as the text field "packageName".</summary>
     public T? Get<T>(string field)
@@ -120,8 +131,22 @@ public sealed class JavaObject : IDisposable
         return JavaRuntime.Invoke(target, JavaRuntime.ClassNameOf(target), method, args, result, isStatic: false);
     }
 
-    private static object Construct(string className, JavaArgument[] args)
+    private static object Construct(JavaRuntime.ClassEntry entry, JavaArgument[] args)
     {
+        string className = entry.Name;
+        if (entry.Implementation is IJavaConstructor constructor)
+        {
+            object? made;
+            try
+            {
+                made = constructor.Construct(args.Select(a => a.Value).ToArray());
+            }
+            catch (Exception ex) when (ex is not JavaException)
+            {
+                throw new JavaException("java.lang.RuntimeException", ex.GetType().Name + " in new " + className + ": " + ex.Message, ex);
+            }
+            return made ?? throw JavaException.NoSuchMethod(className, "<init>", JavaType.Signature(args.Select(a => a.Type), JavaType.Void), isStatic: false);
+        }
         switch (className)
         {
             case JavaRuntime.HashMapClassName when args.Length == 0 || (args.Length == 1 && args[0].Type.Kind == JavaKind.Int):

@@ -52,6 +52,17 @@ internal readonly record struct JavaType(JavaKind Kind, Type ClrType, string Des
             javaType = default;
             return false;
         }
+        if (type.IsArray)
+        {
+            // Only arrays of references (string arrays for file lists) cross; their element decides the descriptor.
+            if (type.GetArrayRank() != 1 || !TryFromClr(type.GetElementType()!, out JavaType element) || element.Kind != JavaKind.Reference)
+            {
+                javaType = default;
+                return false;
+            }
+            javaType = new JavaType(JavaKind.Reference, type, "[" + element.Descriptor);
+            return true;
+        }
         javaType = new JavaType(JavaKind.Reference, type, "L" + ClassNameOf(type).Replace('.', '/') + ";");
         return true;
     }
@@ -115,6 +126,9 @@ internal readonly record struct JavaArgument(JavaType Type, object? Value)
                 return new JavaArgument(JavaType.Object, null);
             case string s:
                 return new JavaArgument(JavaType.String, s);
+            case string[] list:
+                JavaType.TryFromClr(typeof(string[]), out JavaType strings);
+                return new JavaArgument(strings, list);
             case JavaObject o:
                 object target = o.CheckedTarget;
                 JavaType.TryFromClr(target.GetType(), out JavaType t);

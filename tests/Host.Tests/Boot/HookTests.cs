@@ -18,7 +18,7 @@ public sealed class HookTests : IDisposable
         typeof(AssetAsyncLoader), typeof(AssetBundleAsyncLoader), typeof(AssetBundleRequester),
         typeof(VireoWebAssetRequester), typeof(WebAssetRequester),
         typeof(Networks.ZqNetworkBase), typeof(Networks.ZqTcpNetwork), typeof(CustomDataStruct.StreamBuffer), typeof(CustomDataStruct.StreamBufferPool),
-        typeof(UINoticeTip),
+        typeof(UINoticeTip), typeof(RenderCameraTool), typeof(ScreenshotTool), typeof(WebCamTool),
     };
 
     [Theory]

@@ -358,4 +358,39 @@ public sealed class JavaInteropTests : IDisposable
         using JavaObject? o = c.GetStatic<JavaObject>(field);
         return o?.Target;
     }
+
+    [JavaClass("android.media.Scanner")]
+    private sealed class FakeScanner : IJavaConstructor
+    {
+        public readonly List<string> Scanned = new();
+
+        public object? Construct(object?[] args) => args.Length == 1 && args[0] is string ? new FakeScanner() : null;
+
+        public void scan(string[] paths, string[]? types) => Scanned.AddRange(paths);
+    }
+
+    [Fact]
+    public void A_registered_class_constructs_its_objects_and_takes_string_arrays_through_a_static_call()
+    {
+        var scanner = new FakeScanner();
+        JavaRuntime.Register("android.media.Scanner", scanner);
+        var seen = new List<JavaCall>();
+        void OnCall(JavaCall c) => seen.Add(c);
+        JavaRuntime.CallMade += OnCall;
+        try
+        {
+            using var made = new JavaObject("android.media.Scanner", "client");
+            made.CallStatic("scan", new[] { "/a.jpg", "/b.jpg" }, null);
+
+            Assert.Equal(["/a.jpg", "/b.jpg"], ((FakeScanner)made.Target).Scanned);
+            Assert.Equal("([Ljava/lang/String;[Ljava/lang/String;)V", Assert.Single(seen).Signature);
+            Assert.True(Assert.Single(seen).IsStatic);
+            Assert.Throws<JavaException>(() => new JavaObject("android.media.Scanner", 1));
+            Assert.Throws<JavaException>(() => made.CallStatic("scan", new[] { 1, 2 }, null));
+        }
+        finally
+        {
+            JavaRuntime.CallMade -= OnCall;
+        }
+    }
 }

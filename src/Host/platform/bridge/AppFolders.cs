@@ -24,6 +24,19 @@ internal static class AppFolders
         return folders.Any(folder => Inside(folder, full));
     }
 
+    /// <summary>
+    /// The full path of a file a script names inside the persistent folder: a relative name is joined below it,
+    /// a full path must already lie inside it. Null for anything else.
+    /// </summary>
+    internal static string? InPersistent(string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+            return null;
+        if (!Path.IsPathRooted(path))
+            return SafePath.Join(Application.persistentDataPath, path);
+        return Contains(path, Application.persistentDataPath) ? Path.GetFullPath(path) : null;
+    }
+
     private static bool Inside(string? baseDir, string full)
     {
         if (string.IsNullOrEmpty(baseDir) || baseDir.Contains('\0') || !Path.IsPathRooted(baseDir))
