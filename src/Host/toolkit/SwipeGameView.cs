@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using VireoEngine;
-using VireoEngine.UI;
 
 /// <summary>
 /// The play scene's gesture router and page strip: a tap goes to the sprite touch target under the finger or to <see cref="OnClickEvent"/>;
