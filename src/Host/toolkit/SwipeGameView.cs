@@ -259,7 +259,8 @@ public class SwipeGameView : Behaviour
     {
         PanRecognizer pan = panGesture!;
         Vector2 velocity = pan.velocity;
-        if (m_currentUsingTool is not null)
+        // A destroyed tool or strip counts as none, as the engine's object comparison says.
+        if (m_currentUsingTool != null)
         {
             if (m_currentUsingTool.enabled)
                 m_currentUsingTool.OnUsing(new Vector3(pan.focusPoint, 0f));
@@ -269,7 +270,7 @@ public class SwipeGameView : Behaviour
                 pan.Reset();
             }
         }
-        else if (m_spriteScrollView is not null)
+        else if (m_spriteScrollView != null)
             m_spriteScrollView.Moveing(velocity.X, velocity.Y);
         else if (m_isMoing)
             MoveGround(velocity.X);
@@ -286,8 +287,10 @@ public class SwipeGameView : Behaviour
         }
         else
         {
-            m_currentUsingTool?.OnEndUse(new Vector3(pan.focusPoint, 0f));
-            m_spriteScrollView?.EndMoveAction?.Invoke();
+            if (m_currentUsingTool != null)
+                m_currentUsingTool.OnEndUse(new Vector3(pan.focusPoint, 0f));
+            if (m_spriteScrollView != null)
+                m_spriteScrollView.EndMoveAction?.Invoke();
             m_currentUsingTool = null;
             m_spriteScrollView = null;
         }
