@@ -1,6 +1,7 @@
 using System.Numerics;
 using Host.Tests.Core;
 using VireoEngine;
+using VireoEngine.Lua;
 
 namespace Host.Tests.Toolkit;
 
@@ -221,5 +222,23 @@ public sealed class SwipeGameViewTests : IDisposable
         Assert.Null(_f.PageSkeletons[0].AnimationState!.GetCurrent(0));
         TrackEntry shown = _f.PageSkeletons[1].AnimationState!.GetCurrent(0)!;
         Assert.Equal(("animation", true), (shown.Animation.Name, shown.Loop));
+    }
+    [Fact]
+    public void Scripts_reach_the_view_its_page_event_and_its_pan_recogniser()
+    {
+        LuaBindings.RegisterAssembly(typeof(World).Assembly);
+        LuaBindings.RegisterAssembly(typeof(SwipeGameView).Assembly);
+        using var env = new LuaEnv();
+        env.Global.Set("view", _f.View);
+        env.DoString("Pages = '' view:OnPageChangeed('+', function() Pages = Pages .. view.CurrentPage end) view:SetCanUpdate(true)");
+
+        _f.Swipe(SwipeFixture.Px(0f, 0f), new Vector2(-15f, 0f), 20, lift: false);
+        object?[] pan = env.DoString("local p = view.PanGesture return p.tag, p.startPoint.X, p.deltaTranslation.X");
+        _f.Lift();
+        _f.Run(1.1);
+
+        // The last frame before the lift had no movement, so no delta.
+        Assert.Equal(["Pan", 640.0, 0.0], pan);
+        Assert.Equal("1", env.DoString("return Pages")[0]);
     }
 }
