@@ -46,4 +46,30 @@ public static class MathUtil
     public static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
+    /// <summary>
+    /// Moves <paramref name="current"/> toward <paramref name="target"/> as a critically damped spring that takes about
+    /// <paramref name="smoothTime"/> seconds, never passing the target; <paramref name="velocity"/> carries the spring's state between calls.
+    /// </summary>
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float maxSpeed, float deltaTime)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        Vector3 change = current - target;
+        Vector3 goal = target;
+        float maxChange = maxSpeed * smoothTime;
+        if (change.LengthSquared() > maxChange * maxChange)
+            change = Vector3.Normalize(change) * maxChange;
+        target = current - change;
+        Vector3 temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * decay;
+        Vector3 output = target + (change + temp) * decay;
+        if (Vector3.Dot(goal - current, output - goal) > 0f)
+        {
+            output = goal;
+            velocity = Vector3.Zero;
+        }
+        return output;
+    }
 }
