@@ -208,7 +208,8 @@ public sealed class SwipeGameViewTests : IDisposable
         _f.Tap(where == "button" ? SwipeFixture.Px(5f, -3f) : SwipeFixture.Px(2f, 2f));
 
         Assert.Equal(expected, Events());
-        Assert.Equal(where == "button" && open, _f.Log.InfoBodies.Contains("TapGestureObj Button"));
+        // A disabled touch target switches its collider off, so the tap's ray finds nothing there.
+        Assert.Equal(where == "button" && open && targetEnabled, _f.Log.InfoBodies.Contains("TapGestureObj Button"));
     }
 
     [Fact]
