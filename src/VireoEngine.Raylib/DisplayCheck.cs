@@ -7,11 +7,15 @@ public static partial class DisplayCheck
 {
     public const string NoDisplayMessage = "No display: set DISPLAY or run with --headless";
 
+    // Xlib must be told before its first call that several threads will use it (this check runs beside
+    // the window's own thread in tests and tools); without it concurrent connections can crash the process.
+    private static readonly bool s_threadsInitialised = InitThreads();
+
     /// <summary>True when DISPLAY is set and an X connection to it opens.</summary>
     public static bool IsDisplayReachable()
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrWhiteSpace(display))
+        if (string.IsNullOrWhiteSpace(display) || !s_threadsInitialised)
             return false;
         try
         {
@@ -26,6 +30,21 @@ public static partial class DisplayCheck
             return false;
         }
     }
+
+    private static bool InitThreads()
+    {
+        try
+        {
+            return XInitThreads() != 0;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XInitThreads();
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);

@@ -188,7 +188,10 @@ public static partial class DisplayProvider
 {
     public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
-    public static bool CanProvide() => DisplayCheck.IsDisplayReachable() || FindXvfb() is not null;
+    private static readonly Lazy<bool> s_canProvide = new(() => DisplayCheck.IsDisplayReachable() || FindXvfb() is not null);
+
+    /// <summary>Asked by every window test's attribute: worked out once, not an X connection per test.</summary>
+    public static bool CanProvide() => s_canProvide.Value;
 
     public static string Acquire(out Process? started)
     {
