@@ -569,7 +569,8 @@ public sealed class World : IDisposable
         for (int i = 0; i < count; i++)
         {
             Behaviour b = list[i];
-            if (!b.Started || !b.enabled || b.IsDestroyed || !b.gameObject.activeInHierarchy)
+            // Only the component itself is read: at 100k components a second object per entry doubles the cache misses.
+            if (!b.Started || !b.enabled || b.IsDestroyed || !b.OwnerActive)
                 continue;
             try
             {
