@@ -64,22 +64,6 @@ public class LoaderPumpTests : IDisposable
         Assert.All(loaders.Where(l => !l.Finished), l => Assert.Equal(2, l.Updates));
     }
 
-    /// <summary>A cached open filed under a name that never finishes.</summary>
-    private sealed class HeldRequester : BaseAssetRequester
-    {
-        public override void Start()
-        {
-        }
-
-        public override void Update()
-        {
-        }
-
-        public override bool IsDone() => false;
-
-        public override float Progress() => 0f;
-    }
-
     public enum Early { BundleLoader, AssetLoader }
 
     [Theory]
