@@ -3,7 +3,10 @@ using VireoEngine;
 
 namespace Benchmarks;
 
-/// <summary>Opening a 5 MB bundle and reading every asset, against reading the same file's bytes.</summary>
+/// <summary>
+/// Opening a 5 MB bundle and loading every asset (views of its buffer), against reading the same file's
+/// bytes; and the same with each asset's own byte array asked for, which copies it.
+/// </summary>
 [MemoryDiagnoser]
 public class BundleBenchmarks
 {
@@ -38,6 +41,17 @@ public class BundleBenchmarks
 
     [Benchmark]
     public int OpenAndReadBundle()
+    {
+        AssetBundle bundle = AssetBundle.LoadFromFile(_path)!;
+        int total = 0;
+        foreach (string name in bundle.GetAllAssetNames())
+            total += bundle.LoadAsset<TextAsset>(name)!.data.Length;
+        bundle.Unload(true);
+        return total;
+    }
+
+    [Benchmark]
+    public int OpenAndCopyEveryAsset()
     {
         AssetBundle bundle = AssetBundle.LoadFromFile(_path)!;
         int total = 0;

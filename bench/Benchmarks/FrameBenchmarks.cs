@@ -10,7 +10,7 @@ public class FrameBenchmarks
     private World _empty = null!;
     private World _busy = null!;
 
-    [Params(1_000, 10_000)]
+    [Params(1_000, 10_000, 100_000)]
     public int Components { get; set; }
 
     [GlobalSetup]

@@ -6,16 +6,14 @@ using VireoEngine;
 namespace Benchmarks;
 
 /// <summary>
-/// 200 assets from 20 bundles through the resource manager (bundle opens pumped 5 at a time, one frame
+/// 200 or 2,000 assets from 20 or 200 bundles through the resource manager (bundle opens pumped 5 at a time, one frame
 /// per step), against opening the same bundles with LoadFromFile and loading each asset directly.
-/// Times are per asset; the frame count of one manager run is printed at set-up.
+/// Times are per run of all assets; the frame count of one manager run is printed at set-up.
 /// </summary>
 [MemoryDiagnoser]
 public class ResourceBenchmarks
 {
-    private const int BundleCount = 20;
     private const int AssetsPerBundle = 10;
-    private const int AssetCount = BundleCount * AssetsPerBundle;
     private const int AssetSize = 4096;
 
     private string _folder = null!;
@@ -24,9 +22,15 @@ public class ResourceBenchmarks
     private World _world = null!;
     private AssetBundleManager _manager = null!;
 
+    [Params(200, 2_000)]
+    public int AssetCount { get; set; }
+
+    private int BundleCount => AssetCount / AssetsPerBundle;
+
     [GlobalSetup]
     public void Setup()
     {
+        _paths.Clear();
         _folder = Path.Combine(Path.GetTempPath(), "vireo-bench-res-" + Guid.NewGuid().ToString("N"));
         _bundleDir = Path.Combine(_folder, "streaming", "AssetBundles");
         Directory.CreateDirectory(_bundleDir);
@@ -75,7 +79,7 @@ public class ResourceBenchmarks
         Directory.Delete(_folder, recursive: true);
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = AssetCount)]
+    [Benchmark(Baseline = true)]
     public long LoadFromFileDirectly()
     {
         long total = 0;
@@ -90,7 +94,7 @@ public class ResourceBenchmarks
     }
 
     /// <summary>Loads every asset through the manager, then closes the bundles again (their counts only grow, which loading never reads); returns frames × assets so set-up can print the frames.</summary>
-    [Benchmark(OperationsPerInvoke = AssetCount)]
+    [Benchmark]
     public long ThroughManager()
     {
         var loaders = new BaseAssetAsyncLoader[AssetCount];

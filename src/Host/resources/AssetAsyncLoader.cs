@@ -17,6 +17,9 @@ public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
     private static readonly HookSlot s_hook_Dispose = LuaHooks.Slot("AssetAsyncLoader.Dispose");
 
     public static readonly Queue<AssetAsyncLoader> pool = new();
+
+    /// <summary>True while a script replaces a method that decides when a loader of this class is done.</summary>
+    internal static bool IsHooked => s_hook_Init.HasHook || s_hook_Update.HasHook || s_hook_IsDone.HasHook || s_hook_Dispose.HasHook;
     public static int sequence;
 
     public string? AssetName;
@@ -112,6 +115,8 @@ public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
         if (s_hook_Dispose.TryRun(this)) return;
         isOver = true;
         isAtlas = false;
+        // Disposed while still pumped: the next pump sees it and lets it go.
+        pump?.Wake(this);
         AssetName = null;
         assets = null;
         base.Dispose();

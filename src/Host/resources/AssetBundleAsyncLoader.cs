@@ -16,6 +16,9 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
     private static readonly HookSlot s_hook_Dispose = LuaHooks.Slot("AssetBundleAsyncLoader.Dispose");
 
     public static readonly Queue<AssetBundleAsyncLoader> pool = new();
+
+    /// <summary>True while a script replaces a method that decides when a loader of this class is done.</summary>
+    internal static bool IsHooked => s_hook_Init.HasHook || s_hook_Update.HasHook || s_hook_IsDone.HasHook || s_hook_Dispose.HasHook;
     public static int sequence;
 
     public readonly List<string> waitingList = new();
@@ -106,6 +109,8 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
         waitingList.Clear();
         waitingCount = 0;
         isOver = false;
+        // Disposed while still pumped: the next pump sees it and lets it go.
+        pump?.Wake(this);
         base.Dispose();
         Recycle(this);
     }

@@ -18,6 +18,8 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
     private static readonly HookSlot s_hook_StartQueuedWebRequesters = LuaHooks.Slot("AssetBundleManager.StartQueuedWebRequesters");
     private static readonly HookSlot s_hook_OnProsessingAssetBundleAsyncLoader = LuaHooks.Slot("AssetBundleManager.OnProsessingAssetBundleAsyncLoader");
     private static readonly HookSlot s_hook_OnProsessingAssetAsyncLoader = LuaHooks.Slot("AssetBundleManager.OnProsessingAssetAsyncLoader");
+    private static readonly HookSlot s_hook_WaitForBundles = LuaHooks.Slot("AssetBundleManager.WaitForBundles");
+    private static readonly HookSlot s_hook_WakeAssetLoaderOf = LuaHooks.Slot("AssetBundleManager.WakeAssetLoaderOf");
     private static readonly HookSlot s_hook_CreateAssetBundleAsync = LuaHooks.Slot("AssetBundleManager.CreateAssetBundleAsync");
     private static readonly HookSlot s_hook_FileCachedOpen = LuaHooks.Slot("AssetBundleManager.FileCachedOpen");
     private static readonly HookSlot s_hook_LoadAssetBundleAsync = LuaHooks.Slot("AssetBundleManager.LoadAssetBundleAsync");
@@ -50,12 +52,22 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
     internal readonly Dictionary<string, BaseAssetRequester> webRequesting = new(StringComparer.Ordinal);
     internal readonly Queue<BaseAssetRequester> webRequesterQueue = new();
     internal readonly List<BaseAssetRequester> prosessingWebRequester = new();
-    internal readonly List<AssetBundleAsyncLoader> prosessingAssetBundleAsyncLoader = new();
-    internal readonly List<AssetAsyncLoader> prosessingAssetAsyncLoader = new();
+    internal readonly LoaderPump<AssetBundleAsyncLoader> prosessingAssetBundleAsyncLoader = new();
+    internal readonly LoaderPump<AssetAsyncLoader> prosessingAssetAsyncLoader = new();
     private readonly List<string> tmpStringList = new(8);
 
     // Cached opens asked for while a caller's own uncached request held the name; filed once it finishes.
     private readonly HashSet<string> deferredCachedOpens = new(StringComparer.Ordinal);
+
+    // Who is woken when a bundle gets its cache entry, and which asset loader when its bundle loader is done.
+    private readonly Dictionary<string, List<AssetBundleAsyncLoader>> bundleWaiters = new(StringComparer.Ordinal);
+    private readonly Dictionary<BaseLoader, AssetAsyncLoader> assetWaiters = new(ReferenceEqualityComparer.Instance);
+    private readonly Action<AssetBundleAsyncLoader> onBundleLoaderDone;
+
+    public AssetBundleManager()
+    {
+        onBundleLoaderDone = WakeAssetLoaderOf;
+    }
 
     public static string ManifestBundleName
     {
@@ -133,25 +145,40 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
     private void OnProsessingAssetBundleAsyncLoader()
     {
         if (s_hook_OnProsessingAssetBundleAsyncLoader.TryRun(this)) return;
-        for (int i = prosessingAssetBundleAsyncLoader.Count - 1; i >= 0; i--)
-        {
-            AssetBundleAsyncLoader loader = prosessingAssetBundleAsyncLoader[i];
-            loader.Update();
-            if (loader.IsDone())
-                prosessingAssetBundleAsyncLoader.RemoveAt(i);
-        }
+        prosessingAssetBundleAsyncLoader.Run(PollsEveryLoader, onBundleLoaderDone);
     }
 
     private void OnProsessingAssetAsyncLoader()
     {
         if (s_hook_OnProsessingAssetAsyncLoader.TryRun(this)) return;
-        for (int i = prosessingAssetAsyncLoader.Count - 1; i >= 0; i--)
+        prosessingAssetAsyncLoader.Run(PollsEveryLoader, null);
+    }
+
+    /// <summary>
+    /// A script that replaces how loaders or the cache answer may finish a loader without a wake: then every
+    /// pumped loader is updated each frame.
+    /// </summary>
+    private static bool PollsEveryLoader =>
+        AssetBundleAsyncLoader.IsHooked || AssetAsyncLoader.IsHooked
+        || s_hook_AddAssetBundleCache.HasHook || s_hook_IsAssetBundleLoaded.HasHook || s_hook_GetAssetBundleCache.HasHook
+        || s_hook_WaitForBundles.HasHook || s_hook_WakeAssetLoaderOf.HasHook;
+
+    private void WaitForBundles(AssetBundleAsyncLoader loader)
+    {
+        if (s_hook_WaitForBundles.TryRun(this, loader)) return;
+        foreach (string name in loader.waitingList)
         {
-            AssetAsyncLoader loader = prosessingAssetAsyncLoader[i];
-            loader.Update();
-            if (loader.IsDone())
-                prosessingAssetAsyncLoader.RemoveAt(i);
+            if (!bundleWaiters.TryGetValue(name, out List<AssetBundleAsyncLoader>? waiters))
+                bundleWaiters[name] = waiters = new List<AssetBundleAsyncLoader>(1);
+            waiters.Add(loader);
         }
+    }
+
+    private void WakeAssetLoaderOf(AssetBundleAsyncLoader bundleLoader)
+    {
+        if (s_hook_WakeAssetLoaderOf.TryRun(this, bundleLoader)) return;
+        if (assetWaiters.Remove(bundleLoader, out AssetAsyncLoader? assetLoader))
+            prosessingAssetAsyncLoader.Wake(assetLoader);
     }
 
     /// <summary>Files a cached open of a bundle; false when it is loaded or already filed.</summary>
@@ -206,6 +233,7 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
             IncreaseReferenceCount(dependance);
         }
         loader.Init(assetbundleName, dependances);
+        WaitForBundles(loader);
         CreateAssetBundleAsync(assetbundleName);
         IncreaseReferenceCount(assetbundleName);
         return loader;
@@ -222,9 +250,15 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
         AssetAsyncLoader loader = AssetAsyncLoader.Get(isAtlas, assetType);
         prosessingAssetAsyncLoader.Add(loader);
         if (IsAssetBundleLoaded(assetbundleName))
+        {
             loader.Init(assetName, GetAssetBundleCache(assetbundleName));
-        else
-            loader.Init(assetName, LoadAssetBundleAsync(assetbundleName, assetType, isAtlas));
+            return loader;
+        }
+        BaseAssetBundleAsyncLoader bundleLoader = LoadAssetBundleAsync(assetbundleName, assetType, isAtlas);
+        loader.Init(assetName, bundleLoader);
+        // A bundle loader this manager does not pump (or one already awaited) gives no wake: poll instead.
+        if (!prosessingAssetBundleAsyncLoader.Contains(bundleLoader) || !assetWaiters.TryAdd(bundleLoader, loader))
+            loader.pollsEveryFrame = true;
         return loader;
     }
 
@@ -387,5 +421,10 @@ public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManage
     {
         if (s_hook_AddAssetBundleCache.TryRun(this, assetbundleName, assetbundle)) return;
         assetbundlesCaching[assetbundleName] = assetbundle;
+        if (bundleWaiters.Remove(assetbundleName, out List<AssetBundleAsyncLoader>? waiters))
+        {
+            foreach (AssetBundleAsyncLoader waiter in waiters)
+                prosessingAssetBundleAsyncLoader.Wake(waiter);
+        }
     }
 }

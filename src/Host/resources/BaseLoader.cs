@@ -9,6 +9,13 @@ namespace AssetBundles;
 /// </summary>
 public abstract class BaseLoader : IEnumerator, IDisposable
 {
+    // The resource manager's bookkeeping of a loader it pumps (LoaderPump).
+    internal LinkedListNode<BaseLoader>? pumpNode;
+    internal ILoaderPump? pump;
+    internal long pumpOrder;
+    internal bool runQueued;
+    internal bool pollsEveryFrame;
+
     public object? Current
     {
         get { return null; }

@@ -172,7 +172,7 @@ public sealed class AssetBundle : EngineObject
         EngineObject? main;
         try
         {
-            byte[] bytes = _archive!.ReadEntry(asset.Entry);
+            ReadOnlyMemory<byte> bytes = _archive!.ReadEntry(asset.Entry);
             main = decoder.Decode(System.IO.Path.GetFileNameWithoutExtension(asset.Path), bytes, asset.SubAssets);
         }
         catch (Exception ex)

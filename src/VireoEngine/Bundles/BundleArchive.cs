@@ -5,8 +5,8 @@ using System.Text;
 namespace VireoEngine;
 
 /// <summary>
-/// An opened bundle file held in memory: its ZIP directory and index. Entries are copied (stored) or
-/// inflated (deflated) straight out of the file's bytes on demand, never extracted to disk.
+/// An opened bundle file held in memory: its ZIP directory and index. A stored entry is a view of the
+/// file's one buffer; a deflated one is inflated into its own array on demand; nothing goes to disk.
 /// </summary>
 internal sealed class BundleArchive : IDisposable
 {
@@ -35,7 +35,7 @@ internal sealed class BundleArchive : IDisposable
         var archive = new BundleArchive(data, ReadDirectory(data));
         if (!archive._entries.ContainsKey(BundleIndex.EntryName))
             throw new InvalidDataException("no " + BundleIndex.EntryName + " inside");
-        BundleIndex index = BundleIndex.Parse(archive.ReadEntry(BundleIndex.EntryName));
+        BundleIndex index = BundleIndex.Parse(archive.ReadEntry(BundleIndex.EntryName).Span);
         var paths = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (BundleIndexAsset a in index.Assets)
         {
@@ -48,8 +48,8 @@ internal sealed class BundleArchive : IDisposable
         return archive;
     }
 
-    /// <summary>The bytes of one entry; throws <see cref="InvalidDataException"/> when they are damaged.</summary>
-    public byte[] ReadEntry(string entryName)
+    /// <summary>The bytes of one entry, read-only; throws <see cref="InvalidDataException"/> when they are damaged.</summary>
+    public ReadOnlyMemory<byte> ReadEntry(string entryName)
     {
         if (!_entries.TryGetValue(entryName, out Entry entry))
             throw new InvalidDataException("no entry " + entryName);
@@ -64,13 +64,12 @@ internal sealed class BundleArchive : IDisposable
             throw new InvalidDataException("the entry " + entryName + " is cut short");
         if (entry.Size > Array.MaxLength)
             throw new InvalidDataException("the entry " + entryName + " is too large");
-        ReadOnlySpan<byte> packed = data.Slice((int)start, (int)entry.CompressedSize);
         switch (entry.Method)
         {
             case 0:
                 if (entry.CompressedSize != entry.Size)
                     throw new InvalidDataException("the stored entry " + entryName + " has two sizes");
-                return packed.ToArray();
+                return new ReadOnlyMemory<byte>(_data, (int)start, (int)entry.CompressedSize);
             case 8:
                 return Inflate(entryName, (int)start, (int)entry.CompressedSize, (int)entry.Size);
             default:

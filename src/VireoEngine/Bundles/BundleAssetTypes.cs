@@ -30,7 +30,16 @@ public static class BundleAssetTypes
     {
         ArgumentException.ThrowIfNullOrEmpty(type);
         ArgumentNullException.ThrowIfNull(decode);
-        s_decoders[type] = new Registration(decode, decodeSubAssets);
+        s_decoders[type] = new Registration((name, bytes, subs) => decode(name, ArrayOf(bytes), subs), decodeSubAssets);
+    }
+
+    /// <summary>The bytes as an array: the array itself when the view spans a whole one, else a copy.</summary>
+    internal static byte[] ArrayOf(ReadOnlyMemory<byte> bytes)
+    {
+        if (System.Runtime.InteropServices.MemoryMarshal.TryGetArray(bytes, out ArraySegment<byte> segment)
+            && segment.Offset == 0 && segment.Count == segment.Array!.Length)
+            return segment.Array;
+        return bytes.ToArray();
     }
 
     public static bool IsRegistered(string type) => s_decoders.ContainsKey(type);
@@ -39,7 +48,8 @@ public static class BundleAssetTypes
 
     private static void RegisterBuiltIns()
     {
-        Register(Text, static (name, bytes, _) => new TextAsset(name, bytes));
+        // Text keeps a view of the bundle's buffer: no copy unless someone asks for its byte array.
+        s_decoders[Text] = new Registration(static (name, bytes, _) => new TextAsset(name, bytes), null);
         Register(Texture, static (name, bytes, _) => Texture2D.FromImage(bytes, name), MakeSprites);
         Register(Audio, static (name, bytes, _) => new AudioClip(name, bytes, AudioClip.SniffFormat(bytes)));
         Register(Manifest, static (name, bytes, _) => AssetBundleManifest.FromJson(name, bytes));
@@ -78,6 +88,6 @@ public static class BundleAssetTypes
     }
 
     internal sealed record Registration(
-        Func<string, byte[], BundleSubAssets?, EngineObject?> Decode,
+        Func<string, ReadOnlyMemory<byte>, BundleSubAssets?, EngineObject?> Decode,
         Func<EngineObject, BundleSubAssets, IReadOnlyList<EngineObject>>? DecodeSubAssets);
 }

@@ -35,7 +35,14 @@ public abstract class Component : EngineObject
         return component is not null;
     }
 
-    internal void Attach(GameObject owner) => _gameObject = owner;
+    internal void Attach(GameObject owner)
+    {
+        _gameObject = owner;
+        OwnerActive = owner.activeInHierarchy;
+    }
+
+    /// <summary>The owner's activity in the hierarchy, copied here so the frame loop reads only the component.</summary>
+    internal bool OwnerActive { get; set; }
 
     internal bool Awoken { get; set; }
 

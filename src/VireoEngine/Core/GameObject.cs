@@ -201,6 +201,8 @@ public sealed partial class GameObject : EngineObject
             return;
         }
         _activeInHierarchy = now;
+        foreach (Component c in _components)
+            c.OwnerActive = now;
         if (now)
         {
             foreach (Component c in _components.ToArray())

@@ -5,13 +5,22 @@ namespace VireoEngine;
 /// <summary>A text or binary asset: the raw bytes, and their UTF-8 text.</summary>
 public sealed class TextAsset : EngineObject
 {
-    private readonly byte[] _bytes;
+    private readonly ReadOnlyMemory<byte> _data;
+    private byte[]? _bytes;
     private string? _text;
 
     public TextAsset(string name, byte[] bytes)
     {
         this.name = name;
         _bytes = bytes ?? throw new ArgumentNullException(nameof(bytes));
+        _data = bytes;
+    }
+
+    /// <summary>An asset over a read-only view (a slice of an opened bundle's buffer); <see cref="bytes"/> copies it on first use.</summary>
+    public TextAsset(string name, ReadOnlyMemory<byte> data)
+    {
+        this.name = name;
+        _data = data;
     }
 
     public TextAsset(string name, string text) : this(name, Encoding.UTF8.GetBytes(text ?? throw new ArgumentNullException(nameof(text))))
@@ -19,14 +28,19 @@ public sealed class TextAsset : EngineObject
         _text = text;
     }
 
-    public byte[] bytes => _bytes;
+    /// <summary>The asset's own array of its bytes, made on first use when the asset is a view.</summary>
+    public byte[] bytes => _bytes ??= _data.ToArray();
+
+    /// <summary>The bytes without a copy.</summary>
+    public ReadOnlyMemory<byte> data => _data;
 
     /// <summary>The bytes as UTF-8 text, without a byte-order mark.</summary>
-    public string text => _text ??= DecodeUtf8(_bytes);
+    public string text => _text ??= DecodeUtf8(_data.Span);
 
-    public static string DecodeUtf8(byte[] bytes)
+    public static string DecodeUtf8(byte[] bytes) => DecodeUtf8((ReadOnlySpan<byte>)bytes);
+
+    public static string DecodeUtf8(ReadOnlySpan<byte> span)
     {
-        ReadOnlySpan<byte> span = bytes;
         if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
             span = span[3..];
         return Encoding.UTF8.GetString(span);

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace VireoEngine;
 
@@ -563,13 +565,23 @@ public sealed class World : IDisposable
         _startBatch.Clear();
     }
 
-    private static void RunList(List<Behaviour> list, Action<Behaviour> call)
+    // How many entries ahead the loop asks the processor to fetch a component: far enough to hide a miss.
+    private const int PrefetchAhead = 16;
+
+    private static unsafe void RunList(List<Behaviour> list, Action<Behaviour> call)
     {
         int count = list.Count;
         for (int i = 0; i < count; i++)
         {
+            // Components lie scattered among their objects and transforms: without a hint each one is a cache miss.
+            if (Sse.IsSupported && i + PrefetchAhead < count)
+            {
+                Behaviour ahead = list[i + PrefetchAhead];
+                Sse.Prefetch0((void*)Unsafe.As<Behaviour, nint>(ref ahead));
+            }
             Behaviour b = list[i];
-            if (!b.Started || !b.enabled || b.IsDestroyed || !b.gameObject.activeInHierarchy)
+            // Only the component itself is read: a second object per entry would double the misses.
+            if (!b.Started || !b.enabled || b.IsDestroyed || !b.OwnerActive)
                 continue;
             try
             {

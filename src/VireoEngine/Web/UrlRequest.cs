@@ -15,7 +15,8 @@ public enum WebRequestResult
 /// A one-shot request for an address: set it up, send it once, poll it (or yield its operation in a
 /// routine), read the result, dispose it. Local files are read from "file://" addresses and bare paths;
 /// other schemes go to the transport registered for them (<see cref="UrlTransports"/>). The outcome is
-/// taken over on the main thread at the start of a frame, and a time-out runs on the engine's clock.
+/// taken over on the main thread at the start of a frame. A time-out runs on the transport's wall clock:
+/// it is about the peer, which runs in real time whatever the engine's clock does.
 /// </summary>
 public sealed class UrlRequest : IDisposable
 {
@@ -27,8 +28,8 @@ public sealed class UrlRequest : IDisposable
 
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private UrlTransfer? _transfer;
-    private World? _world;
-    private double _sentAt;
+    private TimeProvider? _clock;
+    private long _sentAt;
     private ulong _doneBytes;
     private bool _sent;
     private bool _disposed;
@@ -46,7 +47,7 @@ public sealed class UrlRequest : IDisposable
 
     public string method { get; set; }
 
-    /// <summary>Seconds of engine time after which a transfer in flight is aborted; 0 waits for ever.</summary>
+    /// <summary>Seconds of wall-clock time after which a transfer in flight is aborted; 0 waits for ever.</summary>
     public int timeout { get; set; }
 
     public DownloadHandler? downloadHandler { get; set; }
@@ -122,17 +123,18 @@ public sealed class UrlRequest : IDisposable
         if (_sent)
             throw new InvalidOperationException("A request is sent once.");
         _sent = true;
-        _world = World.Current;
-        _sentAt = _world.Clock.UnscaledTime;
+        World world = World.Current;
         string scheme = UrlTransports.SchemeOf(url);
         UrlTransport? transport = this.transport ?? UrlTransports.For(scheme);
+        _clock = transport?.Clock;
+        _sentAt = _clock?.GetTimestamp() ?? 0;
         if (url.Length == 0)
             _transfer = new UrlTransfer.Failed(WebRequestResult.ConnectionError, "The request has no address");
         else if (transport is null)
             _transfer = new UrlTransfer.Failed(WebRequestResult.ConnectionError, "Unsupported protocol: " + scheme);
         else
             _transfer = transport.Begin(this);
-        UrlRequestPump.Of(_world).Add(this);
+        UrlRequestPump.Of(world).Add(this);
         return new UrlRequestAsyncOperation(this);
     }
 
@@ -179,7 +181,7 @@ public sealed class UrlRequest : IDisposable
             End(transfer.Result, transfer.ResponseCode, transfer.Error);
             return true;
         }
-        if (timeout > 0 && _world!.Clock.UnscaledTime - _sentAt >= timeout)
+        if (timeout > 0 && _clock is not null && _clock.GetElapsedTime(_sentAt).TotalSeconds >= timeout)
         {
             AbortTransfer();
             End(WebRequestResult.ConnectionError, 0, TimeoutError);

@@ -5,6 +5,9 @@ namespace VireoEngine;
 /// <summary>Moves the data of requests whose address has one scheme ("file", "https"...).</summary>
 public abstract class UrlTransport
 {
+    /// <summary>The wall clock that the time-outs of this transport's requests read; tests set their own.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>Starts the transfer of a request; called on the main thread when the request is sent.</summary>
     public abstract UrlTransfer Begin(UrlRequest request);
 }

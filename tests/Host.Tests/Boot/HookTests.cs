@@ -63,6 +63,25 @@ public sealed class HookTests : IDisposable
     }
 
     [Fact]
+    public void A_hook_that_decides_when_a_bundle_loader_is_done_is_asked_every_frame()
+    {
+        Start();
+        AssetBundleManager manager = AssetBundleManager.Instance;
+        manager.webRequesting["held.assetbundle"] = new BundleLoading.HeldRequester { assetbundleName = "held.assetbundle" };
+        BaseAssetBundleAsyncLoader loader = manager.LoadAssetBundleAsync("held.assetbundle");
+        _f.Env.DoString("CS.VireoEngine.Lua.LuaHooks.Install('AssetBundleAsyncLoader.IsDone', function(self) return HeldDone == true end)");
+        _f.Step(3);
+        Assert.Contains(loader, manager.prosessingAssetBundleAsyncLoader);
+
+        _f.Env.DoString("HeldDone = true");
+        _f.Step();
+
+        Assert.DoesNotContain(loader, manager.prosessingAssetBundleAsyncLoader);
+        _f.Env.DoString("CS.VireoEngine.Lua.LuaHooks.Clear('AssetBundleAsyncLoader.IsDone')");
+        manager.webRequesting.Remove("held.assetbundle");
+    }
+
+    [Fact]
     public void A_hook_on_a_static_method_returns_its_value_and_clearing_restores_the_method()
     {
         Start();

@@ -257,7 +257,7 @@ public sealed class AssetBundleUpdateTests : IDisposable
         _fx.RemoteBases = "{\"test_urls\":[{\"url\":\"" + baseUrl + "\"}]}";
         using var log = new Host.Tests.Core.LogCapture();
 
-        Assert.Equal("fail mainapp", _fx.Launch(dt: 0.25f));
+        Assert.Equal("fail mainapp", fault == ProbeFault.Stalled ? _fx.LaunchAgainstStallingProbes(dt: 0.25f) : _fx.Launch(dt: 0.25f));
 
         string address = baseUrl + HotUpdateFixture.Root + "app_version.bytes";
         string[] lines = log.Texts.Where(t => t.StartsWith("CheckURL failed", StringComparison.Ordinal)).ToArray();
@@ -271,15 +271,15 @@ public sealed class AssetBundleUpdateTests : IDisposable
     }
 
     [Fact]
-    public void A_stalled_probe_times_out_after_five_seconds_a_try_on_the_engine_clock()
+    public void Every_stalled_probe_try_reaches_the_server_and_times_out_after_five_seconds_of_wall_clock()
     {
         _fx.Server.Server.Handler = _ => ServerResponse.Stalled();
         _fx.RemoteBases = "{\"test_urls\":[{\"url\":\"" + _fx.Server.Server.BaseUrl + "one/\"},{\"url\":\"" + _fx.Server.Server.BaseUrl + "two/\"}]}";
         double started = Time.time;
 
-        Assert.Equal("fail mainapp", _fx.Launch(dt: 0.25f));
+        Assert.Equal("fail mainapp", _fx.LaunchAgainstStallingProbes(dt: 0.25f));
 
-        // Two bases of three tries, each a 5-second time-out and a 1-second pause: 36 seconds.
+        // Two bases of three tries, each a 5-second time-out and a 1-second pause, the clocks moving together: 36 seconds.
         Assert.InRange(Time.time - started, 35.5, 37.5);
         Assert.Equal(6, _fx.Server.Server.Requests.Count);
     }

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using AssetBundles;
 using GameChannel;
+using Vireo.Testing;
 using VireoEngine;
 
 namespace Host.Tests.HotUpdate;
@@ -167,6 +168,32 @@ public sealed class HotUpdateFixture : IDisposable
     {
         Start();
         Assert.True(Server.StepUntil(() => Outcomes.Count > 0, dt, maxFrames), "no outcome");
+        return Outcomes[0];
+    }
+
+    /// <summary>
+    /// Launches while probe tries stall: before each frame the wall clock moves by <paramref name="dt"/> as the
+    /// engine's does, but only once the server has read every try sent, so no try times out unseen.
+    /// </summary>
+    public string LaunchAgainstStallingProbes(float dt, int maxFrames = 3000)
+    {
+        using var log = new Host.Tests.Core.LogCapture();
+        Start();
+        for (int frame = 0; frame < maxFrames && Outcomes.Count == 0; frame++)
+        {
+            NetworkFrames.Settle(Server.Transport, Server.Server);
+            int sent = log.InfoBodies.Count(static t => t.StartsWith("CheckURL:https://", StringComparison.Ordinal));
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (Server.Server.Requests.Count < sent)
+            {
+                if (DateTime.UtcNow > deadline)
+                    throw new TimeoutException("a probe try never reached the server");
+                Thread.Sleep(1);
+            }
+            Server.WallClock.AdvanceSeconds(dt);
+            Server.World.Step(dt);
+        }
+        Assert.True(Outcomes.Count > 0, "no outcome");
         return Outcomes[0];
     }
 

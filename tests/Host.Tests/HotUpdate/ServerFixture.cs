@@ -6,7 +6,8 @@ namespace Host.Tests.HotUpdate;
 
 /// <summary>
 /// The resource fixture plus a local HTTPS content server whose root is a temporary folder, and the
-/// process's https transport trusting the test root.
+/// process's https transport trusting the test root. The wall clock of request time-outs stands still
+/// unless a test moves <see cref="WallClock"/>.
 /// </summary>
 public sealed class ServerFixture : IDisposable
 {
@@ -15,6 +16,7 @@ public sealed class ServerFixture : IDisposable
     public ServerFixture()
     {
         Transport = s_transport.Value;
+        Transport.Clock = WallClock;
         Resources = new ResourceFixture();
         ServerRoot = Path.Combine(Resources.World.App.PersistentDataPath, "..", "server");
         Directory.CreateDirectory(ServerRoot);
@@ -22,6 +24,8 @@ public sealed class ServerFixture : IDisposable
     }
 
     public HttpTransport Transport { get; }
+
+    public ManualClock WallClock { get; } = new();
 
     public ResourceFixture Resources { get; }
 
@@ -62,5 +66,6 @@ public sealed class ServerFixture : IDisposable
         Server.Dispose();
         Resources.Dispose();
         NetworkFrames.Settle(Transport, null);
+        Transport.Clock = TimeProvider.System;
     }
 }

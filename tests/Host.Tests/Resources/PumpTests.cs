@@ -12,24 +12,6 @@ public class PumpTests : IDisposable
 
     private AssetBundleManager M => _fx.Manager;
 
-    /// <summary>A requester whose progress the test sets; it never finishes on its own.</summary>
-    private sealed class HeldRequester : BaseAssetRequester
-    {
-        public float Held;
-
-        public override void Start()
-        {
-        }
-
-        public override void Update()
-        {
-        }
-
-        public override bool IsDone() => false;
-
-        public override float Progress() => Held;
-    }
-
     /// <summary>Answers every address of its scheme with an HTTP error.</summary>
     private sealed class ErrorTransport : UrlTransport
     {

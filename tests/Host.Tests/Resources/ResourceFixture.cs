@@ -160,3 +160,21 @@ public sealed class ResourceFixture : IDisposable
         _dir.Dispose();
     }
 }
+
+/// <summary>A requester whose progress the test sets; it never finishes on its own.</summary>
+public sealed class HeldRequester : BaseAssetRequester
+{
+    public float Held;
+
+    public override void Start()
+    {
+    }
+
+    public override void Update()
+    {
+    }
+
+    public override bool IsDone() => false;
+
+    public override float Progress() => Held;
+}

@@ -175,6 +175,41 @@ public class AssetBundleTests : IDisposable
         Assert.Single(log.Lines);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stored_text_asset_is_a_view_of_the_bundle_buffer_and_a_deflated_one_has_its_own_array(bool deflated)
+    {
+        byte[] body = deflated ? Samples.Text(new string('a', 4000)) : RandomBytes(4000);
+        var w = new BundleWriter("views.assetbundle");
+        w.AddAsset(Samples.Root + "V/one.bytes", BundleAssetTypes.Text, body);
+        w.AddAsset(Samples.Root + "V/two.bytes", BundleAssetTypes.Text, RandomBytes(64));
+        byte[] file = w.ToBytes();
+        AssetBundle bundle = AssetBundle.LoadFromMemory(file)!;
+
+        TextAsset one = bundle.LoadAsset<TextAsset>("one")!;
+        TextAsset two = bundle.LoadAsset<TextAsset>("two")!;
+        Assert.True(System.Runtime.InteropServices.MemoryMarshal.TryGetArray(one.data, out ArraySegment<byte> oneAt));
+        System.Runtime.InteropServices.MemoryMarshal.TryGetArray(two.data, out ArraySegment<byte> twoAt);
+        Assert.Equal(deflated, oneAt.Array!.Length == body.Length && oneAt.Offset == 0);
+        Assert.Equal(!deflated, ReferenceEquals(oneAt.Array, twoAt.Array));
+        Assert.Equal(body, one.data.ToArray());
+
+        // The byte array is made once, on first use, and outlives the bundle.
+        byte[] copy = one.bytes;
+        bundle.Unload(false);
+        Assert.Same(copy, one.bytes);
+        Assert.Equal(body, copy);
+        Assert.Equal(64, two.bytes.Length);
+    }
+
+    private static byte[] RandomBytes(int count)
+    {
+        var bytes = new byte[count];
+        new Random(count).NextBytes(bytes);
+        return bytes;
+    }
+
     [Fact]
     public void Registered_decoders_make_the_asset_and_its_sub_assets()
     {

@@ -104,6 +104,46 @@ public class FrameLoopTests : IDisposable
         Assert.Equal("2:OnEnable", Recorder.Log.Last());
     }
 
+    public enum Switch { Self, Parent, Grandparent, ReparentUnderInactive }
+
+    [Theory]
+    [InlineData(Switch.Self)]
+    [InlineData(Switch.Parent)]
+    [InlineData(Switch.Grandparent)]
+    [InlineData(Switch.ReparentUnderInactive)]
+    public void Per_frame_callbacks_stop_and_resume_with_the_objects_activity_however_it_changes(Switch how)
+    {
+        Time.fixedDeltaTime = 0.01f;
+        var grandparent = new GameObject("g");
+        var parent = new GameObject("p");
+        parent.transform.SetParent(grandparent.transform);
+        var asleep = new GameObject("asleep");
+        asleep.SetActive(false);
+        var go = new GameObject("c");
+        go.transform.SetParent(parent.transform);
+        go.AddComponent<Recorder>();
+        _world.Step(0.01f);
+        Recorder.Log.Clear();
+
+        void Set(bool active)
+        {
+            switch (how)
+            {
+                case Switch.Self: go.SetActive(active); break;
+                case Switch.Parent: parent.SetActive(active); break;
+                case Switch.Grandparent: grandparent.SetActive(active); break;
+                default: go.transform.SetParent(active ? parent.transform : asleep.transform); break;
+            }
+        }
+
+        Set(false);
+        _world.Step(0.01f);
+        Set(true);
+        _world.Step(0.01f);
+
+        Assert.Equal(new[] { "1:OnDisable", "2:OnEnable", "3:FixedUpdate", "3:Update", "3:LateUpdate" }, Recorder.Log);
+    }
+
     [Fact]
     public void Application_callbacks_reach_active_components()
     {

@@ -105,14 +105,18 @@ public sealed class HttpTransportTests : IDisposable
     }
 
     [Fact]
-    public void A_stalled_transfer_times_out_on_the_engine_clock()
+    public void A_stalled_transfer_times_out_on_the_wall_clock_and_frees_its_transfer()
     {
+        var clock = new ManualClock();
+        _transport.Clock = clock;
         using UrlRequest request = UrlRequest.Get(_server.BaseUrl + "stall");
         request.timeout = 5;
         Send(request);
 
-        Assert.False(NetworkFrames.StepUntil(_world, _transport, _server, () => request.isDone, dt: 1f, maxFrames: 4));
-        Assert.True(NetworkFrames.StepUntil(_world, _transport, _server, () => request.isDone, dt: 1f, maxFrames: 2));
+        Assert.True(NetworkFrames.StepUntil(_world, _transport, _server, () => _server.StalledCount == 1, dt: 1f));
+        Assert.False(NetworkFrames.StepUntil(_world, _transport, _server, () => request.isDone, dt: 1f, maxFrames: 30));
+        clock.AdvanceSeconds(5);
+        Assert.True(NetworkFrames.StepUntil(_world, _transport, _server, () => request.isDone, maxFrames: 1));
 
         Assert.Equal(WebRequestResult.ConnectionError, request.result);
         Assert.Equal("Request timeout", request.error);

@@ -1,3 +1,4 @@
+using Vireo.Testing;
 using VireoEngine.Tests.Bundles;
 
 namespace VireoEngine.Tests.Web;
@@ -76,17 +77,21 @@ public class UrlRequestTests : IDisposable
         Assert.Equal(scheme, UrlTransports.SchemeOf(url));
 
     [Fact]
-    public void A_time_out_runs_on_the_engine_clock()
+    public void A_time_out_runs_on_the_wall_clock_whatever_the_engine_clock_does()
     {
-        var stall = new StallTransport();
+        var clock = new ManualClock();
+        var stall = new StallTransport { Clock = clock };
         UrlTransports.Register("test-stall", stall);
         using UrlRequest request = UrlRequest.Get("test-stall://nowhere");
         request.timeout = 5;
         request.SendWebRequest();
 
-        _world.Step(1f, 4);
+        _world.Step(1f, 60);
+        clock.AdvanceSeconds(4.9);
+        _world.Step(1f / 60f);
         Assert.False(request.isDone);
-        _world.Step(1f);
+        clock.AdvanceSeconds(0.1);
+        _world.Step(1f / 60f);
 
         Assert.True(request.isDone);
         Assert.Equal(WebRequestResult.ConnectionError, request.result);
