@@ -204,8 +204,7 @@ internal sealed class BoundMember
                 return overloads[0].Compile();
             foreach (Overload o in overloads)
                 o.Compile();
-            var chooser = new OverloadChooser(name, overloads, argBase);
-            return (env, l) => chooser.Choose(env, l)(env, l);
+            return new OverloadChooser(name, overloads, argBase).Call;
         };
         return m;
     }
@@ -223,8 +222,7 @@ internal sealed class BoundMember
                 o.Compile();
             if (all.Length == 1)
                 return all[0].Invoke!;
-            var chooser = new OverloadChooser(type.Name, all, 2);
-            return (env, l) => chooser.Choose(env, l)(env, l);
+            return new OverloadChooser(type.Name, all, 2).Call;
         };
         return m;
     }
@@ -249,20 +247,9 @@ internal sealed class OverloadChooser
 
     private sealed class Choice(nint[] signature, LuaCallback? call)
     {
-        public LuaCallback? Call { get; } = call;
+        public nint[] Signature { get; } = signature;
 
-        /// <summary>Compares kind by kind, so a mismatch stops early and a hit reads each argument once.</summary>
-        public bool Matches(LuaEnv env, IntPtr l, int n, int argBase, bool classTables, bool numberSubtypes)
-        {
-            if (signature.Length != n)
-                return false;
-            for (int j = 0; j < n; j++)
-            {
-                if (env.ArgumentKind(l, argBase + j, classTables, numberSubtypes) != signature[j])
-                    return false;
-            }
-            return true;
-        }
+        public LuaCallback? Call { get; } = call;
     }
 
     public OverloadChooser(string name, Overload[] overloads, int argBase)
@@ -275,6 +262,9 @@ internal sealed class OverloadChooser
         _contested = Enumerable.Range(0, MaxRememberedArguments + 1).Select(n => overloads.Count(o => o.Accepts(n)) > 1).ToArray();
     }
 
+    /// <summary>Runs the overload that fits the arguments on the stack.</summary>
+    public int Call(LuaEnv env, IntPtr l) => Choose(env, l)(env, l);
+
     /// <summary>The compiled call of the overload that fits the arguments on the stack.</summary>
     public LuaCallback Choose(LuaEnv env, IntPtr l)
     {
@@ -285,7 +275,14 @@ internal sealed class OverloadChooser
         Choice[] remembered = Volatile.Read(ref _remembered);
         foreach (Choice c in remembered)
         {
-            if (c.Matches(env, l, n, _argBase, _typeParameters, contested))
+            // compared kind by kind, so a mismatch stops early and a hit reads each argument once
+            nint[] kinds = c.Signature;
+            if (kinds.Length != n)
+                continue;
+            int j = 0;
+            while (j < n && env.ArgumentKind(l, _argBase + j, _typeParameters, contested) == kinds[j])
+                j++;
+            if (j == n)
                 return c.Call ?? throw NoMatch(n);
         }
         var signature = new nint[n];

@@ -472,15 +472,23 @@ public sealed unsafe partial class LuaEnv
     /// cases apart (integer or float, null pointer or not, class table or not), or an object's runtime type.
     /// Integer and float are told apart, and class tables from other tables, only when asked.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal nint ArgumentKind(IntPtr l, int idx, bool classTables, bool numberSubtypes)
     {
         int t = lua_type(l, idx);
+        if (t == TNumber)
+            return numberSubtypes && lua_isinteger(l, idx) != 0 ? 16 : TNumber;
+        if (t == TString || t == TBoolean || t == TNil || t == TFunction)
+            return t;
+        return OtherArgumentKind(l, idx, t, classTables);
+    }
+
+    private nint OtherArgumentKind(IntPtr l, int idx, int t, bool classTables)
+    {
         switch (t)
         {
             case TNone:
                 return TNil;
-            case TNumber:
-                return numberSubtypes && lua_isinteger(l, idx) != 0 ? 16 : TNumber;
             case TLightUserData:
                 return lua_touserdata(l, idx) == IntPtr.Zero ? 17 : TLightUserData;
             case TTable:

@@ -156,7 +156,7 @@ public sealed unsafe partial class LuaEnv
         switch (m.Kind)
         {
             case MemberKind.Value:
-                CacheAccessor(l, meta.Getters, MemberId(m, 0));
+                CacheGetter(l, meta.Getters, meta.Methods, MemberId(m, 0));
                 return m.Getter(this, l);
             case MemberKind.Method:
             case MemberKind.Event:
@@ -209,6 +209,7 @@ public sealed unsafe partial class LuaEnv
         lua_createtable(l, 0, 4);
         int cls = lua_gettop(l);
         int getters = NewRefTable(l);
+        int valueMarks = NewRefTable(l);
         int setters = NewRefTable(l);
         lua_createtable(l, 0, 7);
         int mt = lua_gettop(l);
@@ -217,8 +218,9 @@ public sealed unsafe partial class LuaEnv
         PushString(l, "__index");
         PushIndexFactory(l);
         lua_rawgeti(l, RegistryIndex, getters);
-        lua_createtable(l, 0, 0);
-        PushRawFunction(l, AddCallback((env, s) => env.SlowStatic(s, t, getters)));
+        // methods live in the class table itself, so the index function's method table holds only the marks of values
+        lua_rawgeti(l, RegistryIndex, valueMarks);
+        PushRawFunction(l, AddCallback((env, s) => env.SlowStatic(s, t, getters, valueMarks)));
         ProtectedCall(l, 3, 1);
         lua_rawset(l, mt);
 
@@ -252,7 +254,7 @@ public sealed unsafe partial class LuaEnv
         lua_settop(l, cls);
     }
 
-    private int SlowStatic(IntPtr l, Type t, int getters)
+    private int SlowStatic(IntPtr l, Type t, int getters, int valueMarks)
     {
         if (lua_type(l, 2) != TString)
         {
@@ -263,7 +265,7 @@ public sealed unsafe partial class LuaEnv
         switch (m.Kind)
         {
             case MemberKind.Value:
-                CacheAccessor(l, getters, MemberId(m, 0));
+                CacheGetter(l, getters, valueMarks, MemberId(m, 0));
                 return m.Getter(this, l);
             case MemberKind.Method:
             case MemberKind.Event:
@@ -361,6 +363,17 @@ public sealed unsafe partial class LuaEnv
         lua_rawgeti(l, RegistryIndex, tableRef);
         lua_pushvalue(l, 2);
         PushRawFunction(l, callbackId);
+        lua_rawset(l, -3);
+        lua_pop(l, 1);
+    }
+
+    /// <summary>Caches a getter under the key at slot 2 and marks the key false in the method table, where the index function looks first.</summary>
+    private void CacheGetter(IntPtr l, int gettersRef, int methodsRef, int callbackId)
+    {
+        CacheAccessor(l, gettersRef, callbackId);
+        lua_rawgeti(l, RegistryIndex, methodsRef);
+        lua_pushvalue(l, 2);
+        lua_pushboolean(l, 0);
         lua_rawset(l, -3);
         lua_pop(l, 1);
     }

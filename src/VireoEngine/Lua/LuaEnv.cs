@@ -419,29 +419,31 @@ public sealed unsafe partial class LuaEnv : IDisposable
           return r, ...
         end
         local W = {}
+        -- success leaves e nil: testing it first spares the VM's comparison call on every return
         W[0] = function(f) return function(...) return check(f(...)) end end
-        W[1] = function(f) return function(a) local r, e = f(a) if r == M then error(e, 2) end return r end end
-        W[2] = function(f) return function(a, b) local r, e = f(a, b) if r == M then error(e, 2) end return r end end
-        W[3] = function(f) return function(a, b, c) local r, e = f(a, b, c) if r == M then error(e, 2) end return r end end
-        W[4] = function(f) return function(a, b, c, d) local r, e = f(a, b, c, d) if r == M then error(e, 2) end return r end end
-        W[5] = function(f) return function(a, b, c, d, g) local r, e = f(a, b, c, d, g) if r == M then error(e, 2) end return r end end
-        W[6] = function(f) return function(a, b, c, d, g, h) local r, e = f(a, b, c, d, g, h) if r == M then error(e, 2) end return r end end
-        W[7] = function(f) return function() local r, e = f() if r == M then error(e, 2) end return r end end
-        W[8] = function(f) return function(...) local r, e = f(...) if r == M then error(e, 2) end return r end end
+        W[1] = function(f) return function(a) local r, e = f(a) if e and r == M then error(e, 2) end return r end end
+        W[2] = function(f) return function(a, b) local r, e = f(a, b) if e and r == M then error(e, 2) end return r end end
+        W[3] = function(f) return function(a, b, c) local r, e = f(a, b, c) if e and r == M then error(e, 2) end return r end end
+        W[4] = function(f) return function(a, b, c, d) local r, e = f(a, b, c, d) if e and r == M then error(e, 2) end return r end end
+        W[5] = function(f) return function(a, b, c, d, g) local r, e = f(a, b, c, d, g) if e and r == M then error(e, 2) end return r end end
+        W[6] = function(f) return function(a, b, c, d, g, h) local r, e = f(a, b, c, d, g, h) if e and r == M then error(e, 2) end return r end end
+        W[7] = function(f) return function() local r, e = f() if e and r == M then error(e, 2) end return r end end
+        W[8] = function(f) return function(...) local r, e = f(...) if e and r == M then error(e, 2) end return r end end
         local function handler(e)
           if type(e) ~= "string" then e = tostring(e) end
           return traceback(e, 2)
         end
         local function index_factory(getters, methods, slow)
+          -- methods[k] is a method, or false for a value read by getters[k]: a hit is cheaper than a miss
           return function(o, k)
+            local m = methods[k]
+            if m then return m end
             local g = getters[k]
-            if g ~= nil then
+            if g then
               local v, e = g(o)
-              if v == M then error(e, 2) end
+              if e and v == M then error(e, 2) end
               return v
             end
-            local m = methods[k]
-            if m ~= nil then return m end
             local v, e = slow(o, k)
             if v == M then error(e, 2) end
             return v
@@ -449,10 +451,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
         end
         local function newindex_factory(setters, slow)
           return function(o, k, v)
-            local s = setters[k]
-            if s == nil then s = slow end
-            local r, e = s(o, k, v)
-            if r == M then error(e, 2) end
+            local r, e = (setters[k] or slow)(o, k, v)
+            if e and r == M then error(e, 2) end
           end
         end
         return W, handler, index_factory, newindex_factory

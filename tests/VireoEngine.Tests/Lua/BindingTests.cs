@@ -87,6 +87,32 @@ public sealed class BindingTests
         Assert.Equal(expected, env.DoString(script)[0]);
     }
 
+    /// <summary>Every access runs three times, so the later ones go through the members each runtime type has cached.</summary>
+    public static TheoryData<string, object?> CachedMembers => new()
+    {
+        // a method hidden by new, an inherited method, a property of the base class
+        { "local b, d = Shape(), Square() local r = {} for i = 1, 3 do r[i] = b:Name() .. d:Name() .. b:Area() .. d:Area() .. b.Size .. d.Size end return table.concat(r, ',')", "shapesquare1913,shapesquare1913,shapesquare1913" },
+        // overloads of different arity, on the base and the derived class
+        { "local b, d = Shape(), Square() local r = {} for i = 1, 3 do r[i] = b:Scale(1) .. d:Scale(1, 2) .. d:Scale(1) .. b:Scale(1, 2) end return table.concat(r, ',')", "onetwoonetwo,onetwoonetwo,onetwoonetwo" },
+        // an extension method of the base class, on both
+        { "local b, d = Shape(), Square() local n = 0 for i = 1, 3 do n = n + b:Doubled() * 10 + d:Doubled() end return n", 78.0 },
+        // a name that is a property of one class and a method of another
+        { "local d, x = Square(), Box() local n = 0 for i = 1, 3 do n = n + d.Size * 10 + x:Size() end return n", 117.0 },
+        // a cached property reads the current value, and a cached method answers for each object
+        { "local a, b = Square(), Square() local r = {} for i = 1, 3 do a.Size = i r[i] = a.Size .. a:Area() .. b:Area() end return table.concat(r, ',')", "119,249,399" },
+        // a missing member stays missing after a property and a method of the same class were cached
+        { "local d = Square() local r = 0 for i = 1, 3 do r = r + d.Size + d:Area() if d.Nothing == nil then r = r + 100 end end return r", 336.0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CachedMembers))]
+    public void Members_found_again_from_the_class_caches_stay_right(string script, object? expected)
+    {
+        using var env = new LuaEnv();
+        env.DoString("Shape = CS.VireoEngine.Tests.Lua.Fixtures.Shape Square = CS.VireoEngine.Tests.Lua.Fixtures.Square Box = CS.VireoEngine.Tests.Lua.Fixtures.Box");
+        Assert.Equal(expected, env.DoString(script)[0]);
+    }
+
     [Theory]
     [InlineData("return CS.System.IO")]
     [InlineData("return CS.System.Diagnostics")]

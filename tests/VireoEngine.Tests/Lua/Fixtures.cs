@@ -203,6 +203,37 @@ namespace VireoEngine.Tests.Lua.Fixtures
 
         public int Auto { get; set; }
     }
+
+    public class Shape
+    {
+        public int Size { get; set; } = 1;
+
+        public string Name() => "shape";
+
+        public int Area() => Size * Size;
+
+        public string Scale(int by) => "one";
+
+        public string Scale(int x, int y) => "two";
+    }
+
+    public class Square : Shape
+    {
+        public Square() => Size = 3;
+
+        public new string Name() => "square";
+    }
+
+    /// <summary>A method named like another class's property.</summary>
+    public class Box
+    {
+        public int Size() => 9;
+    }
+
+    public static class ShapeExtensions
+    {
+        public static int Doubled(this Shape s) => s.Size * 2;
+    }
 }
 
 public class GlobalSample

@@ -261,8 +261,10 @@ public sealed class HostileScriptTests
         AssertAlive(env);
     }
 
-    [Fact]
-    public void A_destroyed_object_answers_as_nil_and_its_members_fail_clearly()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_destroyed_object_answers_as_nil_and_its_members_fail_clearly(bool usedBefore)
     {
         using var world = new World();
         using var env = NewEnv();
@@ -270,6 +272,9 @@ public sealed class HostileScriptTests
         var s = new Sample { Held = go };
         env.Global.Set("go", go);
         env.Global.Set("s", s);
+        // used while alive, the members are then reached through the class's cached accessors
+        if (usedBefore)
+            env.DoString("local n, t = go.name, go.transform go:SetActive(true) go.name = 'Hero'");
         EngineObject.DestroyImmediate(go);
 
         object?[] r = env.DoString("return s.Held == nil, S.Echo(go) == nil, tostring(go)");
