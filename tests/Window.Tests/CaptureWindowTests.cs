@@ -16,12 +16,7 @@ public sealed class CaptureWindowTests
         _fx.Reset();
     }
 
-    private static void Near(Color32 expected, Color32 actual, int tolerance = 12)
-    {
-        bool ok = Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance
-            && Math.Abs(expected.b - actual.b) <= tolerance;
-        Assert.True(ok, $"expected {expected}, got {actual}");
-    }
+    private static void Near(Color32 expected, Color32 actual, int tolerance = 12) => PixelAssert.Near(expected, actual, tolerance);
 
     [WindowFact]
     public void A_screen_capture_at_the_end_of_the_frame_encodes_to_a_JPG_that_decodes_the_right_way_up()

@@ -19,11 +19,7 @@ public sealed class DeviceOverlayTests
         _fx.Reset();
     }
 
-    private static void Near(Color32 expected, Color32 actual, string where)
-    {
-        bool ok = Math.Abs(expected.r - actual.r) <= 4 && Math.Abs(expected.g - actual.g) <= 4 && Math.Abs(expected.b - actual.b) <= 4;
-        Assert.True(ok, $"{where}: expected {expected}, got {actual}");
-    }
+    private static void Near(Color32 expected, Color32 actual, string where) => PixelAssert.Near(expected, actual, 4, where);
 
     private void Frames(int count)
     {

@@ -92,10 +92,5 @@ public sealed class DragAndDropWindowTests
         Near(new Color32(26, 26, 26, 255), picture.GetPixel32(940, 360));
     }
 
-    private static void Near(Color32 expected, Color32 actual, int tolerance = 4)
-    {
-        bool ok = Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance
-            && Math.Abs(expected.b - actual.b) <= tolerance;
-        Assert.True(ok, $"expected {expected}, got {actual}");
-    }
+    private static void Near(Color32 expected, Color32 actual, int tolerance = 4) => PixelAssert.Near(expected, actual, tolerance);
 }

@@ -47,12 +47,7 @@ public sealed class DrawingTests
         return t;
     }
 
-    private static void Near(Color32 expected, Color32 actual, int tolerance = 3)
-    {
-        bool ok = Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance
-            && Math.Abs(expected.b - actual.b) <= tolerance;
-        Assert.True(ok, $"expected {expected}, got {actual}");
-    }
+    private static void Near(Color32 expected, Color32 actual, int tolerance = 3) => PixelAssert.Near(expected, actual, tolerance);
 
     private static int CountDiffering(Texture2D picture, Rect area, Color32 background)
     {

@@ -31,11 +31,7 @@ public sealed class LaunchScreenTests : IDisposable
 
     private static string PlayerStreaming() => Path.Combine(Path.GetDirectoryName(PlayerRunTests.PlayerDll())!, "StreamingAssets");
 
-    private static void Near(Color32 expected, Color32 actual, string where, int tolerance = 4)
-    {
-        bool ok = Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance && Math.Abs(expected.b - actual.b) <= tolerance;
-        Assert.True(ok, $"{where}: expected {expected}, got {actual}");
-    }
+    private static void Near(Color32 expected, Color32 actual, string where, int tolerance = 4) => PixelAssert.Near(expected, actual, tolerance, where);
 
     [WindowFact]
     public void The_launch_bar_is_drawn_at_a_fifth_after_the_first_run_copy_then_the_first_game_screen_replaces_it_and_opens_the_notice()

@@ -16,12 +16,7 @@ public sealed class MediaToolWindowTests
         _fx.Reset();
     }
 
-    private static void Near(Color32 expected, Color32 actual, int tolerance = 12)
-    {
-        bool ok = Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance
-            && Math.Abs(expected.b - actual.b) <= tolerance;
-        Assert.True(ok, $"expected {expected}, got {actual}");
-    }
+    private static void Near(Color32 expected, Color32 actual, int tolerance = 12) => PixelAssert.Near(expected, actual, tolerance);
 
     private static Camera MainCamera(Color background)
     {

@@ -1,11 +1,11 @@
-using System.Runtime.InteropServices;
 using VireoEngine;
 using VireoEngine.Raylib;
+using static Window.Tests.XTest;
 
 namespace Window.Tests;
 
 [Collection(WindowCollection.Name)]
-public sealed partial class MouseClickTests
+public sealed class MouseClickTests
 {
     private readonly WindowFixture _fx;
 
@@ -58,19 +58,4 @@ public sealed partial class MouseClickTests
         });
         Assert.Equal(["pressed", "released"], seen);
     }
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string? name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XSync(IntPtr display, int discard);
-
-    [LibraryImport("libXtst.so.6")]
-    private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
-
-    [LibraryImport("libXtst.so.6")]
-    private static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
 }

@@ -1,11 +1,11 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using VireoEngine;
+using static Window.Tests.XTest;
 
 namespace Window.Tests;
 
 [Collection(WindowCollection.Name)]
-public sealed partial class SwipeWindowTests
+public sealed class SwipeWindowTests
 {
     private static readonly Color32 PageZero = new(220, 40, 40, 255);
     private static readonly Color32 PageOne = new(40, 200, 60, 255);
@@ -131,24 +131,5 @@ public sealed partial class SwipeWindowTests
         gestures.AllowPassThrough(typeof(Image));
     }
 
-    private static void Near(Color32 expected, Color32 actual, int tolerance = 3)
-    {
-        Assert.True(Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance && Math.Abs(expected.b - actual.b) <= tolerance,
-            $"expected {expected}, got {actual}");
-    }
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string? name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XSync(IntPtr display, int discard);
-
-    [LibraryImport("libXtst.so.6")]
-    private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
-
-    [LibraryImport("libXtst.so.6")]
-    private static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
+    private static void Near(Color32 expected, Color32 actual, int tolerance = 3) => PixelAssert.Near(expected, actual, tolerance);
 }

@@ -29,11 +29,7 @@ public sealed class UIDrawingTests
         return go;
     }
 
-    private static void Near(Color32 expected, Color32 actual, string where)
-    {
-        bool ok = Math.Abs(expected.r - actual.r) <= 3 && Math.Abs(expected.g - actual.g) <= 3 && Math.Abs(expected.b - actual.b) <= 3;
-        Assert.True(ok, $"{where}: expected {expected}, got {actual}");
-    }
+    private static void Near(Color32 expected, Color32 actual, string where) => PixelAssert.Near(expected, actual, 3, where);
 
     [WindowFact]
     public void A_sliced_frame_keeps_its_border_and_a_slider_fills_up_to_its_value()
