@@ -29,6 +29,8 @@ internal static class UiBuild
         return rt;
     }
 
+    public static RectTransform RectOf(this Component component) => (RectTransform)component.transform;
+
     public static RectTransform Stretch(string name, Transform parent) => Rect(name, parent, Vector2.Zero, Vector2.One);
 
     /// <summary>A rectangle of a fixed size whose centre sits at an anchor point of the parent, moved by the offset.</summary>

@@ -230,16 +230,17 @@ public sealed class DialogPanelTests : OverlayFixture
 
     public static TheoryData<int, int, float> ScreenSizes => new()
     {
-        // screen width and height, overlay scale
+        // screen width and height, overlay scale (halfway between width and height, against a turned reference when portrait)
         { 1280, 720, 1f },
-        { 1920, 1080, 1f },
-        { 640, 720, 0.5f },
-        { 720, 1280, 0.5625f },
+        { 1920, 1080, 1.5f },
+        { 1280, 400, 0.7454f },
+        { 640, 720, 0.7071f },
+        { 720, 1280, 1f },
     };
 
     [Theory]
     [MemberData(nameof(ScreenSizes))]
-    public void A_small_screen_shrinks_the_panels_to_fit_while_the_banner_keeps_its_pixel_size(int width, int height, float scale)
+    public void The_panels_scale_with_the_screen_while_the_banner_keeps_its_pixel_size(int width, int height, float scale)
     {
         VireoEngine.Screen.SetSize(width, height);
         Overlay.ControlContent = new ControlPanelContent([], []);
