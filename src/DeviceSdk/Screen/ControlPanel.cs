@@ -201,8 +201,8 @@ public sealed class ControlPanelPanel : OverlayPanel
 
         float inner = boxHeight - 2f * ListMargin;
         PageLines = Math.Clamp((int)((inner - ListFontSize) / (ListFontSize * ListLineSpacing)) + 1, 1, LinesShown);
-        // A character of the panel's fonts is at most about 0.6 of the size wide.
-        _lineLength = Math.Clamp((int)((listWidth - 2f * ListMargin) / (ListFontSize * 0.6f)), 4, MaxLineLength);
+        // A character of the panel's fonts is at most about half the size wide.
+        _lineLength = Math.Clamp((int)((listWidth - 2f * ListMargin) / (ListFontSize * 0.5f)), 4, MaxLineLength);
     }
 
     private static void Place(RectTransform rt, float left, float top, float width, float height)

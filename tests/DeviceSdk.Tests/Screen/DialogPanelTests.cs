@@ -255,4 +255,33 @@ public sealed class DialogPanelTests : OverlayFixture
         Assert.Equal(320f, strip.width, 2);
         Assert.Equal(50f, strip.height, 2);
     }
+
+    public static IEnumerable<object[]> PanelsAtSizes() =>
+        from size in WindowSizes
+        from panel in new[] { "alert", "share", "album", "page", "interstitial", "rewarded", "toast" }
+        select new object[] { panel, size[0], size[1] };
+
+    [Theory]
+    [MemberData(nameof(PanelsAtSizes))]
+    public void At_each_window_size_the_other_panels_stay_on_the_screen_apart_and_readable(string which, int width, int height)
+    {
+        VireoEngine.Screen.SetSize(width, height);
+        World.Step(Frame);
+        for (int i = 0; i < AlbumPickerPanel.MaxShown; i++)
+            File.WriteAllBytes(Path.Combine(_folder, $"picture-{i:00}-taken-at-the-salon.png"), [0x89, 0x50, 0x4E, 0x47]);
+        (OverlayPanel panel, string[] parts) = which switch
+        {
+            "alert" => ((OverlayPanel)Overlay.ShowAlert("The network is not available, please try again later."), new[] { "Box/Title", "Box/Message", "Box/Button0" }),
+            "share" => (Overlay.ShowShareSheet("Subject", "Look at my salon!", "/tmp/shot.png", _ => { }), ["Box/Title", "Box/Message", "Box/Button0", "Box/Button1", "Box/Button2", "Box/Button3"]),
+            "album" => (Overlay.PickImage(_folder, _ => { }), ["Box/Title", "Box/Hint", .. Enumerable.Range(0, AlbumPickerPanel.MaxShown).Select(i => "Box/Image" + i).Where(p => Overlay.Top<AlbumPickerPanel>()!.Find(p) is not null), "Box/Cancel"]),
+            "page" => (Overlay.ShowPage("Store", "market://details?id=com.example.salon"), ["Sheet/Bar", "Sheet/Address"]),
+            "interstitial" => (Overlay.ShowInterstitial(2724), ["Sheet/Title", "Sheet/Detail", "Sheet/Close"]),
+            "rewarded" => (Overlay.ShowRewarded(_ => { }, 0.1f, "coins"), ["Sheet/Title", "Sheet/Countdown", "Sheet/Skip", "Sheet/Claim", "Sheet/Close"]),
+            _ => (Overlay.ShowToast("Saved to album"), ["Pill"]),
+        };
+        Run(0.5f);
+        AssertLaidOut(panel.Root, parts);
+        if (which == "album")
+            Assert.Contains("Box/Image0", parts);
+    }
 }

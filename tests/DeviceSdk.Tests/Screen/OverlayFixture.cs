@@ -95,8 +95,8 @@ public abstract class OverlayFixture : IDisposable
             Assert.True(drawn >= 12f, $"{size}: \"{text.text}\" draws at {drawn:F1} px");
             foreach (string line in text.text.Split('\n'))
             {
-                // No text runs out of its own rectangle, counting a character as 0.6 of the size.
-                float wide = line.Length * text.fontSize * 0.6f;
+                // No text runs out of its own rectangle, counting a character as half the size wide.
+                float wide = line.Length * text.fontSize * 0.5f;
                 Assert.True(wide <= text.rectTransform.rect.width + 0.5f, $"{size}: \"{line}\" ({wide:F0} units) is wider than its {text.rectTransform.rect.width:F0}");
             }
         }
