@@ -11,7 +11,7 @@ public sealed record ControlSetting(string Label, Func<string> Value, Action Nex
 public sealed record ControlTab(string Name, Func<IReadOnlyList<string>> Lines);
 
 /// <summary>
-/// What the control panel shows: the settings on the left, the list tabs on the right; a note on where the device keeps its
+/// What the control panel shows: the settings (left of the list tabs, or above them in a portrait window); a note on where the device keeps its
 /// state and a button that resets the settings, when given.
 /// </summary>
 public sealed record ControlPanelContent(IReadOnlyList<ControlSetting> Settings, IReadOnlyList<ControlTab> Tabs, string? StateNote = null, Action? ResetSettings = null);
