@@ -4,6 +4,7 @@ using DeviceSdk.Screen;
 using VireoEngine;
 using VireoEngine.Java;
 using VireoEngine.UI;
+using RL = Raylib_cs.Raylib;
 
 namespace Window.Tests;
 
@@ -130,6 +131,56 @@ public sealed class DeviceOverlayTests
         // Below the setting rows, the reset button.
         Near(new Color(0.38f, 0.4f, 0.46f, 1f), panel.GetPixel32(60, 720 - 238), "reset button");
     }
+    [WindowTheory]
+    [InlineData(640, 1136)]
+    public void In_a_portrait_window_the_control_panel_stacks_its_settings_above_the_list_readable_and_clickable(int width, int height)
+    {
+        int steps = 0;
+        (Texture2D shot, Dictionary<string, Rect> rects, float smallest, int stepped) = _fx.Invoke(() =>
+        {
+            try
+            {
+                RL.SetWindowSize(width, height);
+                Assert.True(_fx.RunUntil(() => VireoEngine.Screen.width == width && VireoEngine.Screen.height == height, 30), $"the window never became {width}x{height}");
+                DeviceOverlay overlay = DeviceOverlay.Instance;
+                overlay.CloseAll();
+                overlay.ControlContent = new ControlPanelContent(
+                    [.. Enumerable.Range(0, 7).Select(i => new ControlSetting("Setting " + i, () => "value " + steps, () => steps++))],
+                    [.. new[] { "Java calls", "Messages", "Analytics", "Crashes" }.Select(n => new ControlTab(n, () => [.. Enumerable.Range(1, 30).Select(k => $"12:00:00.000  AdsManager.showAd(2724) line {k} " + new string('x', 80))]))],
+                    "State (kept across starts):\n/home/player/.local/share/Vireo/DeviceSdk/state.json\nReset settings puts the rows above back to their defaults.", () => { });
+                overlay.ToggleControlPanel();
+                Frames(2);
+                ControlPanelPanel panel = overlay.ControlPanel!;
+                var found = new Dictionary<string, Rect>();
+                foreach (string part in new[] { "Sheet", "Sheet/Setting0", "Sheet/Reset", "Sheet/Tab0", "Sheet/List", "Sheet/Older" })
+                    found[part] = ((RectTransform)panel.Find(part)!).GetComponent<Image>()!.ScreenRect;
+                float least = panel.Root.gameObject.GetComponentsInChildren<Text>().Where(static t => t.text.Length > 0).Min(static t => t.fontSize * t.transform.lossyScale.Y);
+                Texture2D picture = _fx.RenderScreen();
+                ClickAt(found["Sheet/Setting0"].center);
+                return (picture, found, least, steps);
+            }
+            finally
+            {
+                DeviceOverlay.Instance.CloseAll();
+                RL.SetWindowSize(WindowFixture.Width, WindowFixture.Height);
+                _fx.RunUntil(() => VireoEngine.Screen.width == WindowFixture.Width && VireoEngine.Screen.height == WindowFixture.Height, 30);
+            }
+        });
+        WindowFixture.SaveScreenshot(shot, $"overlay-control-panel-{width}x{height}.png");
+
+        Assert.True(smallest >= 12f, $"a text draws at {smallest:F1} px");
+        foreach ((string part, Rect r) in rects)
+            Assert.True(r.xMin >= 0f && r.yMin >= 0f && r.xMax <= width && r.yMax <= height, $"{part} at {r} leaves the {width}x{height} window");
+        Assert.True(rects["Sheet/List"].yMax < rects["Sheet/Reset"].yMin, "the list is not below the settings");
+        Color32 sheet = new Color(0.16f, 0.17f, 0.22f, 1f), row = new Color(0.38f, 0.4f, 0.46f, 1f), list = new Color(0.08f, 0.08f, 0.1f, 1f), tab = new Color(0.25f, 0.45f, 0.85f, 1f);
+        Near(sheet, shot.GetPixel32((int)rects["Sheet"].xMin + 6, (int)rects["Sheet"].center.Y), "sheet");
+        Near(row, shot.GetPixel32((int)rects["Sheet/Setting0"].xMin + 4, (int)rects["Sheet/Setting0"].center.Y), "first setting row");
+        Near(row, shot.GetPixel32((int)rects["Sheet/Reset"].xMax - 4, (int)rects["Sheet/Reset"].center.Y), "reset row");
+        Near(tab, shot.GetPixel32((int)rects["Sheet/Tab0"].xMin + 4, (int)rects["Sheet/Tab0"].yMin + 4), "selected tab");
+        Near(list, shot.GetPixel32((int)rects["Sheet/List"].xMax - 4, (int)rects["Sheet/List"].yMin + 4), "list");
+        Assert.Equal(1, stepped);
+    }
+
     public static TheoryData<string> Panels => new() { "permission", "share", "album", "page", "news" };
 
     [WindowTheory]

@@ -148,6 +148,7 @@ public sealed class WindowSizeTests : IDisposable
             overlay.ToggleControlPanel();
             _fx.Window.RunFrame(1f / 60f);
             ControlPanelPanel panel = overlay.ControlPanel!;
+            WindowFixture.SaveScreenshot(_fx.RenderScreen(), "control-panel-1280x400.png");
             foreach (string part in new[] { "Sheet", "Sheet/Close", "Sheet/Setting0", "Sheet/Tab0" })
             {
                 var corners = new Vector3[4];

@@ -11,39 +11,66 @@ public sealed record ControlSetting(string Label, Func<string> Value, Action Nex
 public sealed record ControlTab(string Name, Func<IReadOnlyList<string>> Lines);
 
 /// <summary>
-/// What the control panel shows: the settings on the left, the list tabs on the right; a note on where the device keeps its
+/// What the control panel shows: the settings (left of the list tabs, or above them in a portrait window); a note on where the device keeps its
 /// state and a button that resets the settings, when given.
 /// </summary>
 public sealed record ControlPanelContent(IReadOnlyList<ControlSetting> Settings, IReadOnlyList<ControlTab> Tabs, string? StateNote = null, Action? ResetSettings = null);
 
 /// <summary>
 /// The stand-in's control panel: a row per setting that steps to its next value when clicked, and tabs of lists
-/// (newest lines at the bottom, paged back with "Older"). It reads its content afresh every frame.
+/// (newest lines at the bottom, paged back with "Older" by the lines that fit). It reads its content afresh every frame.
 /// </summary>
 public sealed class ControlPanelPanel : OverlayPanel
 {
     public const int LinesShown = 20;
     public const int MaxLineLength = 110;
 
+    /// <summary>The smallest text of the panel, in canvas units: readable at the overlay's smallest scale.</summary>
+    public const int ListFontSize = 17;
+
+    private const float ListLineSpacing = 1.3f;
+    private const float Margin = 20f;
+    private const float Pad = 20f;
+    private const float Gap = 10f;
+    private const float TitleHeight = 56f;
+    private const float ButtonHeight = 44f;
+    private const float RowStep = 54f;
+    private const float CloseWidth = 110f;
+    private const float SettingsWidth = 440f;
+    private const float ListMargin = 10f;
+
     private readonly ControlPanelContent _content;
+    private readonly RectTransform _sheet;
+    private readonly RectTransform _title;
+    private readonly RectTransform _close;
+    private readonly List<RectTransform> _rows = new();
     private readonly List<Text> _settingTexts = new();
+    private readonly List<RectTransform> _tabs = new();
     private readonly List<Image> _tabImages = new();
+    private readonly RectTransform _listArea;
+    private readonly RectTransform _older;
+    private readonly RectTransform _newer;
+    private readonly RectTransform _pageArea;
+    private readonly RectTransform? _stateArea;
     private readonly Text _list;
     private readonly Text _page;
     private readonly Text? _stateNote;
+    private Vector2 _laidOutFor;
+    private int _lineLength = MaxLineLength;
 
     internal ControlPanelPanel(DeviceOverlay owner, ControlPanelContent content) : base(owner, "ControlPanel", modal: true)
     {
         _content = content;
-        RectTransform sheet = UiBuild.Rect("Sheet", Root, Vector2.Zero, Vector2.One, new Vector2(30f, 30f), new Vector2(-30f, -30f));
-        UiBuild.Fill(sheet, UiBuild.PanelColor);
-        UiBuild.Label(UiBuild.Rect("Title", sheet, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -56f), Vector2.Zero), "Text", "Device stand-in: control panel (F2)", 26, TextAnchor.MiddleLeft, 20f);
-        UiBuild.MakeButton(sheet, "Close", "Close", Vector2.One, new Vector2(130f, 44f), new Vector2(-80f, -30f), Close, UiBuild.QuietButtonColor);
+        _sheet = UiBuild.Rect("Sheet", Root, Vector2.Zero, Vector2.One, new Vector2(Margin, Margin), new Vector2(-Margin, -Margin));
+        UiBuild.Fill(_sheet, UiBuild.PanelColor);
+        _title = UiBuild.Rect("Title", _sheet, Vector2.Zero, Vector2.Zero);
+        UiBuild.Label(_title, "Text", "Device stand-in: control panel (F2)", 24, TextAnchor.MiddleLeft);
+        _close = UiBuild.MakeButton(_sheet, "Close", "Close", Vector2.Zero, Vector2.Zero, Vector2.Zero, Close, UiBuild.QuietButtonColor).RectOf();
 
         for (int i = 0; i < content.Settings.Count; i++)
         {
             ControlSetting setting = content.Settings[i];
-            Button row = UiBuild.MakeButton(sheet, "Setting" + i, "", new Vector2(0f, 1f), new Vector2(440f, 46f), new Vector2(240f, -100f - i * 54f), () =>
+            Button row = UiBuild.MakeButton(_sheet, "Setting" + i, "", Vector2.Zero, Vector2.Zero, Vector2.Zero, () =>
             {
                 setting.Next();
                 Refresh();
@@ -51,34 +78,45 @@ public sealed class ControlPanelPanel : OverlayPanel
             Text label = row.gameObject.GetComponentInChildren<Text>()!;
             label.fontSize = 20;
             _settingTexts.Add(label);
+            _rows.Add(row.RectOf());
         }
 
         if (content.ResetSettings is { } reset)
         {
-            UiBuild.MakeButton(sheet, "Reset", "Reset settings", new Vector2(0f, 1f), new Vector2(440f, 46f), new Vector2(240f, -100f - content.Settings.Count * 54f), () =>
+            _rows.Add(UiBuild.MakeButton(_sheet, "Reset", "Reset settings", Vector2.Zero, Vector2.Zero, Vector2.Zero, () =>
             {
                 reset();
                 Refresh();
-            }, UiBuild.QuietButtonColor);
+            }, UiBuild.QuietButtonColor).RectOf());
         }
         if (content.StateNote is { } note)
-            _stateNote = UiBuild.Label(UiBuild.Rect("State", sheet, Vector2.Zero, Vector2.Zero, new Vector2(20f, 20f), new Vector2(470f, 140f)), "Text", note, 14, TextAnchor.LowerLeft);
+        {
+            _stateArea = UiBuild.Rect("State", _sheet, Vector2.Zero, Vector2.Zero);
+            _stateNote = UiBuild.Label(_stateArea, "Text", note, ListFontSize, TextAnchor.LowerLeft);
+            _stateNote.lineSpacing = ListLineSpacing;
+        }
 
         for (int i = 0; i < content.Tabs.Count; i++)
         {
             int index = i;
-            Button tab = UiBuild.MakeButton(sheet, "Tab" + i, content.Tabs[i].Name, new Vector2(0f, 1f), new Vector2(170f, 44f), new Vector2(575f + i * 180f, -100f), () => SelectTab(index));
+            Button tab = UiBuild.MakeButton(_sheet, "Tab" + i, content.Tabs[i].Name, Vector2.Zero, Vector2.Zero, Vector2.Zero, () => SelectTab(index));
+            _tabs.Add(tab.RectOf());
             _tabImages.Add(tab.gameObject.GetComponent<Image>()!);
         }
-        RectTransform listArea = UiBuild.Rect("List", sheet, Vector2.Zero, Vector2.One, new Vector2(490f, 80f), new Vector2(-20f, -130f));
-        UiBuild.Fill(listArea, new Color(0.08f, 0.08f, 0.1f, 1f), raycastTarget: false);
-        _list = UiBuild.Label(listArea, "Text", "", 15, TextAnchor.UpperLeft, 10f);
-        _list.lineSpacing = 1.3f;
-        UiBuild.MakeButton(sheet, "Older", "Older", new Vector2(0f, 0f), new Vector2(130f, 44f), new Vector2(565f, 42f), () => Scroll(LinesShown), UiBuild.QuietButtonColor);
-        UiBuild.MakeButton(sheet, "Newer", "Newer", new Vector2(0f, 0f), new Vector2(130f, 44f), new Vector2(705f, 42f), () => Scroll(-LinesShown), UiBuild.QuietButtonColor);
-        _page = UiBuild.Label(UiBuild.Rect("Page", sheet, Vector2.Zero, new Vector2(1f, 0f), new Vector2(790f, 20f), new Vector2(-20f, 64f)), "Text", "", 16, TextAnchor.MiddleLeft);
+        _listArea = UiBuild.Rect("List", _sheet, Vector2.Zero, Vector2.Zero);
+        UiBuild.Fill(_listArea, new Color(0.08f, 0.08f, 0.1f, 1f), raycastTarget: false);
+        _list = UiBuild.Label(_listArea, "Text", "", ListFontSize, TextAnchor.UpperLeft, ListMargin);
+        _list.lineSpacing = ListLineSpacing;
+        _older = UiBuild.MakeButton(_sheet, "Older", "Older", Vector2.Zero, Vector2.Zero, Vector2.Zero, () => Scroll(PageLines), UiBuild.QuietButtonColor).RectOf();
+        _newer = UiBuild.MakeButton(_sheet, "Newer", "Newer", Vector2.Zero, Vector2.Zero, Vector2.Zero, () => Scroll(-PageLines), UiBuild.QuietButtonColor).RectOf();
+        _pageArea = UiBuild.Rect("Page", _sheet, Vector2.Zero, Vector2.Zero);
+        _page = UiBuild.Label(_pageArea, "Text", "", ListFontSize, TextAnchor.MiddleLeft);
+        Layout();
         Refresh();
     }
+
+    /// <summary>The lines one page of the list shows: as many as fit its height now, at most <see cref="LinesShown"/>.</summary>
+    public int PageLines { get; private set; } = LinesShown;
 
     public int SelectedTab { get; private set; }
 
@@ -109,7 +147,71 @@ public sealed class ControlPanelPanel : OverlayPanel
         Refresh();
     }
 
-    internal override void Tick(float seconds) => Refresh();
+    internal override void Tick(float seconds)
+    {
+        Layout();
+        Refresh();
+    }
+
+    /// <summary>
+    /// Places everything for the canvas's size now: in a landscape window the settings sit left of the tabs' list, in a
+    /// portrait one above it; the state note runs along the bottom. Each rectangle is given from the sheet's top-left corner.
+    /// </summary>
+    private void Layout()
+    {
+        Vector2 canvas = Owner.CanvasRoot.rect.size;
+        if (canvas == _laidOutFor)
+            return;
+        _laidOutFor = canvas;
+        float width = MathF.Max(0f, canvas.X - 2f * Margin), height = MathF.Max(0f, canvas.Y - 2f * Margin);
+        Place(_title, Pad, 0f, width - 3f * Pad - CloseWidth, TitleHeight);
+        Place(_close, width - Pad - CloseWidth, (TitleHeight - ButtonHeight) / 2f, CloseWidth, ButtonHeight);
+
+        float top = TitleHeight + Gap, bottom = height - Pad;
+        if (_stateArea is not null)
+        {
+            int lines = _stateNote!.text.Split('\n').Length;
+            float noteHeight = ListFontSize * (1f + (lines - 1) * ListLineSpacing);
+            Place(_stateArea, Pad, bottom - noteHeight, width - 2f * Pad, noteHeight);
+            bottom -= noteHeight + Gap;
+        }
+
+        bool portrait = Owner.IsPortrait;
+        float rowsWidth = portrait ? width - 2f * Pad : SettingsWidth;
+        float step = portrait || _rows.Count == 0 ? RowStep : MathF.Min(RowStep, (bottom - top) / _rows.Count);
+        for (int i = 0; i < _rows.Count; i++)
+            Place(_rows[i], Pad, top + i * step, rowsWidth, step - 8f);
+
+        float listLeft = portrait ? Pad : Pad + SettingsWidth + 3f * Pad / 2f;
+        float listTop = portrait ? top + _rows.Count * RowStep + Gap : top;
+        float listWidth = width - Pad - listLeft;
+        if (_tabs.Count > 0)
+        {
+            float tabWidth = MathF.Min(170f, (listWidth - (_tabs.Count - 1) * Gap) / _tabs.Count);
+            for (int i = 0; i < _tabs.Count; i++)
+                Place(_tabs[i], listLeft + i * (tabWidth + Gap), listTop, tabWidth, ButtonHeight);
+        }
+        float pagerTop = bottom - ButtonHeight;
+        Place(_older, listLeft, pagerTop, 130f, ButtonHeight);
+        Place(_newer, listLeft + 140f, pagerTop, 130f, ButtonHeight);
+        Place(_pageArea, listLeft + 290f, pagerTop, MathF.Max(0f, listWidth - 290f), ButtonHeight);
+        float boxTop = listTop + ButtonHeight + Gap;
+        float boxHeight = MathF.Max(0f, pagerTop - Gap - boxTop);
+        Place(_listArea, listLeft, boxTop, listWidth, boxHeight);
+
+        float inner = boxHeight - 2f * ListMargin;
+        PageLines = Math.Clamp((int)((inner - ListFontSize) / (ListFontSize * ListLineSpacing)) + 1, 1, LinesShown);
+        // A character of the panel's fonts is at most about half the size wide.
+        _lineLength = Math.Clamp((int)((listWidth - 2f * ListMargin) / (ListFontSize * 0.5f)), 4, MaxLineLength);
+    }
+
+    private static void Place(RectTransform rt, float left, float top, float width, float height)
+    {
+        rt.anchorMin = rt.anchorMax = new Vector2(0f, 1f);
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = new Vector2(MathF.Max(0f, width), MathF.Max(0f, height));
+        rt.anchoredPosition = new Vector2(left + width / 2f, -(top + height / 2f));
+    }
 
     private void Refresh()
     {
@@ -120,9 +222,9 @@ public sealed class ControlPanelPanel : OverlayPanel
         if (_content.Tabs.Count == 0)
             return;
         IReadOnlyList<string> lines = _content.Tabs[SelectedTab].Lines();
-        ScrollBack = Math.Min(ScrollBack, Math.Max(0, lines.Count - LinesShown));
+        ScrollBack = Math.Min(ScrollBack, Math.Max(0, lines.Count - PageLines));
         int end = lines.Count - ScrollBack;
-        int start = Math.Max(0, end - LinesShown);
+        int start = Math.Max(0, end - PageLines);
         var shown = new List<string>();
         for (int i = start; i < end; i++)
             shown.Add(Shorten(lines[i]));
@@ -131,9 +233,9 @@ public sealed class ControlPanelPanel : OverlayPanel
     }
 
     // Lines break only where the text says so: a long call would run off the panel.
-    private static string Shorten(string line)
+    private string Shorten(string line)
     {
         string one = line.Replace("\r", "").Replace('\n', ' ');
-        return one.Length <= MaxLineLength ? one : one[..(MaxLineLength - 3)] + "...";
+        return one.Length <= _lineLength ? one : one[..(_lineLength - 3)] + "...";
     }
 }

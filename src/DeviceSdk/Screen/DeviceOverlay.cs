@@ -19,15 +19,19 @@ public sealed class DeviceOverlay : Behaviour
     /// <summary>How long the rewarded stand-in counts down before its reward can be claimed.</summary>
     public const float DefaultRewardedSeconds = 5f;
 
-    /// <summary>The screen size the panels are laid out for; a smaller window shrinks them to fit, a larger one keeps them at this size.</summary>
+    /// <summary>The screen size the panels are laid out for in a landscape window; a portrait window takes it turned.</summary>
     public const float ReferenceWidth = 1280f;
     public const float ReferenceHeight = 720f;
+
+    /// <summary>Halfway between following the width and the height, so a short or narrow window keeps its text readable.</summary>
+    public const float MatchWidthOrHeight = 0.5f;
 
     /// <summary>How long the microphone's indicator stays after the game last asked for the level.</summary>
     public const float ListenGraceSeconds = 0.5f;
 
     private readonly List<OverlayPanel> _panels = new();
     private RectTransform? _canvasRoot;
+    private CanvasScaler? _scaler;
     private BannerPanel? _banner;
     private LoadingPanel? _loading;
     private MicrophonePanel? _microphone;
@@ -84,16 +88,22 @@ public sealed class DeviceOverlay : Behaviour
         Canvas = gameObject.AddComponent<Canvas>();
         Canvas.sortingOrder = SortingOrder;
         gameObject.AddComponent<GraphicRaycaster>();
+        _scaler = gameObject.AddComponent<CanvasScaler>();
+        _scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        _scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.MatchWidthOrHeight;
+        _scaler.matchWidthOrHeight = MatchWidthOrHeight;
         FitScale();
     }
 
-    /// <summary>Canvas units per screen pixel: 1, or less so that the reference layout fits a smaller screen.</summary>
+    /// <summary>Screen pixels per canvas unit, as the canvas scaler gives it for the window's size.</summary>
     public float Scale => Canvas.scaleFactor;
+
+    /// <summary>True when the window is taller than wide: the panels take their portrait layouts.</summary>
+    public bool IsPortrait => VireoEngine.Screen.height > VireoEngine.Screen.width;
 
     private void FitScale()
     {
-        float s = MathF.Min(1f, MathF.Min(VireoEngine.Screen.width / ReferenceWidth, VireoEngine.Screen.height / ReferenceHeight));
-        Canvas.scaleFactor = s > 0f ? s : 1f;
+        _scaler!.referenceResolution = IsPortrait ? new Vector2(ReferenceHeight, ReferenceWidth) : new Vector2(ReferenceWidth, ReferenceHeight);
         Canvas.FitToScreen();
     }
 

@@ -17,7 +17,7 @@ public sealed class DialogPanel : OverlayPanel
         : base(owner, name, modal: true)
     {
         _answer = answer;
-        Box = UiBuild.At("Box", Root, new Vector2(0.5f, 0.5f), size ?? new Vector2(640f, 320f));
+        Box = UiBuild.At("Box", Root, new Vector2(0.5f, 0.5f), UiBuild.FitCanvas(owner, size ?? new Vector2(640f, 320f)));
         UiBuild.Fill(Box, UiBuild.PanelColor);
         UiBuild.Label(UiBuild.Rect("Title", Box, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -70f), Vector2.Zero), "Text", title, 30);
         UiBuild.Label(UiBuild.Rect("Message", Box, Vector2.Zero, Vector2.One, new Vector2(24f, 110f), new Vector2(-24f, -80f)), "Text", message, 22);
@@ -137,15 +137,18 @@ public sealed class AlbumPickerPanel : OverlayPanel
     {
         _picked = picked;
         Images = AlbumFolder.ListImages(folder);
-        RectTransform box = UiBuild.At("Box", Root, new Vector2(0.5f, 0.5f), new Vector2(720f, 600f));
+        RectTransform box = UiBuild.At("Box", Root, new Vector2(0.5f, 0.5f), UiBuild.FitCanvas(owner, new Vector2(720f, 600f)));
         UiBuild.Fill(box, UiBuild.PanelColor);
         UiBuild.Label(UiBuild.Rect("Title", box, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -70f), Vector2.Zero), "Text", texts.ChoosePicture, 30);
         string hint = Images.Count == 0 ? DeviceTexts.Fill(texts.NoPictures, folder ?? texts.TheAlbumFolder) : texts.OrDrop;
         UiBuild.Label(UiBuild.Rect("Hint", box, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -130f), new Vector2(0f, -70f)), "Text", hint, 18);
-        for (int i = 0; i < Images.Count && i < MaxShown; i++)
+        // The pictures fill the room between the hint and the cancel button, as many as fit.
+        Vector2 boxSize = box.sizeDelta;
+        int fit = Math.Max(0, (int)((boxSize.Y - 138f - 24f - 52f - 8f) / 50f));
+        for (int i = 0; i < Images.Count && i < MaxShown && i < fit; i++)
         {
             string path = Images[i];
-            UiBuild.MakeButton(box, "Image" + i, Path.GetFileName(path), new Vector2(0.5f, 1f), new Vector2(600f, 44f), new Vector2(0f, -160f - i * 50f), () => Pick(path), UiBuild.QuietButtonColor);
+            UiBuild.MakeButton(box, "Image" + i, Path.GetFileName(path), new Vector2(0.5f, 1f), new Vector2(MathF.Min(600f, boxSize.X - 40f), 44f), new Vector2(0f, -160f - i * 50f), () => Pick(path), UiBuild.QuietButtonColor);
         }
         UiBuild.ButtonRow(box, [("Cancel", texts.Cancel, () => Pick(null))], bottom: 24f);
         OnClosed(() =>

@@ -29,6 +29,8 @@ internal static class UiBuild
         return rt;
     }
 
+    public static RectTransform RectOf(this Component component) => (RectTransform)component.transform;
+
     public static RectTransform Stretch(string name, Transform parent) => Rect(name, parent, Vector2.Zero, Vector2.One);
 
     /// <summary>A rectangle of a fixed size whose centre sits at an anchor point of the parent, moved by the offset.</summary>
@@ -72,10 +74,19 @@ internal static class UiBuild
         return button;
     }
 
-    /// <summary>Puts buttons side by side, centred along the bottom of a dialog.</summary>
+    /// <summary>The size asked for, made smaller where the overlay's canvas has less room (less a margin on each side).</summary>
+    public static Vector2 FitCanvas(DeviceOverlay owner, Vector2 size, float margin = 20f)
+    {
+        Vector2 room = owner.CanvasRoot.rect.size - new Vector2(2f * margin);
+        return Vector2.Max(Vector2.Zero, Vector2.Min(size, room));
+    }
+
+    /// <summary>Puts buttons side by side, centred along the bottom of a dialog; they narrow when the dialog is too narrow for them.</summary>
     public static List<Button> ButtonRow(Transform parent, IReadOnlyList<(string Name, string Label, Action OnClick)> buttons, float width = 170f, float height = 52f, float bottom = 40f)
     {
         const float Gap = 20f;
+        if (buttons.Count > 0)
+            width = MathF.Min(width, (((RectTransform)parent).rect.width - 2f * Gap - (buttons.Count - 1) * Gap) / buttons.Count);
         float total = buttons.Count * width + (buttons.Count - 1) * Gap;
         var made = new List<Button>();
         for (int i = 0; i < buttons.Count; i++)

@@ -115,7 +115,7 @@ public sealed class WindowDeviceScreen : IDeviceScreen
             new("Crashes", () => Lines(3)),
         ];
         string? note = panel.StateFolder is { } folder
-            ? "State (kept across starts): " + Path.Combine(folder, DeviceFiles.StateFileName) + "\nReset settings puts the rows above back to their defaults."
+            ? "State (kept across starts):\n" + Path.Combine(folder, DeviceFiles.StateFileName) + "\nReset settings puts the rows above back to their defaults."
             : null;
         return new ControlPanelContent(settings, tabs, note, () => panel.ResetControls());
     }

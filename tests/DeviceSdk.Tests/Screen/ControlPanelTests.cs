@@ -89,4 +89,53 @@ public sealed class ControlPanelTests : OverlayFixture
         Click(panel.FindButton("Sheet/Tab1")!);
         Assert.Equal(["OnAdsExpanded"], panel.ShownLines);
     }
+
+    private ControlPanelContent FullContent()
+    {
+        ControlSetting[] settings = Enumerable.Range(0, 7).Select(i => new ControlSetting("Setting " + i, () => "value " + _calls.Count(c => c == "step " + i), () => _calls.Add("step " + i))).ToArray();
+        ControlTab[] tabs = new[] { "Java calls", "Messages", "Analytics", "Crashes" }.Select((n, i) => new ControlTab(n, () => Enumerable.Range(1, 45).Select(k => $"12:00:00.000  tab {i} line {k} " + new string('x', 120)).ToArray())).ToArray();
+        return new ControlPanelContent(settings, tabs, "State (kept across starts):\n/home/player/.local/share/Vireo/DeviceSdk/state.json\nReset settings puts the rows above back to their defaults.", () => _calls.Add("reset"));
+    }
+
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public void At_each_window_size_the_panel_stays_on_the_screen_apart_readable_and_clickable(int width, int height)
+    {
+        VireoEngine.Screen.SetSize(width, height);
+        World.Step(Frame);
+        Overlay.ControlContent = FullContent();
+        Overlay.ToggleControlPanel();
+        ControlPanelPanel panel = Overlay.ControlPanel!;
+        World.Step(Frame);
+
+        string[] parts = ["Sheet/Title", "Sheet/Close", .. Enumerable.Range(0, 7).Select(i => "Sheet/Setting" + i), "Sheet/Reset", "Sheet/State",
+            .. Enumerable.Range(0, 4).Select(i => "Sheet/Tab" + i), "Sheet/List", "Sheet/Older", "Sheet/Newer", "Sheet/Page"];
+        AssertLaidOut(panel.Root, parts);
+        Assert.Equal(panel.PageLines, panel.ShownLines.Count);
+        Assert.True(ScreenRectOf(panel.Find("Sheet/List/Text")!).height >= (panel.PageLines - 1) * ControlPanelPanel.ListFontSize * 1.3f * Overlay.Scale);
+
+        // Clicks at the drawn places: a setting steps, a tab is chosen, "Older" pages back by a whole page.
+        ClickAt(ScreenRectOf(panel.Find("Sheet/Setting6")!).center);
+        Assert.Equal(["step 6"], _calls);
+        ClickAt(ScreenRectOf(panel.Find("Sheet/Tab3")!).center);
+        Assert.Equal(3, panel.SelectedTab);
+        ClickAt(ScreenRectOf(panel.Find("Sheet/Older")!).center);
+        Assert.Equal(panel.PageLines, panel.ScrollBack);
+        Assert.StartsWith($"12:00:00.000  tab 3 line {45 - 2 * panel.PageLines + 1} ", panel.ShownLines[0]);
+    }
+
+    [Fact]
+    public void A_live_resize_lays_the_open_panel_out_again()
+    {
+        Overlay.ControlContent = FullContent();
+        Overlay.ToggleControlPanel();
+        ControlPanelPanel panel = Overlay.ControlPanel!;
+        World.Step(Frame);
+        Rect wide = ScreenRectOf(panel.Find("Sheet/List")!);
+        VireoEngine.Screen.SetSize(640, 1136);
+        World.Step(Frame);
+        Rect tall = ScreenRectOf(panel.Find("Sheet/List")!);
+        Assert.True(tall.yMax < ScreenRectOf(panel.Find("Sheet/Reset")!).yMin, $"the list {tall} is not below the settings");
+        Assert.NotEqual(wide, tall);
+    }
 }

@@ -230,16 +230,17 @@ public sealed class DialogPanelTests : OverlayFixture
 
     public static TheoryData<int, int, float> ScreenSizes => new()
     {
-        // screen width and height, overlay scale
+        // screen width and height, overlay scale (halfway between width and height, against a turned reference when portrait)
         { 1280, 720, 1f },
-        { 1920, 1080, 1f },
-        { 640, 720, 0.5f },
-        { 720, 1280, 0.5625f },
+        { 1920, 1080, 1.5f },
+        { 1280, 400, 0.7454f },
+        { 640, 720, 0.7071f },
+        { 720, 1280, 1f },
     };
 
     [Theory]
     [MemberData(nameof(ScreenSizes))]
-    public void A_small_screen_shrinks_the_panels_to_fit_while_the_banner_keeps_its_pixel_size(int width, int height, float scale)
+    public void The_panels_scale_with_the_screen_while_the_banner_keeps_its_pixel_size(int width, int height, float scale)
     {
         VireoEngine.Screen.SetSize(width, height);
         Overlay.ControlContent = new ControlPanelContent([], []);
@@ -253,5 +254,34 @@ public sealed class DialogPanelTests : OverlayFixture
         Rect strip = banner.Strip.gameObject.GetComponent<Image>()!.ScreenRect;
         Assert.Equal(320f, strip.width, 2);
         Assert.Equal(50f, strip.height, 2);
+    }
+
+    public static IEnumerable<object[]> PanelsAtSizes() =>
+        from size in WindowSizes
+        from panel in new[] { "alert", "share", "album", "page", "interstitial", "rewarded", "toast" }
+        select new object[] { panel, size[0], size[1] };
+
+    [Theory]
+    [MemberData(nameof(PanelsAtSizes))]
+    public void At_each_window_size_the_other_panels_stay_on_the_screen_apart_and_readable(string which, int width, int height)
+    {
+        VireoEngine.Screen.SetSize(width, height);
+        World.Step(Frame);
+        for (int i = 0; i < AlbumPickerPanel.MaxShown; i++)
+            File.WriteAllBytes(Path.Combine(_folder, $"picture-{i:00}-taken-at-the-salon.png"), [0x89, 0x50, 0x4E, 0x47]);
+        (OverlayPanel panel, string[] parts) = which switch
+        {
+            "alert" => ((OverlayPanel)Overlay.ShowAlert("The network is not available, please try again later."), new[] { "Box/Title", "Box/Message", "Box/Button0" }),
+            "share" => (Overlay.ShowShareSheet("Subject", "Look at my salon!", "/tmp/shot.png", _ => { }), ["Box/Title", "Box/Message", "Box/Button0", "Box/Button1", "Box/Button2", "Box/Button3"]),
+            "album" => (Overlay.PickImage(_folder, _ => { }), ["Box/Title", "Box/Hint", .. Enumerable.Range(0, AlbumPickerPanel.MaxShown).Select(i => "Box/Image" + i).Where(p => Overlay.Top<AlbumPickerPanel>()!.Find(p) is not null), "Box/Cancel"]),
+            "page" => (Overlay.ShowPage("Store", "market://details?id=com.example.salon"), ["Sheet/Bar", "Sheet/Address"]),
+            "interstitial" => (Overlay.ShowInterstitial(2724), ["Sheet/Title", "Sheet/Detail", "Sheet/Close"]),
+            "rewarded" => (Overlay.ShowRewarded(_ => { }, 0.1f, "coins"), ["Sheet/Title", "Sheet/Countdown", "Sheet/Skip", "Sheet/Claim", "Sheet/Close"]),
+            _ => (Overlay.ShowToast("Saved to album"), ["Pill"]),
+        };
+        Run(0.5f);
+        AssertLaidOut(panel.Root, parts);
+        if (which == "album")
+            Assert.Contains("Box/Image0", parts);
     }
 }
