@@ -128,7 +128,7 @@ public sealed class ShippedContentTests : IDisposable
             HandOver();
             GameObject home = Home();
             _f.Step(1);
-            string[] parts = ["TitleBar", "Buttons/NoticeButton", "Buttons/RewardButton", "Buttons/ReloadButton", "Status", "MoreGames", "Promotion"];
+            string[] parts = ["TitleBar", "Buttons/PlayButton", "Buttons/NoticeButton", "Buttons/RewardButton", "Buttons/ReloadButton", "Status", "MoreGames", "Promotion"];
             var rects = parts.Select(p =>
             {
                 var c = new System.Numerics.Vector3[4];
@@ -181,6 +181,74 @@ public sealed class ShippedContentTests : IDisposable
         Part<Button>(home, "Buttons/NoticeButton").onClick.Invoke();
         _f.Resources.StepUntil(() => UINoticeTip.Instance.IsShowing && UINoticeTip.Instance.UIGameObject != null);
         Assert.NotSame(view, UINoticeTip.Instance.UIGameObject);
+        Assert.Empty(_f.Log.Errors);
+    }
+
+    /// <summary>Finger 1 from <paramref name="from"/> by <paramref name="step"/> pixels a frame for <paramref name="moves"/> frames, then up.</summary>
+    private void Drag(System.Numerics.Vector2 from, System.Numerics.Vector2 step, int moves, int holdFrames = 0)
+    {
+        var input = InputState.Of(_f.World);
+        double t = _f.World.Clock.UnscaledTime + 1 / 60.0;
+        input.TouchDown(1, from, t);
+        for (int i = 1; i <= moves; i++)
+            input.TouchMove(1, from + step * i, t + i / 60.0);
+        input.TouchUp(1, t + (moves + holdFrames + 1) / 60.0);
+        _f.Step(moves + holdFrames + 3);
+    }
+
+    private GameObject OpenPlay()
+    {
+        HandOver();
+        GameObject home = Home();
+        _f.Step(2);
+        Part<Button>(home, "Buttons/PlayButton").onClick.Invoke();
+        _f.Resources.StepUntil(() => _f.Log.Texts.Contains("PlayScene: open"));
+        Assert.False(home.activeSelf);
+        return GameObject.Find("PlayScene")!;
+    }
+
+    [Fact]
+    public void The_play_scene_swipes_to_its_next_page_and_its_back_button_brings_the_first_screen_back()
+    {
+        GameObject play = OpenPlay();
+        SwipeGameView view = play.GetComponent<SwipeGameView>()!;
+        Transform ground = play.transform.Find("Ground")!;
+
+        Drag(new(900f, 400f), new(-30f, 0f), 20);
+        _f.Step(60);
+
+        Assert.Equal(1, view.CurrentPage);
+        Assert.Equal(-10f * 1280f / 720f, ground.localPosition.X, 2);
+        Assert.Equal("animation", play.transform.Find("Ground/Page2/Skeleton")!.GetComponent<SkeletonAnimation>()!.AnimationState!.GetCurrent(0)!.Animation.Name);
+        Assert.NotNull(play.transform.Find("Ground/Character/Hair"));
+
+        play.transform.Find("PlayCanvas/BackButton")!.GetComponent<Button>()!.onClick.Invoke();
+        _f.Step(2);
+        Assert.Null(GameObject.Find("PlayScene"));
+        Assert.True(Home().activeSelf);
+        Assert.Empty(_f.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData("Comb", true)]
+    [InlineData("Brush", true)]
+    [InlineData("Clip", false)]
+    public void A_tray_tool_follows_the_drag_and_returns_its_own_way(string name, bool returns)
+    {
+        GameObject play = OpenPlay();
+        Transform tool = play.transform.Find("Tray/" + name)!;
+        System.Numerics.Vector3 rest = tool.localPosition;
+        System.Numerics.Vector3 screen = play.transform.Find("Main Camera")!.GetComponent<Camera>()!.WorldToScreenPoint(tool.position);
+
+        Drag(new(screen.X, screen.Y), new(0f, 20f), 10, holdFrames: 20);
+        _f.Step(60);
+
+        // 200 pixels up is 2.78 units at 72 pixels a unit, of which the damping brings most.
+        Assert.Equal(rest.X, tool.localPosition.X, 2);
+        if (returns)
+            Assert.Equal(rest.Y, tool.localPosition.Y, 2);
+        else
+            Assert.InRange(tool.localPosition.Y - rest.Y, 2f, 2.8f);
         Assert.Empty(_f.Log.Errors);
     }
 
