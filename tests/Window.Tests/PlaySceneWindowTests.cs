@@ -43,7 +43,7 @@ public sealed class PlaySceneWindowTests : IDisposable
     [WindowFact]
     public void A_click_on_the_play_button_opens_the_play_scene_with_its_page_art_tray_and_tools()
     {
-        Texture2D shot = _fx.Invoke(() =>
+        (Texture2D shot, Texture2D captures) = _fx.Invoke(() =>
         {
             World world = _fx.World;
             world.App.StreamingAssetsPath = Path.Combine(Path.GetDirectoryName(PlayerRunTests.PlayerDll())!, "StreamingAssets");
@@ -57,9 +57,16 @@ public sealed class PlaySceneWindowTests : IDisposable
             Assert.True(_fx.RunUntil(() => GameObject.Find("PlayScene/Ground/Bottle")?.GetComponent<DragAndDrop>() is not null, 240),
                 "the play scene never opened");
             _fx.Window.RunFrame(1f / 60f);
-            return _fx.RenderScreen();
+            Texture2D opened = _fx.RenderScreen();
+
+            Click(WindowSizeTests.ScreenRectOf("PlayScene/PlayCanvas/ShotButton").center);
+            Assert.True(_fx.RunUntil(() => GameObject.Find("PlayScene/PlayCanvas/ShotPicture") is { activeSelf: true }, 240), "the screenshot never showed");
+            Click(WindowSizeTests.ScreenRectOf("PlayScene/PlayCanvas/ModelButton").center);
+            Assert.True(_fx.RunUntil(() => File.Exists(Path.Combine(_persistent, "Play", "model.png")), 60), "the model picture was never saved");
+            return (opened, _fx.RenderScreen());
         });
         WindowFixture.SaveScreenshot(shot, "play-scene.png");
+        WindowFixture.SaveScreenshot(captures, "play-scene-captures.png");
 
         Near(new Color32(252, 217, 224, 255), shot.GetPixel32(640, 560), "first page");
         Near(new Color32(237, 168, 189, 255), shot.GetPixel32(800, 360), "first page's band");
@@ -67,5 +74,9 @@ public sealed class PlaySceneWindowTests : IDisposable
         Near(new Color32(242, 140, 51, 255), shot.GetPixel32(208, 72), "comb on the tray");
         Near(new Color32(255, 217, 51, 255), shot.GetPixel32(244, 490), "star");
         Near(new Color32(140, 51, 115, 255), shot.GetPixel32(100, 670), "back button", 20);
+        // The model's picture (its orange square on white) and the screenshot's (the page, its tray at the bottom) at the left.
+        Near(new Color32(242, 140, 51, 255), captures.GetPixel32(90, 480), "model picture");
+        Near(new Color32(252, 217, 224, 255), captures.GetPixel32(90, 390), "screenshot's page");
+        Near(new Color32(107, 61, 92, 255), captures.GetPixel32(150, 312), "screenshot's tray");
     }
 }
