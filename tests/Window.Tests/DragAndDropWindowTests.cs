@@ -7,26 +7,17 @@ namespace Window.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class DragAndDropWindowTests
 {
-    // Content of a scene: a ring between 0.3 and 0.5 of the quad, filled clockwise from the top up to "_Progress" degrees.
-    private const string RingFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform float _Progress;
-        out vec4 finalColor;
-        void main()
+    // The play scene's ring, as the game's content ships it.
+    private static string RingFragment()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
-            vec2 p = fragTexCoord - vec2(0.5);
-            float r = length(p);
-            if (r < 0.3 || r > 0.5)
-                discard;
-            float angle = degrees(atan(p.x, p.y));
-            if (angle < 0.0)
-                angle += 360.0;
-            finalColor = angle <= _Progress ? vec4(0.0, 1.0, 0.0, 1.0) : vec4(0.3, 0.3, 0.3, 1.0);
+            string path = Path.Combine(d.FullName, "content", "Play", "ProgressRing.frag");
+            if (File.Exists(Path.Combine(d.FullName, "Vireo.slnx")) && File.Exists(path))
+                return File.ReadAllText(path);
         }
-        """;
+        throw new FileNotFoundException("no content/Play/ProgressRing.frag above " + AppContext.BaseDirectory);
+    }
 
     private readonly WindowFixture _fx;
 
@@ -57,7 +48,7 @@ public sealed class DragAndDropWindowTests
             mesh.vertices = [new(-1f, -1f, 0f), new(-1f, 1f, 0f), new(1f, 1f, 0f), new(1f, -1f, 0f)];
             mesh.uv = [new(0f, 0f), new(0f, 1f), new(1f, 1f), new(1f, 0f)];
             mesh.triangles = [0, 1, 2, 0, 2, 3];
-            ring.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Create("Toolkit/ProgressRing", null, RingFragment));
+            ring.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Create("Toolkit/ProgressRing", null, RingFragment()));
 
             var piece = new GameObject("Piece");
             piece.AddComponent<BoxCollider>();

@@ -83,7 +83,7 @@ public sealed class LaunchScreenTests : IDisposable
         Near(new Color32(255, 240, 227, 255), game.GetPixel32(400, 62), "where the bar was", 6);
         Near(new Color32(140, 51, 115, 255), game.GetPixel32(20, 700), "title bar");
         // The buttons wear the packed button picture, tinted a little darker under the pointer.
-        foreach ((int y, string name) in new[] { (440, "notice button"), (330, "reward button"), (220, "reload button") })
+        foreach ((int y, string name) in new[] { (474, "play button"), (378, "notice button"), (282, "reward button"), (186, "reload button") })
         {
             Color32 c = game.GetPixel32(470, y);
             bool normal = Math.Abs(c.r - 230) <= 4 && Math.Abs(c.g - 120) <= 4 && Math.Abs(c.b - 170) <= 4;

@@ -20,7 +20,7 @@ public sealed class WindowSizeTests : IDisposable
 
     private static readonly string[] s_homeParts =
     [
-        "GameCanvas/GameHome/TitleBar", "GameCanvas/GameHome/Buttons/NoticeButton", "GameCanvas/GameHome/Buttons/RewardButton",
+        "GameCanvas/GameHome/TitleBar", "GameCanvas/GameHome/Buttons/PlayButton", "GameCanvas/GameHome/Buttons/NoticeButton", "GameCanvas/GameHome/Buttons/RewardButton",
         "GameCanvas/GameHome/Buttons/ReloadButton", "GameCanvas/GameHome/Status", "GameCanvas/GameHome/MoreGames",
     ];
 
@@ -54,7 +54,7 @@ public sealed class WindowSizeTests : IDisposable
         return 0;
     });
 
-    private static Rect ScreenRectOf(string path)
+    internal static Rect ScreenRectOf(string path)
     {
         GameObject go = GameObject.Find(path) ?? throw new InvalidOperationException("missing: " + path);
         var corners = new Vector3[4];

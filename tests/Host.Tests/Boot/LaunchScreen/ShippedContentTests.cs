@@ -128,7 +128,7 @@ public sealed class ShippedContentTests : IDisposable
             HandOver();
             GameObject home = Home();
             _f.Step(1);
-            string[] parts = ["TitleBar", "Buttons/NoticeButton", "Buttons/RewardButton", "Buttons/ReloadButton", "Status", "MoreGames", "Promotion"];
+            string[] parts = ["TitleBar", "Buttons/PlayButton", "Buttons/NoticeButton", "Buttons/RewardButton", "Buttons/ReloadButton", "Status", "MoreGames", "Promotion"];
             var rects = parts.Select(p =>
             {
                 var c = new System.Numerics.Vector3[4];
@@ -181,6 +181,185 @@ public sealed class ShippedContentTests : IDisposable
         Part<Button>(home, "Buttons/NoticeButton").onClick.Invoke();
         _f.Resources.StepUntil(() => UINoticeTip.Instance.IsShowing && UINoticeTip.Instance.UIGameObject != null);
         Assert.NotSame(view, UINoticeTip.Instance.UIGameObject);
+        Assert.Empty(_f.Log.Errors);
+    }
+
+    /// <summary>The pointer from <paramref name="from"/> by <paramref name="step"/> pixels a frame for <paramref name="moves"/> frames, then up.</summary>
+    private void Drag(System.Numerics.Vector2 from, System.Numerics.Vector2 step, int moves, int holdFrames = 0)
+    {
+        var input = InputState.Of(_f.World);
+        double t = _f.World.Clock.UnscaledTime + 1 / 60.0;
+        input.TouchDown(0, from, t);
+        for (int i = 1; i <= moves; i++)
+            input.TouchMove(0, from + step * i, t + i / 60.0);
+        input.TouchUp(0, t + (moves + holdFrames + 1) / 60.0);
+        _f.Step(moves + holdFrames + 3);
+    }
+
+    private GameObject OpenPlay()
+    {
+        HandOver();
+        GameObject home = Home();
+        _f.Step(2);
+        Part<Button>(home, "Buttons/PlayButton").onClick.Invoke();
+        _f.Resources.StepUntil(() => _f.Log.Texts.Contains("PlayScene: open") && (bool)_f.Env.DoString("return PlayScene.bottle ~= nil")[0]!);
+        Assert.False(home.activeSelf);
+        return GameObject.Find("PlayScene")!;
+    }
+
+    [Fact]
+    public void The_play_scene_swipes_to_its_next_page_and_its_back_button_brings_the_first_screen_back()
+    {
+        GameObject play = OpenPlay();
+        SwipeGameView view = play.GetComponent<SwipeGameView>()!;
+        Transform ground = play.transform.Find("Ground")!;
+
+        Drag(new(900f, 400f), new(-30f, 0f), 20);
+        _f.Step(60);
+
+        Assert.Equal(1, view.CurrentPage);
+        Assert.Equal(-10f * 1280f / 720f, ground.localPosition.X, 2);
+        Assert.Equal("animation", play.transform.Find("Ground/Page2/Skeleton")!.GetComponent<SkeletonAnimation>()!.AnimationState!.GetCurrent(0)!.Animation.Name);
+        Assert.NotNull(play.transform.Find("Ground/Character/Hair"));
+
+        play.transform.Find("PlayCanvas/BackButton")!.GetComponent<Button>()!.onClick.Invoke();
+        _f.Step(2);
+        Assert.Null(GameObject.Find("PlayScene"));
+        Assert.True(Home().activeSelf);
+        Assert.Empty(_f.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData("Comb", true)]
+    [InlineData("Brush", true)]
+    [InlineData("Clip", false)]
+    public void A_tray_tool_follows_the_drag_and_returns_its_own_way(string name, bool returns)
+    {
+        GameObject play = OpenPlay();
+        Transform tool = play.transform.Find("Tray/" + name)!;
+        System.Numerics.Vector3 rest = tool.localPosition;
+        System.Numerics.Vector3 screen = play.transform.Find("Main Camera")!.GetComponent<Camera>()!.WorldToScreenPoint(tool.position);
+
+        Drag(new(screen.X, screen.Y), new(0f, 20f), 10, holdFrames: 20);
+        _f.Step(60);
+
+        // 200 pixels up is 2.78 units at 72 pixels a unit, of which the damping brings most.
+        Assert.Equal(rest.X, tool.localPosition.X, 2);
+        if (returns)
+            Assert.Equal(rest.Y, tool.localPosition.Y, 2);
+        else
+            Assert.InRange(tool.localPosition.Y - rest.Y, 2f, 2.8f);
+        Assert.Empty(_f.Log.Errors);
+    }
+
+    private static System.Numerics.Vector2 ScreenOf(GameObject play, string path)
+    {
+        System.Numerics.Vector3 p = play.transform.Find("Main Camera")!.GetComponent<Camera>()!.WorldToScreenPoint(play.transform.Find(path)!.position);
+        return new(p.X, p.Y);
+    }
+
+    [Fact]
+    public void A_star_dims_while_pressed_and_counts_its_click()
+    {
+        GameObject play = OpenPlay();
+        SpriteRenderer star = play.transform.Find("Ground/Star1")!.GetComponent<SpriteRenderer>()!;
+        var input = InputState.Of(_f.World);
+
+        input.TouchDown(0, ScreenOf(play, "Ground/Star1"), _f.World.Clock.UnscaledTime + 1 / 60.0);
+        _f.Step(20);
+        Color pressed = star.color;
+        input.TouchUp(0, _f.World.Clock.UnscaledTime + 1 / 60.0);
+        _f.Step(30);
+
+        Assert.True(pressed.r < 0.9f, "pressed " + pressed);
+        Assert.Equal(1f, star.color.r, 2);
+        Assert.Equal("星星 1", Part<Text>(play, "PlayCanvas/Status").text);
+        Assert.Empty(_f.Log.Errors);
+    }
+
+    [Fact]
+    public void A_held_bottle_fills_its_ring_while_the_page_stays_and_glides_back_when_let_go()
+    {
+        GameObject play = OpenPlay();
+        Transform bottle = play.transform.Find("Ground/Bottle")!;
+        System.Numerics.Vector3 rest = bottle.localPosition;
+
+        var input = InputState.Of(_f.World);
+        System.Numerics.Vector2 at = ScreenOf(play, "Ground/Bottle");
+        double t = _f.World.Clock.UnscaledTime + 1 / 60.0;
+        input.TouchDown(0, at, t);
+        for (int i = 1; i <= 30; i++)
+            input.TouchMove(0, at + new System.Numerics.Vector2(-4f * i, 0f), t + i / 60.0);
+        _f.Step(32 + 120);
+        float ring = bottle.Find("Ring")!.GetComponent<MeshRenderer>()!.material.GetFloat("_Progress");
+        input.TouchUp(0, _f.World.Clock.UnscaledTime + 1 / 60.0);
+        _f.Step(60);
+
+        Assert.Equal(360f, ring);
+        Assert.Equal(0, play.GetComponent<SwipeGameView>()!.CurrentPage);
+        Assert.Equal(0f, play.transform.Find("Ground")!.localPosition.X, 2);
+        Assert.Equal(rest, bottle.localPosition);
+        Assert.Empty(_f.Log.Errors);
+    }
+
+    [Fact]
+    public void The_capture_buttons_save_the_screen_to_the_album_and_the_model_to_a_picture_and_the_camera_asks_first()
+    {
+        JavaRuntime.Clear();
+        AndroidHelper.ForgetJavaObjects();
+        _f.World.App.Platform = RuntimePlatform.Android;
+        using var screen = new DeviceSdk.HeadlessDeviceScreen(_f.World);
+        using DeviceSdk.DeviceSdkHost device = DeviceSdk.DeviceSdkHost.Install(_f.World, _f.World.App.PersistentDataPath, screen)!;
+        GameObject play = OpenPlay();
+        string persistent = _f.World.App.PersistentDataPath;
+
+        Part<Button>(play, "PlayCanvas/ShotButton").onClick.Invoke();
+        StepWithDevice(device, () => Part<Image>(play, "PlayCanvas/ShotPicture").sprite != null, 60);
+        string shot = Path.Combine(persistent, "Play", "shot.jpg");
+        Assert.Equal([0xFF, 0xD8], File.ReadAllBytes(shot)[..2]);
+        Assert.Contains(Path.GetFullPath(shot), device.MediaScanner.ScannedFiles.Select(Path.GetFullPath));
+
+        Part<Button>(play, "PlayCanvas/ModelButton").onClick.Invoke();
+        StepWithDevice(device, () => File.Exists(Path.Combine(persistent, "Play", "model.png")), 10);
+        var model = Texture2D.FromImage(File.ReadAllBytes(Path.Combine(persistent, "Play", "model.png")))!;
+        Assert.Equal((160, 110), (model.width, model.height));
+        Assert.NotNull(Part<Image>(play, "PlayCanvas/ModelPicture").texture);
+
+        Part<Button>(play, "PlayCanvas/CameraButton").onClick.Invoke();
+        StepWithDevice(device, () => WebCamTool.Instance.webCamera is { isPlaying: true }, 120);
+        Assert.Same(WebCamTool.Instance.webCamera, Part<Image>(play, "PlayCanvas/CameraPicture").texture);
+        Part<Button>(play, "PlayCanvas/BackButton").onClick.Invoke();
+        _f.Step(2);
+        Assert.Null(WebCamTool.Instance.webCamera);
+        Assert.Empty(_f.Log.Errors);
+    }
+
+    [Fact]
+    public void The_catalogue_answers_a_double_press_on_its_first_page_and_a_long_press_on_its_second()
+    {
+        GameObject play = OpenPlay();
+        var input = InputState.Of(_f.World);
+        void Mouse(float x, bool down, int frames = 1)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                input.SetMouse(new(x, 540f), down);
+                _f.Step(1);
+            }
+        }
+        Mouse(1120f, true, 2);
+        Mouse(1120f, false, 2);
+        Mouse(1120f, true, 2);
+        // Rest past the double press's half second, so that the flick's press is a press of its own.
+        Mouse(1120f, false, 40);
+        for (int i = 1; i <= 5; i++)
+            Mouse(1120f - 40f * i, true);
+        Mouse(920f, false, 60);
+        Mouse(1120f, true, 80);
+        Mouse(1120f, false, 2);
+
+        Assert.Equal(1, play.transform.Find("PlayCanvas/Catalogue")!.GetComponent<ScrollPage>()!.currentPageIndex);
+        Assert.Equal("双击,长按", (string)_f.Env.DoString("return table.concat(PlayScene.presses, ',')")[0]!);
         Assert.Empty(_f.Log.Errors);
     }
 
