@@ -125,6 +125,9 @@ internal static class Program
 
     private static int RunWindow(World world, PlayerOptions options, PlayerSettings settings)
     {
+        // The sound device and the launch scene are made ready on workers while the window opens here.
+        RaylibAudio.BeginOpeningDevice();
+        LaunchScene.BeginReading();
         var windowOptions = new WindowOptions(options.Width ?? settings.Width, options.Height ?? settings.Height, world.App.ProductName);
         RaylibWindow? window = RaylibWindow.TryOpen(world, windowOptions, out string? error);
         if (window is null)
@@ -152,6 +155,8 @@ internal static class Program
                     shot = window.Pipeline.RequestReadback();
                 if (!window.RunFrame())
                     break;
+                if (window.FrameCount == 1)
+                    EngineLog.Info("First frame shown");
                 if (shot is { IsDone: true } && options.Screenshot is { } file)
                 {
                     if (!WriteScreenshot(shot, file))

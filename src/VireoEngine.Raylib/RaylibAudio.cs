@@ -12,6 +12,7 @@ namespace VireoEngine.Raylib;
 public sealed class RaylibAudio : SilentAudioBackend
 {
     private static int s_deviceUsers;
+    private static Task? s_opening;
 
     private readonly Dictionary<AudioClip, Sound?> _sounds = new();
     private bool _ready;
@@ -20,12 +21,25 @@ public sealed class RaylibAudio : SilentAudioBackend
     {
         // The device is opened once and shared by every instance; the last one disposed closes it.
         if (s_deviceUsers++ == 0)
-            OpenDeviceQuietly();
+        {
+            if (s_opening is { } opening)
+                opening.GetAwaiter().GetResult();
+            else
+                OpenDeviceQuietly();
+        }
+        s_opening = null;
         _ready = Raylib_cs.Raylib.IsAudioDeviceReady();
         if (!_ready)
             EngineLog.Warning("No audio device: sounds play silently");
         else
             Raylib_cs.Raylib.SetMasterVolume(ListenerVolume);
+    }
+
+    /// <summary>Starts opening the device on a worker, so it overlaps the window's opening; the first instance waits for it.</summary>
+    public static void BeginOpeningDevice()
+    {
+        if (s_deviceUsers == 0)
+            s_opening ??= Task.Run(OpenDeviceQuietly);
     }
 
     /// <summary>
