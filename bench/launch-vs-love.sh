@@ -27,8 +27,8 @@ median() { sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] 
 ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", a / b }'; }
 now_ms() { echo $(( ${EPOCHREALTIME/./} / 1000 )); }
 
-# Runs "$@" with its output read line by line; prints "ms-to-marker1 ms-to-marker2 ... peak-kB" where the peak is
-# read SETTLE seconds after the last marker, then ends the process.
+# Runs "$@" with its output read line by line; sets $result to "ms-to-marker1 ms-to-marker2 ... peak-kB" where the
+# peak is read SETTLE seconds after the last marker, then ends the process. Runs in this shell (no subshell).
 measure() {
   local settle=$1 markers=$2; shift 2
   local start pid line m i=0 times=() peak
@@ -46,10 +46,10 @@ measure() {
   done
   sleep "$settle"
   peak=$(awk '/VmHWM/ { print $2 }' "/proc/$pid/status" 2>/dev/null || echo 0)
-  kill "$pid" 2>/dev/null || true
+  kill -KILL "$pid" 2>/dev/null || true
   exec 4<&-
   wait "$pid" 2>/dev/null || true
-  echo "${times[*]} $peak"
+  result="${times[*]} $peak"
 }
 
 mkdir -p "$work/love-first" "$work/love-screen"
@@ -77,16 +77,17 @@ export DISPLAY=":$display"
 declare -A first start peak headless
 love_first=(); love_peak=()
 for r in $(seq 1 "$RUNS"); do
-  read -r t _ < <(measure 0 "first frame" love "$work/love-first")
+  measure 0 "first frame" love "$work/love-first"; read -r t _ <<< "$result"
   love_first+=("$t")
-  read -r _ p < <(measure 2 "first frame" love "$work/love-screen")
+  measure 2 "first frame" love "$work/love-screen"; read -r _ p <<< "$result"
   love_peak+=("$p")
   for entry in $PLAYERS; do
     name=${entry%%=*}; cmd=${entry#*=}
     offline "$work/$name"
-    read -r f s _ p < <(measure 2 "First frame shown|GameMain.Start|GameMain: " $cmd --persistent "$work/$name" --width 1280 --height 720)
+    measure 2 "First frame shown|GameMain.Start|GameMain: " $cmd --persistent "$work/$name" --width 1280 --height 720 --frames 900
+    read -r f s _ p <<< "$result"
     first[$name]+="$f "; start[$name]+="$s "; peak[$name]+="$p "
-    read -r h _ < <(measure 0 "GameMain.Start" $cmd --headless --frames 2000 --persistent "$work/$name")
+    measure 0 "GameMain.Start" $cmd --headless --frames 2000 --persistent "$work/$name"; read -r h _ <<< "$result"
     headless[$name]+="$h "
   done
 done
