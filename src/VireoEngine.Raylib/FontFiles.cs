@@ -146,7 +146,7 @@ public static class FontFiles
                 continue;
             long off = BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
             long len = BinaryPrimitives.ReadUInt32BigEndian(rec[12..]);
-            if (len < 6 || off + len > ttc.Length)
+            if (off + len > ttc.Length)
                 return names;
             ReadOnlySpan<byte> table = ttc.Slice((int)off, (int)len);
             int count = BinaryPrimitives.ReadUInt16BigEndian(table[2..]);
