@@ -38,9 +38,15 @@ public sealed class RaylibAudio : SilentAudioBackend
     /// <summary>Starts opening the device on a worker, so it overlaps the window's opening; the first instance waits for it.</summary>
     public static void BeginOpeningDevice()
     {
-        if (s_deviceUsers == 0)
-            s_opening ??= Task.Run(OpenDeviceQuietly);
+        if (s_deviceUsers != 0 || s_opening is not null)
+            return;
+        // Held to errors from here, on this thread, so nothing raylib logs before the worker starts gets through.
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        s_opening = Task.Run(OpenDeviceQuietly);
     }
+
+    /// <summary>True while the device opens on a worker: raylib's log level is then the worker's to set back.</summary>
+    internal static bool OpeningDevice => s_opening is { IsCompleted: false };
 
     /// <summary>
     /// Opens the device with raylib's log held to errors and ALSA's error printer silenced: without a sound card they
