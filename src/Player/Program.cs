@@ -125,8 +125,8 @@ internal static class Program
 
     private static int RunWindow(World world, PlayerOptions options, PlayerSettings settings)
     {
-        // The sound device and the launch scene are made ready on workers while the window opens here.
-        RaylibAudio.BeginOpeningDevice();
+        // The launch scene is read on a worker while the window opens here. Not the sound device: the sound
+        // library's server lookup opens an X connection, and two threads opening their first one at once fail.
         LaunchScene.BeginReading();
         var windowOptions = new WindowOptions(options.Width ?? settings.Width, options.Height ?? settings.Height, world.App.ProductName);
         RaylibWindow? window = RaylibWindow.TryOpen(world, windowOptions, out string? error);

@@ -12,7 +12,6 @@ namespace VireoEngine.Raylib;
 public sealed class RaylibAudio : SilentAudioBackend
 {
     private static int s_deviceUsers;
-    private static Task? s_opening;
 
     private readonly Dictionary<AudioClip, Sound?> _sounds = new();
     private bool _ready;
@@ -21,32 +20,13 @@ public sealed class RaylibAudio : SilentAudioBackend
     {
         // The device is opened once and shared by every instance; the last one disposed closes it.
         if (s_deviceUsers++ == 0)
-        {
-            if (s_opening is { } opening)
-                opening.GetAwaiter().GetResult();
-            else
-                OpenDeviceQuietly();
-        }
-        s_opening = null;
+            OpenDeviceQuietly();
         _ready = Raylib_cs.Raylib.IsAudioDeviceReady();
         if (!_ready)
             EngineLog.Warning("No audio device: sounds play silently");
         else
             Raylib_cs.Raylib.SetMasterVolume(ListenerVolume);
     }
-
-    /// <summary>Starts opening the device on a worker, so it overlaps the window's opening; the first instance waits for it.</summary>
-    public static void BeginOpeningDevice()
-    {
-        if (s_deviceUsers != 0 || s_opening is not null)
-            return;
-        // Held to errors from here, on this thread, so nothing raylib logs before the worker starts gets through.
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        s_opening = Task.Run(OpenDeviceQuietly);
-    }
-
-    /// <summary>True while the device opens on a worker: raylib's log level is then the worker's to set back.</summary>
-    internal static bool OpeningDevice => s_opening is { IsCompleted: false };
 
     /// <summary>
     /// Opens the device with raylib's log held to errors and ALSA's error printer silenced: without a sound card they

@@ -67,9 +67,7 @@ public sealed class RaylibWindow : IDisposable
             return null;
         }
         FontFiles.BeginSystemFontSearch();
-        // A device opening on a worker holds raylib's log at errors and sets this level itself when done.
-        if (!RaylibAudio.OpeningDevice)
-            RL.SetTraceLogLevel(TraceLevel);
+        RL.SetTraceLogLevel(TraceLevel);
         var flags = Raylib_cs.ConfigFlags.VSyncHint;
         if (options.Resizable)
             flags |= Raylib_cs.ConfigFlags.ResizableWindow;
