@@ -1,72 +1,110 @@
 #!/usr/bin/env bash
-# Cold start of the player (--headless, no network) until "GameMain.Start", with the first-run copy
-# already done and with a first-run copy of 50 MB of bundles, against LÖVE starting a script that quits
-# on its first frame, in the same run. Prints the median of RUNS starts of each and the ratios.
+# Cold start of the player as a person runs it: windowed at 1280x720 under Xvfb, frames in real time at 60 a second,
+# no network, the first-run copy already done. Times the first drawn frame ("First frame shown") and "GameMain.Start",
+# and takes the peak memory (VmHWM) once the first game screen is up; against LÖVE in the same Xvfb: its first drawn
+# frame, and its peak memory drawing the same screen with the same font (bench/idle-vs-love.sh's screen).
+# A second row keeps the old form: the player headless, frames stepped back to back.
+# Prints medians of RUNS starts and the ratios. PLAYERS="name=command ..." compares publish forms (default: as ./play.sh).
 # Needs: the .NET SDK, Xvfb, love (apt-get install -y xvfb love).
 set -euo pipefail
-RUNS=${RUNS:-10}
+RUNS=${RUNS:-7}
 here=$(cd "$(dirname "$0")/.." && pwd)
 work=$(mktemp -d)
-xvfb_pid=""
-cleanup() { [[ -n "$xvfb_pid" ]] && kill "$xvfb_pid" 2>/dev/null; rm -rf "$work"; }
+pids=()
+cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; rm -rf "$work"; }
 trap cleanup EXIT
 
-# The player as ./play.sh installs it: published, compiled ahead of time.
-dotnet publish "$here/src/Player" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$here/build/player" -nodeReuse:false -v q >/dev/null
-player_dir="$here/build/player"
+if [ -z "${PLAYERS:-}" ]; then
+  bash "$here/play.sh" --publish-only
+  PLAYERS="published=$here/build/player/Player"
+fi
 
-# The player copy whose shipped set holds 50 bundles of 1 MB more, listed so the first run copies them.
-cp -r "$player_dir" "$work/player50"
-shipped="$work/player50/StreamingAssets/AssetBundles"
-for i in $(seq 0 49); do
-  head -c 1048576 /dev/urandom > "$shipped/copy$i.assetbundle"
-  echo "copy$i.assetbundle|$(md5sum "$shipped/copy$i.assetbundle" | cut -d' ' -f1)|1024" >> "$shipped/versions.bytes"
-done
+# The Part's own waits on the road to "GameMain.Start": the one-second analytics wait and the launch's paced frames.
+part_waits_ms=${PART_WAITS_MS:-1200}
 
 offline() { mkdir -p "$1"; echo '{ "internetReachability": "NotReachable" }' > "$1/settings.json"; }
+median() { sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
+ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", a / b }'; }
+now_ms() { echo $(( ${EPOCHREALTIME/./} / 1000 )); }
 
-# Milliseconds from the start of "$@" until its output shows the marker $1 (the process then runs on to its end).
-time_to() {
-  local marker=$1; shift
-  local start end pid
-  start=$(date +%s%N)
-  exec 4< <("$@" 2>/dev/null)
+# Runs "$@" with its output read line by line; sets $result to "ms-to-marker1 ms-to-marker2 ... peak-kB" where the
+# peak is read SETTLE seconds after the last marker, then ends the process. Runs in this shell (no subshell).
+measure() {
+  local settle=$1 markers=$2; shift 2
+  local start pid line m i=0 times=() peak
+  IFS='|' read -r -a wanted <<< "$markers"
+  start=$(now_ms)
+  exec 4< <(exec "$@" 2>&1)
   pid=$!
-  grep -m1 -q -- "$marker" <&4 || true
-  end=$(date +%s%N)
+  while [ "$i" -lt "${#wanted[@]}" ] && IFS= read -r line <&4; do
+    m=${wanted[$i]}
+    while [[ "$line" == *"$m"* ]]; do
+      times+=($(( $(now_ms) - start )))
+      i=$((i + 1))
+      [ "$i" -lt "${#wanted[@]}" ] && m=${wanted[$i]} || break
+    done
+  done
+  sleep "$settle"
+  peak=$(awk '/VmHWM/ { print $2 }' "/proc/$pid/status" 2>/dev/null || echo 0)
+  kill -KILL "$pid" 2>/dev/null || true
   exec 4<&-
   wait "$pid" 2>/dev/null || true
-  echo $(( (end - start) / 1000000 ))
+  result="${times[*]} $peak"
 }
 
-median() { sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
-
-mkdir -p "$work/love"
-cat > "$work/love/main.lua" <<'LUA'
+mkdir -p "$work/love-first" "$work/love-screen"
+echo 'function love.conf(t) t.window.width, t.window.height = 1280, 720 end' > "$work/love-first/conf.lua"
+cat > "$work/love-first/main.lua" <<'LUA'
 io.stdout:setvbuf('no')
-function love.update(dt)
-  print('first frame')
-  love.event.quit()
+local shown = false
+function love.draw()
+  if not shown then print('first frame') shown = true end
 end
 LUA
+# The player's first screen drawn by LÖVE with the same font, from the idle benchmark; it says when its first frame is up.
+sed -n "/^cat > \"\$work\/love\/conf.lua\"/,/^LUA$/p; /^cat > \"\$work\/love\/main.lua\"/,/^LUA$/p" "$here/bench/idle-vs-love.sh" \
+  | sed "s#\$work/love#$work/love-screen#" > "$work/love-screen.sh"
+bash "$work/love-screen.sh"
+echo "io.stdout:setvbuf('no') local draw = love.draw love.draw = function() draw() if not shown then shown = true print('first frame') end end" >> "$work/love-screen/main.lua"
+font=/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc
+[ -f "$font" ] && cp "$font" "$work/love-screen/font.ttc"
+
 exec 3< <(Xvfb -displayfd 1 -screen 0 1280x800x24 -nolisten tcp 2>/dev/null)
-xvfb_pid=$!
+pids+=($!)
 read -r display <&3
 export DISPLAY=":$display"
 
-offline "$work/done"
-time_to "GameMain.Start" dotnet "$player_dir/Player.dll" --headless --frames 2000 --persistent "$work/done" >/dev/null
-
-love_ms=(); done_ms=(); copy_ms=()
+declare -A first start peak headless
+love_first=(); love_peak=()
 for r in $(seq 1 "$RUNS"); do
-  love_ms+=("$(time_to "first frame" love "$work/love")")
-  done_ms+=("$(time_to "GameMain.Start" dotnet "$player_dir/Player.dll" --headless --frames 2000 --persistent "$work/done")")
-  offline "$work/fresh$r"
-  copy_ms+=("$(time_to "GameMain.Start" dotnet "$work/player50/Player.dll" --headless --frames 2000 --persistent "$work/fresh$r")")
+  measure 0 "first frame" love "$work/love-first"; read -r t _ <<< "$result"
+  love_first+=("$t")
+  measure 2 "first frame" love "$work/love-screen"; read -r _ p <<< "$result"
+  love_peak+=("$p")
+  for entry in $PLAYERS; do
+    name=${entry%%=*}; cmd=${entry#*=}
+    offline "$work/$name"
+    measure 2 "First frame shown|GameMain.Start|GameMain: " $cmd --persistent "$work/$name" --width 1280 --height 720 --frames 900
+    read -r f s _ p <<< "$result"
+    first[$name]+="$f "; start[$name]+="$s "; peak[$name]+="$p "
+    measure 0 "GameMain.Start" $cmd --headless --frames 2000 --persistent "$work/$name"; read -r h _ <<< "$result"
+    headless[$name]+="$h "
+  done
 done
-love_med=$(printf '%s\n' "${love_ms[@]}" | median)
-done_med=$(printf '%s\n' "${done_ms[@]}" | median)
-copy_med=$(printf '%s\n' "${copy_ms[@]}" | median)
-echo "LÖVE to its first frame:                    ${love_med} ms"
-echo "player to GameMain.Start, copy done:        ${done_med} ms  (ratio $(awk "BEGIN { printf \"%.2f\", $done_med / $love_med }"))"
-echo "player to GameMain.Start, 50 MB first copy: ${copy_med} ms  (ratio $(awk "BEGIN { printf \"%.2f\", $copy_med / $love_med }"))"
+
+med() { printf '%s\n' $1 | median; }
+lf=$(med "${love_first[*]}"); lp=$(med "${love_peak[*]}")
+target=$((lf + part_waits_ms))
+echo "cold start, windowed 1280x720 under one Xvfb, real time, no network; medians of $RUNS runs"
+printf '%-44s %10s %8s\n' "" "value" "ratio"
+printf '%-44s %10s %8s\n' "LÖVE first drawn frame (ms)" "$lf" "1.00"
+printf '%-44s %10s %8s\n' "LÖVE + the Part's waits (ms)" "$target" "1.00"
+printf '%-44s %10s %8s\n' "LÖVE peak memory, same screen (MB)" "$((lp / 1024))" "1.00"
+for entry in $PLAYERS; do
+  name=${entry%%=*}
+  f=$(med "${first[$name]}"); s=$(med "${start[$name]}"); p=$(med "${peak[$name]}"); h=$(med "${headless[$name]}")
+  printf '%-44s %10s %8s\n' "$name: first drawn frame (ms)" "$f" "$(ratio "$f" "$lf")"
+  printf '%-44s %10s %8s\n' "$name: GameMain.Start (ms, vs LÖVE + waits)" "$s" "$(ratio "$s" "$target")"
+  printf '%-44s %10s %8s\n' "$name: peak memory, first screen (MB)" "$((p / 1024))" "$(ratio "$p" "$lp")"
+  printf '%-44s %10s %8s\n' "$name: back to back, headless (ms)" "$h" "$(ratio "$h" "$lf")"
+done

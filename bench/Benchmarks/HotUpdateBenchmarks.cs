@@ -11,15 +11,21 @@ namespace Benchmarks;
 
 /// <summary>
 /// A hot update of 100 changed bundles of 200 KB from a local HTTPS server (probe, lists, ten downloads
-/// in flight, integrity checks, commit, manager re-initialised; frames stepped as fast as they run),
-/// against fetching the same 100 files with curl, 10 in parallel, from the same server.
+/// in flight, integrity checks, commit, manager re-initialised). In real time, as a person runs it: frames at
+/// 60 a second, against the floor of one new download per frame. Back to back (frames stepped as fast as they
+/// run): against fetching the same 100 files with curl, 10 in parallel, from the same server.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, iterationCount: 5, warmupCount: 1)]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class HotUpdateBenchmarks
 {
     private const int BundleCount = 100;
     private const int BundleSize = 200 * 1024;
     private const string Root = "android/test/nocn/7/";
+    private const double FrameSeconds = 1.0 / 60;
+    private const string RealTime = "real time, 60 frames a second";
+    private const string BackToBack = "back to back";
 
     private string _folder = null!;
     // The https transport is installed once per process; a second install is refused.
@@ -103,7 +109,24 @@ public class HotUpdateBenchmarks
         Directory.Delete(_folder, recursive: true);
     }
 
+    /// <summary>The floor: one frame per new download (the bundles and the asset map) at 60 frames a second.</summary>
     [Benchmark(Baseline = true)]
+    [BenchmarkCategory(RealTime)]
+    public int FloorOneDownloadPerFrame()
+    {
+        int frames = _names.Count + 1;
+        var clock = Stopwatch.StartNew();
+        for (int f = 1; f <= frames; f++)
+            SleepUntil(clock, f * FrameSeconds);
+        return frames;
+    }
+
+    [Benchmark]
+    [BenchmarkCategory(RealTime)]
+    public int HotUpdateRealTime() => RunUpdate(paced: true);
+
+    [Benchmark(Baseline = true)]
+    [BenchmarkCategory(BackToBack)]
     public int CurlTenInParallel()
     {
         var start = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardError = true };
@@ -124,7 +147,10 @@ public class HotUpdateBenchmarks
     }
 
     [Benchmark]
-    public int HotUpdate()
+    [BenchmarkCategory(BackToBack)]
+    public int HotUpdateBackToBack() => RunUpdate(paced: false);
+
+    private int RunUpdate(bool paced)
     {
         _outcome = null;
         AssetBundleUpdate up = AssetBundleUpdate.Instance;
@@ -132,7 +158,7 @@ public class HotUpdateBenchmarks
         up.OnFail = app => _outcome = "fail";
         up.OnNoUpdate = () => _outcome = "noupdate";
         up.StartUpdateGame("mainapp", -1);
-        // Frames run back to back, each stepped by the real time it took, as a window without vsync would.
+        // Each frame is stepped by the real time it took; paced, it then sleeps to its place at 60 a second, as the window does.
         int frames = 0;
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -142,9 +168,18 @@ public class HotUpdateBenchmarks
             _world.Step((float)Math.Max(now - last, 1e-5));
             last = now;
             frames++;
+            if (paced)
+                SleepUntil(clock, frames * FrameSeconds);
         }
         if (_outcome != "complete")
             throw new InvalidOperationException("the update ended with " + _outcome);
         return frames;
+    }
+
+    private static void SleepUntil(Stopwatch clock, double seconds)
+    {
+        double left = seconds - clock.Elapsed.TotalSeconds;
+        if (left > 0)
+            Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 }

@@ -8,9 +8,10 @@ using VireoEngine;
 namespace Benchmarks;
 
 /// <summary>
-/// Cold start of the player process (--headless, no network) until the scripts' "GameMain.Start" runs:
-/// once with the first-run copy already done, once with a first-run copy of 50 MB of bundles; against
-/// LÖVE starting a script that quits on its first frame (under one Xvfb started before the runs).
+/// Cold start of the player process, no network, the first-run copy done: as a person runs it (windowed under one
+/// Xvfb started before the runs, frames in real time at 60 a second) to its first shown frame and to the scripts'
+/// "GameMain.Start"; and, named so, headless with frames stepped back to back (copy done, and a first-run copy of
+/// 50 MB of bundles). Against LÖVE opening a window and drawing its first frame under the same Xvfb.
 /// Each time is taken from the process start to its marker line on standard output.
 /// Needs the player published as ./play.sh does (build/player), or built in Release, and Xvfb and love on the PATH.
 /// </summary>
@@ -18,6 +19,7 @@ namespace Benchmarks;
 public class LaunchBenchmarks
 {
     private const string GameMarker = "GameMain.Start";
+    private const string FirstFrameMarker = "First frame shown";
     private const string LoveMarker = "first frame";
     private const int CopyBundles = 50;
     private const int CopyBundleSize = 1024 * 1024;
@@ -32,6 +34,7 @@ public class LaunchBenchmarks
     private Process? _xvfb;
     private string _display = null!;
     private Process? _running;
+    private bool _runningWindowed;
 
     [GlobalSetup]
     public void Setup()
@@ -61,17 +64,18 @@ public class LaunchBenchmarks
         _copyPlayer = Path.Combine(copyDir, "Player.dll");
 
         _copyDone = OfflineFolder("copy-done");
-        RunToMarker(_player, _copyDone);
+        RunToMarker(_player, _copyDone, GameMarker, windowed: false);
         Finish();
 
         _loveGame = Path.Combine(_folder, "love");
         Directory.CreateDirectory(_loveGame);
         File.WriteAllText(Path.Combine(_loveGame, "main.lua"),
-            "io.stdout:setvbuf('no')\nfunction love.update(dt)\n  print('" + LoveMarker + "')\n  love.event.quit()\nend\n");
+            "io.stdout:setvbuf('no')\nfunction love.draw()\n  print('" + LoveMarker + "')\n  love.event.quit()\nend\n");
+        File.WriteAllText(Path.Combine(_loveGame, "conf.lua"), "function love.conf(t) t.window.width, t.window.height = 1280, 720 end\n");
         StartXvfb();
     }
 
-    [IterationSetup(Target = nameof(PlayerFirstRunCopy50MB))]
+    [IterationSetup(Target = nameof(PlayerHeadlessBackToBackFirstRunCopy50MB))]
     public void FreshPersistent() => _fresh = OfflineFolder("fresh-" + Guid.NewGuid().ToString("N"));
 
     [IterationCleanup]
@@ -79,7 +83,8 @@ public class LaunchBenchmarks
     {
         if (_running is null)
             return;
-        if (!_running.WaitForExit(60_000))
+        // A windowed run would go on drawing in real time to its frame limit: it has given its figure.
+        if (_runningWindowed || !_running.WaitForExit(60_000))
             _running.Kill(entireProcessTree: true);
         _running.Dispose();
         _running = null;
@@ -91,14 +96,21 @@ public class LaunchBenchmarks
         var psi = new ProcessStartInfo("love") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(_loveGame);
         psi.Environment["DISPLAY"] = _display;
+        _runningWindowed = false;
         Await(psi, LoveMarker);
     }
 
     [Benchmark]
-    public void PlayerCopyDone() => RunToMarker(_player, _copyDone);
+    public void PlayerWindowedFirstFrame() => RunToMarker(_player, _copyDone, FirstFrameMarker, windowed: true);
 
     [Benchmark]
-    public void PlayerFirstRunCopy50MB() => RunToMarker(_copyPlayer, _fresh);
+    public void PlayerWindowedGameMainStart() => RunToMarker(_player, _copyDone, GameMarker, windowed: true);
+
+    [Benchmark]
+    public void PlayerHeadlessBackToBackCopyDone() => RunToMarker(_player, _copyDone, GameMarker, windowed: false);
+
+    [Benchmark]
+    public void PlayerHeadlessBackToBackFirstRunCopy50MB() => RunToMarker(_copyPlayer, _fresh, GameMarker, windowed: false);
 
     [GlobalCleanup]
     public void Cleanup()
@@ -110,7 +122,7 @@ public class LaunchBenchmarks
         Directory.Delete(_folder, recursive: true);
     }
 
-    private void RunToMarker(string player, string persistent)
+    private void RunToMarker(string player, string persistent, string marker, bool windowed)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -118,9 +130,15 @@ public class LaunchBenchmarks
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { player, "--headless", "--frames", "2000", "--persistent", persistent })
+        string[] run = windowed
+            ? [player, "--width", "1280", "--height", "720", "--frames", "900", "--persistent", persistent]
+            : [player, "--headless", "--frames", "2000", "--persistent", persistent];
+        foreach (string a in run)
             psi.ArgumentList.Add(a);
-        Await(psi, GameMarker);
+        if (windowed)
+            psi.Environment["DISPLAY"] = _display;
+        _runningWindowed = windowed;
+        Await(psi, marker);
     }
 
     /// <summary>Starts the process and returns when its output shows the marker; the process ends in the iteration's clean-up.</summary>

@@ -121,6 +121,9 @@ internal static class Program
 
     private static int RunWindow(World world, PlayerOptions options, PlayerSettings settings)
     {
+        // The launch scene is read on a worker while the window opens here. Not the sound device: the sound
+        // library's server lookup opens an X connection, and two threads opening their first one at once fail.
+        LaunchScene.BeginReading();
         var windowOptions = new WindowOptions(options.Width ?? settings.Width, options.Height ?? settings.Height, world.App.ProductName);
         RaylibWindow? window = RaylibWindow.TryOpen(world, windowOptions, out string? error);
         if (window is null)
@@ -148,6 +151,8 @@ internal static class Program
                     shot = window.Pipeline.RequestReadback();
                 if (!window.RunFrame())
                     break;
+                if (window.FrameCount == 1)
+                    EngineLog.Info("First frame shown");
                 if (shot is { IsDone: true } && options.Screenshot is { } file)
                 {
                     if (!WriteScreenshot(shot, file))

@@ -20,6 +20,15 @@ public static class FontFiles
         "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
     ];
 
+    private static Task<(byte[] Data, string FileType, string Source)?>? s_search;
+
+    /// <summary>Starts looking for the system font on a worker, so reading and cutting out a face overlaps the window's opening.</summary>
+    public static void BeginSystemFontSearch() => s_search ??= Task.Run(() => FindSystemFont());
+
+    /// <summary>The system font of the candidates: the search begun earlier, else one made now; found once per process.</summary>
+    public static (byte[] Data, string FileType, string Source)? SystemFont() =>
+        (s_search ??= Task.FromResult(FindSystemFont())).GetAwaiter().GetResult();
+
     /// <summary>The first usable font of the candidates: its bytes, raylib's file type (".ttf" or ".otf") and where it came from.</summary>
     public static (byte[] Data, string FileType, string Source)? FindSystemFont(IEnumerable<string>? candidates = null)
     {
@@ -117,23 +126,29 @@ public static class FontFiles
         return result;
     }
 
-    /// <summary>The family (1) and full (4) names in a face's name table.</summary>
+    /// <summary>The family (1) and full (4) names in a face's name table, read in place (a face of a CJK collection is many megabytes).</summary>
     public static IEnumerable<string> FaceNames(ReadOnlySpan<byte> ttc, int index)
     {
         var names = new List<string>();
-        byte[]? face = ExtractFace(ttc, index);
-        if (face is null)
+        if (index < 0 || index >= FaceCount(ttc) || ttc.Length < 12 + 4 * (index + 1))
             return names;
-        ReadOnlySpan<byte> f = face;
-        int numTables = BinaryPrimitives.ReadUInt16BigEndian(f[4..]);
+        long dirOffset = BinaryPrimitives.ReadUInt32BigEndian(ttc[(12 + 4 * index)..]);
+        if (dirOffset + 12 > ttc.Length)
+            return names;
+        ReadOnlySpan<byte> dir = ttc[(int)dirOffset..];
+        int numTables = BinaryPrimitives.ReadUInt16BigEndian(dir[4..]);
+        if (dir.Length < 12 + 16 * numTables)
+            return names;
         for (int t = 0; t < numTables; t++)
         {
-            ReadOnlySpan<byte> rec = f[(12 + 16 * t)..];
+            ReadOnlySpan<byte> rec = dir[(12 + 16 * t)..];
             if (!rec[..4].SequenceEqual("name"u8))
                 continue;
-            int off = (int)BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
-            int len = (int)BinaryPrimitives.ReadUInt32BigEndian(rec[12..]);
-            ReadOnlySpan<byte> table = f.Slice(off, len);
+            long off = BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
+            long len = BinaryPrimitives.ReadUInt32BigEndian(rec[12..]);
+            if (off + len > ttc.Length)
+                return names;
+            ReadOnlySpan<byte> table = ttc.Slice((int)off, (int)len);
             int count = BinaryPrimitives.ReadUInt16BigEndian(table[2..]);
             int strings = BinaryPrimitives.ReadUInt16BigEndian(table[4..]);
             for (int i = 0; i < count && 6 + 12 * i + 12 <= table.Length; i++)

@@ -333,7 +333,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         if (!_systemFontSearched)
         {
             _systemFontSearched = true;
-            _systemFont = FontFiles.FindSystemFont();
+            _systemFont = FontFiles.SystemFont();
             if (_systemFont is null)
                 WarnOnce("No font file found; text draws with raylib's built-in font (Latin only)");
         }

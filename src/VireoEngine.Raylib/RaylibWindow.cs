@@ -66,6 +66,7 @@ public sealed class RaylibWindow : IDisposable
             error = DisplayCheck.NoDisplayMessage;
             return null;
         }
+        FontFiles.BeginSystemFontSearch();
         RL.SetTraceLogLevel(TraceLevel);
         var flags = Raylib_cs.ConfigFlags.VSyncHint;
         if (options.Resizable)
