@@ -195,7 +195,7 @@ public sealed class HostFlowTests : IDisposable
         Assert.NotNull(saved);
         Assert.StartsWith(_device.Device.Files.StorageFolder, saved);
         Assert.False(saved.StartsWith(_device.World.App.PersistentDataPath, StringComparison.Ordinal));
-        Assert.False(saved.StartsWith(Path.GetTempPath(), StringComparison.Ordinal));
+        Assert.False(saved.StartsWith(_device.World.App.TemporaryCachePath, StringComparison.Ordinal));
 
         Root.sharePlugin.ShareToAll("my new look", saved);
         _device.Step(1f);

@@ -40,6 +40,8 @@ public sealed class AppInfo
 {
     public RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
     public string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "vireo-persistent");
+    /// <summary>The app's own folder for passing files, as a phone gives each app its cache: not the whole system temp.</summary>
+    public string TemporaryCachePath { get; set; } = Path.Combine(Path.GetTempPath(), "vireo-cache");
     public string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
     public string DataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Data");
     public string Identifier { get; set; } = "com.qartel.vireo";
@@ -112,6 +114,7 @@ public static partial class Application
     public static bool isEditor => Info.Platform == RuntimePlatform.Editor;
     public static bool isMobilePlatform => Info.IsMobile;
     public static string persistentDataPath => Info.PersistentDataPath;
+    public static string temporaryCachePath => Info.TemporaryCachePath;
     public static string streamingAssetsPath => Info.StreamingAssetsPath;
     public static string identifier => Info.Identifier;
     public static string version => Info.Version;

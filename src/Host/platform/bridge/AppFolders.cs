@@ -4,7 +4,7 @@ using VireoEngine;
 internal static class AppFolders
 {
     /// <summary>True when <paramref name="path"/> names a place inside the persistent folder or the temporary folder.</summary>
-    internal static bool Contains(string path) => Contains(path, Application.persistentDataPath, Path.GetTempPath());
+    internal static bool Contains(string path) => Contains(path, Application.persistentDataPath, Application.temporaryCachePath);
 
     /// <summary>True when <paramref name="path"/> names a place inside one of the full <paramref name="folders"/> (a missing one counts for none).</summary>
     internal static bool Contains(string path, params string?[] folders)

@@ -198,7 +198,8 @@ public sealed class AlbumAndShareTests : IDisposable
         var data = new TheoryData<string, string>();
         foreach (string share in s_shares.Keys)
         {
-            foreach (string file in new[] { "/etc/hosts", "<persistent>/../../etc/hosts", "hosts" })
+            // The system's temp folder is everybody's: only the app's own cache inside it counts.
+            foreach (string file in new[] { "/etc/hosts", "<persistent>/../../etc/hosts", "hosts", "<systemtemp>/someone-else.png" })
                 data.Add(share, file);
         }
         return data;
@@ -208,7 +209,7 @@ public sealed class AlbumAndShareTests : IDisposable
     [MemberData(nameof(SharesOfOutsideFiles))]
     public void A_file_outside_the_apps_folders_is_not_shared(string share, string file)
     {
-        s_shares[share](Resolve(file));
+        s_shares[share](Resolve(file).Replace("<systemtemp>", Path.GetTempPath().TrimEnd('/')));
 
         Assert.DoesNotContain(_fx.Calls, c => c.Contains(".sendEmailAndFilePic("));
         Assert.Contains(_fx.Log.Errors, l => l.Contains("share refused the file"));
@@ -229,7 +230,7 @@ public sealed class AlbumAndShareTests : IDisposable
     [MemberData(nameof(SharesOfOwnFiles))]
     public void A_file_inside_the_persistent_or_temporary_folder_is_shared(string share, string file)
     {
-        string path = Resolve(file).Replace("<temp>", Path.GetTempPath().TrimEnd('/'));
+        string path = Resolve(file).Replace("<temp>", Application.temporaryCachePath.TrimEnd('/'));
 
         s_shares[share](path);
 
