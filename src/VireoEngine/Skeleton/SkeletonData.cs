@@ -86,9 +86,10 @@ public sealed class SkeletonData : EngineObject
 {
     private readonly Dictionary<string, Animation> _animationsByName;
 
-    internal SkeletonData(string name, IReadOnlyList<BoneData> bones, IReadOnlyList<SlotData> slots, IReadOnlyList<Animation> animations)
+    internal SkeletonData(string name, IReadOnlyList<BoneData> bones, IReadOnlyList<SlotData> slots, IReadOnlyList<Animation> animations, IReadOnlyList<Skin> skins)
     {
         this.name = name;
+        Skins = skins;
         Bones = bones;
         Slots = slots;
         Animations = animations;
@@ -101,6 +102,13 @@ public sealed class SkeletonData : EngineObject
 
     /// <summary>In the order the file lists them.</summary>
     public IReadOnlyList<Animation> Animations { get; }
+
+    /// <summary>In the order the file lists them; "default" is the template and the fallback of every skin.</summary>
+    public IReadOnlyList<Skin> Skins { get; }
+
+    public Skin? DefaultSkin => FindSkin("default");
+
+    public Skin? FindSkin(string skinName) => Skins.FirstOrDefault(s => s.Name == skinName);
 
     public BoneData? FindBone(string boneName) => Bones.FirstOrDefault(b => b.Name == boneName);
 

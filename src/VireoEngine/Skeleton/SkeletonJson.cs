@@ -11,9 +11,21 @@ namespace VireoEngine;
 ///   "bones": [ { "name": "root" },
 ///              { "name": "arm", "parent": "root", "length": 2, "x": 0, "y": 1, "rotation": 90, "scaleX": 1, "scaleY": 1 } ],
 ///   "slots": [ { "name": "body", "bone": "root", "color": "ffffffff", "attachment": "body" } ],
-///   "animations": { "idle": { "duration": 1.5 } }
+///   "animations": { "idle": { "duration": 1.5 } },
+///   "skins": { "default": { "body": {
+///       "body": { "x": 0, "y": 0, "rotation": 0, "scaleX": 1, "scaleY": 1, "width": 2, "height": 3, "color": "ffffffff", "path": "body" },
+///       "cloth": { "type": "mesh", "path": "cloth", "uvs": [0,0, 1,0, 1,1], "triangles": [0,1,2],
+///                  "vertices": [0,0, 1,0, 1,1] } } } }
 /// }
 /// </code>
+/// A skin maps slot names to attachments by name. An attachment is a "region" (the default type: a
+/// width by height rectangle centred on its place on the slot's bone) or a "mesh" (uvs are fractions of
+/// its region, bottom-left 0,0). A mesh's "vertices" are x, y pairs in the bone's space, or, when it has
+/// "weights", per vertex: the bone count n, then n times bone index, x, y in that bone's space, weight.
+/// "path" names the atlas region (the attachment's own name when absent).
+/// An atlas (see <see cref="ReadAtlas"/>) is <c>{ "pages": [ { "texture": "head",
+/// "regions": [ { "name": "body", "x": 0, "y": 0, "width": 32, "height": 48 } ] } ] }</c>, in the page's
+/// pixels from its bottom-left.
 /// Bones come parents first and the first is the root, the only one without "parent"; slots come in
 /// drawing order; colours are "rrggbbaa" or "rrggbb" hex; lengths, places and scales are in world units,
 /// rotations in degrees counter-clockwise, durations in seconds. Only "bones" is required.
@@ -24,7 +36,10 @@ public static class SkeletonJson
     /// The skeleton data in the bytes, named by its "skeleton" entry, else by <paramref name="name"/>;
     /// a <see cref="FormatException"/> says what is wrong with them.
     /// </summary>
-    public static SkeletonData Read(string name, byte[] json)
+    public static SkeletonData Read(string name, byte[] json) => Read(name, json, null);
+
+    /// <summary>As <see cref="Read(string, byte[])"/>, with the attachments' regions looked up in <paramref name="atlas"/>.</summary>
+    public static SkeletonData Read(string name, byte[] json, Atlas? atlas)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(json);
@@ -48,7 +63,8 @@ public static class SkeletonJson
             List<BoneData> bones = ReadBones(name, root);
             List<SlotData> slots = ReadSlots(name, root, bones);
             List<Animation> animations = ReadAnimations(name, root);
-            return new SkeletonData(name, bones, slots, animations);
+            List<Skin> skins = ReadSkins(name, root, bones, slots, atlas);
+            return new SkeletonData(name, bones, slots, animations, skins);
         }
     }
 
@@ -143,6 +159,178 @@ public static class SkeletonJson
             animations.Add(new Animation(p.Name, duration));
         }
         return animations;
+    }
+
+    private static List<Skin> ReadSkins(string skeleton, JsonElement root, List<BoneData> bones, List<SlotData> slots, Atlas? atlas)
+    {
+        var skins = new List<Skin>();
+        if (!root.TryGetProperty("skins", out JsonElement map))
+            return skins;
+        if (map.ValueKind != JsonValueKind.Object)
+            throw Bad(skeleton, "\"skins\" is not an object");
+        var slotsByName = slots.ToDictionary(x => x.Name, StringComparer.Ordinal);
+        foreach (JsonProperty skinEntry in map.EnumerateObject())
+        {
+            if (skins.Any(k => k.Name == skinEntry.Name))
+                throw Bad(skeleton, $"skin \"{skinEntry.Name}\" is listed twice");
+            if (skinEntry.Value.ValueKind != JsonValueKind.Object)
+                throw Bad(skeleton, $"skin \"{skinEntry.Name}\" is not an object");
+            var skin = new Skin(skinEntry.Name);
+            foreach (JsonProperty slotEntry in skinEntry.Value.EnumerateObject())
+            {
+                if (!slotsByName.TryGetValue(slotEntry.Name, out SlotData? slot))
+                    throw Bad(skeleton, $"skin \"{skin.Name}\" names the unknown slot \"{slotEntry.Name}\"");
+                if (slotEntry.Value.ValueKind != JsonValueKind.Object)
+                    throw Bad(skeleton, $"slot \"{slot.Name}\" of skin \"{skin.Name}\" is not an object");
+                foreach (JsonProperty a in slotEntry.Value.EnumerateObject())
+                    skin.SetAttachment(slot.Index, a.Name, ReadAttachment(skeleton, a.Name, a.Value, bones.Count, atlas));
+            }
+            skins.Add(skin);
+        }
+        return skins;
+    }
+
+    private static Attachment ReadAttachment(string skeleton, string name, JsonElement e, int boneCount, Atlas? atlas)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+            throw Bad(skeleton, $"attachment \"{name}\" is not an object");
+        string path = OptionalString(skeleton, e, "path") ?? name;
+        AtlasRegion? region = atlas?.FindRegion(path);
+        if (atlas is not null && region is null)
+            throw Bad(skeleton, $"attachment \"{name}\" draws the region \"{path}\", which the atlas lacks");
+        Attachment attachment;
+        switch (OptionalString(skeleton, e, "type") ?? "region")
+        {
+            case "region":
+                attachment = new RegionAttachment(name)
+                {
+                    X = Number(skeleton, e, "x", 0f),
+                    Y = Number(skeleton, e, "y", 0f),
+                    Rotation = Number(skeleton, e, "rotation", 0f),
+                    ScaleX = Number(skeleton, e, "scaleX", 1f),
+                    ScaleY = Number(skeleton, e, "scaleY", 1f),
+                    Width = Number(skeleton, e, "width", 0f),
+                    Height = Number(skeleton, e, "height", 0f),
+                };
+                break;
+            case "mesh":
+                attachment = ReadMesh(skeleton, name, e, boneCount);
+                break;
+            case var other:
+                throw Bad(skeleton, $"attachment \"{name}\" has the unknown type \"{other}\"");
+        }
+        attachment.Region = region;
+        if (OptionalString(skeleton, e, "color") is { } hex)
+            attachment.Color = ParseColor(hex) ?? throw Bad(skeleton, $"attachment \"{name}\" has the colour \"{hex}\", not rrggbbaa hex");
+        return attachment;
+    }
+
+    private static MeshAttachment ReadMesh(string skeleton, string name, JsonElement e, int boneCount)
+    {
+        float[] uvs = Numbers(skeleton, e, "uvs");
+        float[] vertices = Numbers(skeleton, e, "vertices");
+        int[] triangles = Array.ConvertAll(Numbers(skeleton, e, "triangles"), t => t == MathF.Floor(t) && t >= 0f && t < int.MaxValue ? (int)t : -1);
+        if (uvs.Length % 2 != 0)
+            throw Bad(skeleton, $"mesh \"{name}\" has an odd number of uvs");
+        var regionUvs = new System.Numerics.Vector2[uvs.Length / 2];
+        for (int i = 0; i < regionUvs.Length; i++)
+            regionUvs[i] = new(uvs[2 * i], uvs[2 * i + 1]);
+        bool weighted = e.TryGetProperty("weights", out JsonElement w) && w.ValueKind == JsonValueKind.True;
+        try
+        {
+            if (!weighted)
+            {
+                if (vertices.Length != uvs.Length)
+                    throw Bad(skeleton, $"mesh \"{name}\" has {vertices.Length / 2} vertices for {regionUvs.Length} uvs");
+                var plain = new System.Numerics.Vector2[regionUvs.Length];
+                for (int i = 0; i < plain.Length; i++)
+                    plain[i] = new(vertices[2 * i], vertices[2 * i + 1]);
+                return new MeshAttachment(name, regionUvs, triangles, plain, null);
+            }
+            var weights = new List<BoneWeight[]>();
+            int at = 0;
+            while (at < vertices.Length)
+            {
+                float n = vertices[at++];
+                if (n < 1f || n != MathF.Floor(n) || n > boneCount || at + 4 * (int)n > vertices.Length)
+                    throw Bad(skeleton, $"mesh \"{name}\" has a weighted vertex with a bad bone count");
+                var vertex = new BoneWeight[(int)n];
+                for (int k = 0; k < vertex.Length; k++, at += 4)
+                {
+                    float bone = vertices[at];
+                    if (bone < 0f || bone >= boneCount || bone != MathF.Floor(bone))
+                        throw Bad(skeleton, $"mesh \"{name}\" weights a vertex to the unknown bone {bone.ToString(CultureInfo.InvariantCulture)}");
+                    vertex[k] = new BoneWeight((int)bone, vertices[at + 1], vertices[at + 2], vertices[at + 3]);
+                }
+                weights.Add(vertex);
+            }
+            return new MeshAttachment(name, regionUvs, triangles, null, weights);
+        }
+        catch (ArgumentException ex)
+        {
+            throw Bad(skeleton, ex.Message);
+        }
+    }
+
+    /// <summary>The atlas in the bytes, with its pages' textures found by name through <paramref name="findPage"/>.</summary>
+    public static Atlas ReadAtlas(string name, byte[] json, Func<string, Texture?> findPage)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(json);
+        ArgumentNullException.ThrowIfNull(findPage);
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 32 });
+        }
+        catch (JsonException ex)
+        {
+            throw new FormatException($"Atlas \"{name}\" is not JSON: {ex.Message}", ex);
+        }
+        using (doc)
+        {
+            var atlas = new Atlas();
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("pages", out JsonElement pages) || pages.ValueKind != JsonValueKind.Array)
+                throw Bad(name, "it has no \"pages\" list");
+            foreach (JsonElement page in pages.EnumerateArray())
+            {
+                if (page.ValueKind != JsonValueKind.Object)
+                    throw Bad(name, "a page is not an object");
+                string textureName = OptionalString(name, page, "texture") ?? throw Bad(name, "a page names no texture");
+                Texture texture = findPage(textureName) ?? throw Bad(name, $"the page texture \"{textureName}\" is missing");
+                if (!page.TryGetProperty("regions", out JsonElement regions) || regions.ValueKind != JsonValueKind.Array)
+                    throw Bad(name, $"page \"{textureName}\" has no \"regions\" list");
+                foreach (JsonElement r in regions.EnumerateArray())
+                {
+                    string regionName = RequiredName(name, r, "region");
+                    var rect = new Rect(Number(name, r, "x", 0f), Number(name, r, "y", 0f), Number(name, r, "width", 0f), Number(name, r, "height", 0f));
+                    try
+                    {
+                        atlas.Add(new AtlasRegion(regionName, texture, rect));
+                    }
+                    catch (ArgumentException ex)
+                    {
+                        throw Bad(name, ex.Message);
+                    }
+                }
+            }
+            return atlas;
+        }
+    }
+
+    private static float[] Numbers(string skeleton, JsonElement e, string key)
+    {
+        if (!e.TryGetProperty(key, out JsonElement v) || v.ValueKind != JsonValueKind.Array)
+            throw Bad(skeleton, $"\"{key}\" is not a list of numbers");
+        var result = new float[v.GetArrayLength()];
+        int i = 0;
+        foreach (JsonElement x in v.EnumerateArray())
+        {
+            if (x.ValueKind != JsonValueKind.Number || !x.TryGetDouble(out double d) || !float.IsFinite((float)d))
+                throw Bad(skeleton, $"\"{key}\" holds something that is not a finite number");
+            result[i++] = (float)d;
+        }
+        return result;
     }
 
     private static string RequiredName(string skeleton, JsonElement e, string what)
