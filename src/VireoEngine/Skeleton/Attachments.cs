@@ -62,6 +62,13 @@ public abstract class Attachment
     /// <summary>A copy that draws the same shape from another region (a sprite's rect, a repacked atlas).</summary>
     public abstract Attachment CopyWithRegion(AtlasRegion region);
 
+    /// <summary>A copy drawing the sprite's rect in place of the region, keeping this attachment's size and material.</summary>
+    public Attachment CloneOnto(Sprite sprite)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        return CopyWithRegion(new AtlasRegion(sprite.name, sprite.texture, sprite.rect) { Material = Region?.Material });
+    }
+
     /// <summary>The corners or vertices in world space, two floats each, for the slot's current pose.</summary>
     public abstract float[] ComputeWorldVertices(Slot slot);
 

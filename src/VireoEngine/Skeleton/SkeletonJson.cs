@@ -194,10 +194,6 @@ public static class SkeletonJson
     {
         if (e.ValueKind != JsonValueKind.Object)
             throw Bad(skeleton, $"attachment \"{name}\" is not an object");
-        string path = OptionalString(skeleton, e, "path") ?? name;
-        AtlasRegion? region = atlas?.FindRegion(path);
-        if (atlas is not null && region is null)
-            throw Bad(skeleton, $"attachment \"{name}\" draws the region \"{path}\", which the atlas lacks");
         Attachment attachment;
         switch (OptionalString(skeleton, e, "type") ?? "region")
         {
@@ -219,7 +215,9 @@ public static class SkeletonJson
             case var other:
                 throw Bad(skeleton, $"attachment \"{name}\" has the unknown type \"{other}\"");
         }
-        attachment.Region = region;
+        string path = OptionalString(skeleton, e, "path") ?? name;
+        if (atlas is not null)
+            attachment.Region = atlas.FindRegion(path) ?? throw Bad(skeleton, $"attachment \"{name}\" draws the region \"{path}\", which the atlas lacks");
         if (OptionalString(skeleton, e, "color") is { } hex)
             attachment.Color = ParseColor(hex) ?? throw Bad(skeleton, $"attachment \"{name}\" has the colour \"{hex}\", not rrggbbaa hex");
         return attachment;
