@@ -21,6 +21,38 @@ public sealed class SkeletonAnimation : Behaviour
 
     public bool valid => skeleton is not null;
 
+    /// <summary>When set, the frame neither advances nor redraws the skeleton: the owner calls <see cref="Update(float)"/> and <see cref="UpdateMesh"/>.</summary>
+    public bool manualUpdate { get; set; }
+
+    private Material? _pageMaterial;
+
+    /// <summary>Moves the animation state on by <paramref name="delta"/> seconds.</summary>
+    public void Update(float delta) => AnimationState?.Update(delta);
+
+    /// <summary>
+    /// Recomputes the bones' world transforms and rebuilds the object's mesh from the slots. The renderer's
+    /// shared material is replaced by the drawn region's material, or by one of its own showing the region's page.
+    /// </summary>
+    public void UpdateMesh()
+    {
+        if (skeleton is not { } s)
+            return;
+        s.UpdateWorldTransform();
+        MeshFilter filter = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
+        MeshRenderer renderer = GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
+        filter.mesh.MarkDynamic();
+        Texture? page = SkeletonMesh.Build(s, filter.mesh);
+        Material? regionMaterial = s.Slots.Select(x => x.Attachment?.Region).FirstOrDefault(r => r is not null)?.Material;
+        if (regionMaterial is not null)
+            renderer.sharedMaterial = regionMaterial;
+        else if (page is not null)
+        {
+            _pageMaterial ??= new Material(Material.SpriteDefault) { name = gameObject.name };
+            _pageMaterial.mainTexture = page;
+            renderer.sharedMaterial = _pageMaterial;
+        }
+    }
+
     /// <summary>Builds the skeleton and its animation state; an initialised component keeps its own unless <paramref name="overwrite"/>.</summary>
     public void Initialize(bool overwrite)
     {
@@ -52,5 +84,15 @@ public sealed class SkeletonAnimation : Behaviour
     // A component added from code gets its data after it woke.
     protected internal override void Start() => Initialize(false);
 
-    protected internal override void Update() => AnimationState?.Update(Time.deltaTime);
+    protected internal override void Update()
+    {
+        if (!manualUpdate)
+            Update(Time.deltaTime);
+    }
+
+    protected internal override void LateUpdate()
+    {
+        if (!manualUpdate)
+            UpdateMesh();
+    }
 }

@@ -136,6 +136,26 @@ public class SkeletonRuntimeTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_component_rebuilds_its_mesh_each_frame_unless_updated_by_hand(bool manual)
+    {
+        VireoEngine.Skeleton built = Build(out Texture2D page);
+        var go = new GameObject("arm");
+        SkeletonAnimation anim = go.AddComponent<SkeletonAnimation>();
+        anim.skeletonData = built.Data;
+        anim.manualUpdate = manual;
+        _world.Step(0.1f);
+        anim.skeleton!.RootBone.X = 5f;
+        _world.Step(0.1f);
+        Mesh? mesh = go.GetComponent<MeshFilter>()?.sharedMesh;
+        Assert.Equal(manual ? null : 4f, mesh?.vertices[0].X);
+        anim.UpdateMesh();
+        Assert.Equal(4f, go.GetComponent<MeshFilter>()!.sharedMesh!.vertices[0].X);
+        Assert.Same(page, go.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture);
+    }
+
+    [Theory]
     [InlineData("""{"bones":[{"name":"root"}],"skins":[]}""", "\"skins\" is not an object")]
     [InlineData("""{"bones":[{"name":"root"}],"skins":{"default":{"nope":{}}}}""", "unknown slot")]
     [InlineData("""{"bones":[{"name":"root"}],"slots":[{"name":"s","bone":"root"}],"skins":{"default":{"s":{"a":{"type":"clip"}}}}}""", "unknown type")]
