@@ -26,8 +26,14 @@ public sealed class SkeletonAnimation : Behaviour
 
     private Material? _pageMaterial;
 
-    /// <summary>Moves the animation state on by <paramref name="delta"/> seconds.</summary>
-    public void Update(float delta) => AnimationState?.Update(delta);
+    /// <summary>Moves the animation state on by <paramref name="delta"/> seconds and poses the skeleton from it.</summary>
+    public void Update(float delta)
+    {
+        if (AnimationState is null || skeleton is null)
+            return;
+        AnimationState.Update(delta);
+        AnimationState.Apply(skeleton);
+    }
 
     /// <summary>
     /// Recomputes the bones' world transforms and rebuilds the object's mesh from the slots. The renderer's

@@ -59,8 +59,12 @@ public sealed class SlotData
 /// <summary>A named animation and its length in seconds.</summary>
 public sealed class Animation
 {
-    public Animation(string name, float duration)
+    public Animation(string name, float duration) : this(name, duration, []) { }
+
+    public Animation(string name, float duration, IReadOnlyList<Timeline> timelines)
     {
+        ArgumentNullException.ThrowIfNull(timelines);
+        Timelines = timelines;
         ArgumentNullException.ThrowIfNull(name);
         if (!(duration >= 0f) || float.IsInfinity(duration))
             throw new ArgumentOutOfRangeException(nameof(duration), "An animation lasts a finite, non-negative time.");
@@ -74,6 +78,16 @@ public sealed class Animation
     public string Name { get; }
 
     public float Duration { get; }
+
+    public IReadOnlyList<Timeline> Timelines { get; }
+
+    /// <summary>Poses the skeleton at <paramref name="time"/> seconds, <paramref name="alpha"/> of the way from its current pose.</summary>
+    public void Apply(Skeleton skeleton, float time, float alpha)
+    {
+        ArgumentNullException.ThrowIfNull(skeleton);
+        foreach (Timeline t in Timelines)
+            t.Apply(skeleton, time, alpha);
+    }
 
     public override string ToString() => Name;
 }

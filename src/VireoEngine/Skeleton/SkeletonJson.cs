@@ -11,7 +11,10 @@ namespace VireoEngine;
 ///   "bones": [ { "name": "root" },
 ///              { "name": "arm", "parent": "root", "length": 2, "x": 0, "y": 1, "rotation": 90, "scaleX": 1, "scaleY": 1 } ],
 ///   "slots": [ { "name": "body", "bone": "root", "color": "ffffffff", "attachment": "body" } ],
-///   "animations": { "idle": { "duration": 1.5 } },
+///   "animations": { "idle": { "duration": 1.5,
+///       "bones": { "arm": { "rotate": [ { "time": 0, "value": 0, "curve": [0.25, 0, 0.75, 1] }, { "time": 1, "value": 90 } ],
+///                           "translate": [ { "time": 0, "x": 0, "y": 0, "curve": "stepped" } ], "scale": [ { "time": 0, "x": 1, "y": 1 } ] } },
+///       "slots": { "body": { "attachment": [ { "time": 0.5, "name": "body" } ], "color": [ { "time": 0, "color": "ff0000ff" } ] } } } },
 ///   "skins": { "default": { "body": {
 ///       "body": { "x": 0, "y": 0, "rotation": 0, "scaleX": 1, "scaleY": 1, "width": 2, "height": 3, "color": "ffffffff", "path": "body" },
 ///       "cloth": { "type": "mesh", "path": "cloth", "uvs": [0,0, 1,0, 1,1], "triangles": [0,1,2],
@@ -23,6 +26,10 @@ namespace VireoEngine;
 /// its region, bottom-left 0,0). A mesh's "vertices" are x, y pairs in the bone's space, or, when it has
 /// "weights", per vertex: the bone count n, then n times bone index, x, y in that bone's space, weight.
 /// "path" names the atlas region (the attachment's own name when absent).
+/// Animation frames come in time order; rotations add to the bone's set-up rotation, translations to
+/// its set-up place, scales multiply its set-up scale. A frame's "curve" eases the way to the next frame:
+/// absent is linear, "stepped" holds, four numbers are the x, y of a cubic's two handles from (0,0) to
+/// (1,1). An attachment frame without "name" shows none. "duration" defaults to the last frame's time.
 /// An atlas (see <see cref="ReadAtlas"/>) is <c>{ "pages": [ { "texture": "head",
 /// "regions": [ { "name": "body", "x": 0, "y": 0, "width": 32, "height": 48 } ] } ] }</c>, in the page's
 /// pixels from its bottom-left.
@@ -62,7 +69,7 @@ public static class SkeletonJson
                 name = given;
             List<BoneData> bones = ReadBones(name, root);
             List<SlotData> slots = ReadSlots(name, root, bones);
-            List<Animation> animations = ReadAnimations(name, root);
+            List<Animation> animations = ReadAnimations(name, root, bones, slots);
             List<Skin> skins = ReadSkins(name, root, bones, slots, atlas);
             return new SkeletonData(name, bones, slots, animations, skins);
         }
@@ -137,7 +144,7 @@ public static class SkeletonJson
         return slots;
     }
 
-    private static List<Animation> ReadAnimations(string skeleton, JsonElement root)
+    private static List<Animation> ReadAnimations(string skeleton, JsonElement root, List<BoneData> bones, List<SlotData> slots)
     {
         var animations = new List<Animation>();
         if (!root.TryGetProperty("animations", out JsonElement map))
@@ -153,12 +160,99 @@ public static class SkeletonJson
                 throw Bad(skeleton, $"animation \"{p.Name}\" is listed twice");
             if (p.Value.ValueKind != JsonValueKind.Object)
                 throw Bad(skeleton, $"animation \"{p.Name}\" is not an object");
-            float duration = Number(skeleton, p.Value, "duration", 0f);
+            List<Timeline> timelines = ReadTimelines(skeleton, p.Name, p.Value, bones, slots);
+            float duration = Number(skeleton, p.Value, "duration", timelines.Count == 0 ? 0f : timelines.Max(t => t.LastTime));
             if (duration < 0f)
                 throw Bad(skeleton, $"animation \"{p.Name}\" lasts {duration.ToString(CultureInfo.InvariantCulture)} seconds");
-            animations.Add(new Animation(p.Name, duration));
+            animations.Add(new Animation(p.Name, duration, timelines));
         }
         return animations;
+    }
+
+    private static List<Timeline> ReadTimelines(string skeleton, string animation, JsonElement e, List<BoneData> bones, List<SlotData> slots)
+    {
+        var timelines = new List<Timeline>();
+        foreach ((_, JsonProperty target) in Targets(skeleton, animation, e, "bones"))
+        {
+            BoneData bone = bones.FirstOrDefault(b => b.Name == target.Name) ?? throw Bad(skeleton, $"animation \"{animation}\" keys the unknown bone \"{target.Name}\"");
+            foreach (JsonProperty kind in target.Value.EnumerateObject())
+            {
+                (BoneProperty property, string x, string y, float fallback) = kind.Name switch
+                {
+                    "rotate" => (BoneProperty.Rotate, "value", "value", 0f),
+                    "translate" => (BoneProperty.Translate, "x", "y", 0f),
+                    "scale" => (BoneProperty.Scale, "x", "y", 1f),
+                    _ => throw Bad(skeleton, $"animation \"{animation}\" keys \"{kind.Name}\" of bone \"{bone.Name}\", which no bone has"),
+                };
+                List<JsonElement> frames = Frames(skeleton, animation, kind, out float[] times);
+                var values = frames.Select(f => (Number(skeleton, f, x, fallback), Number(skeleton, f, y, fallback))).ToArray();
+                timelines.Add(new BoneTimeline(bone.Index, property, times, values, frames.Select(f => ReadCurve(skeleton, f)).ToArray()));
+            }
+        }
+        foreach ((_, JsonProperty target) in Targets(skeleton, animation, e, "slots"))
+        {
+            SlotData slot = slots.FirstOrDefault(x => x.Name == target.Name) ?? throw Bad(skeleton, $"animation \"{animation}\" keys the unknown slot \"{target.Name}\"");
+            foreach (JsonProperty kind in target.Value.EnumerateObject())
+            {
+                List<JsonElement> frames = Frames(skeleton, animation, kind, out float[] times);
+                if (kind.Name == "attachment")
+                    timelines.Add(new SlotAttachmentTimeline(slot.Index, times, frames.Select(f => OptionalString(skeleton, f, "name")).ToArray()));
+                else if (kind.Name == "color")
+                {
+                    Color[] colors = frames.Select(f => OptionalString(skeleton, f, "color") is { } hex
+                        ? ParseColor(hex) ?? throw Bad(skeleton, $"animation \"{animation}\" has the colour \"{hex}\", not rrggbbaa hex")
+                        : Color.white).ToArray();
+                    timelines.Add(new SlotColorTimeline(slot.Index, times, colors, frames.Select(f => ReadCurve(skeleton, f)).ToArray()));
+                }
+                else
+                    throw Bad(skeleton, $"animation \"{animation}\" keys \"{kind.Name}\" of slot \"{slot.Name}\", which no slot has");
+            }
+        }
+        return timelines;
+    }
+
+    private static IEnumerable<(string Key, JsonProperty Target)> Targets(string skeleton, string animation, JsonElement e, string key)
+    {
+        if (!e.TryGetProperty(key, out JsonElement map))
+            yield break;
+        if (map.ValueKind != JsonValueKind.Object)
+            throw Bad(skeleton, $"\"{key}\" of animation \"{animation}\" is not an object");
+        foreach (JsonProperty p in map.EnumerateObject())
+        {
+            if (p.Value.ValueKind != JsonValueKind.Object)
+                throw Bad(skeleton, $"\"{p.Name}\" in animation \"{animation}\" is not an object");
+            yield return (key, p);
+        }
+    }
+
+    private static List<JsonElement> Frames(string skeleton, string animation, JsonProperty kind, out float[] times)
+    {
+        if (kind.Value.ValueKind != JsonValueKind.Array || kind.Value.GetArrayLength() == 0)
+            throw Bad(skeleton, $"\"{kind.Name}\" of animation \"{animation}\" is not a list of frames");
+        var frames = new List<JsonElement>();
+        foreach (JsonElement f in kind.Value.EnumerateArray())
+        {
+            if (f.ValueKind != JsonValueKind.Object)
+                throw Bad(skeleton, $"a frame of animation \"{animation}\" is not an object");
+            frames.Add(f);
+        }
+        times = frames.Select(f => Number(skeleton, f, "time", 0f)).ToArray();
+        for (int i = 0; i < times.Length; i++)
+            if (times[i] < 0f || (i > 0 && times[i] < times[i - 1]))
+                throw Bad(skeleton, $"the frames of animation \"{animation}\" are not in time order from 0");
+        return frames;
+    }
+
+    private static Curve ReadCurve(string skeleton, JsonElement f)
+    {
+        if (!f.TryGetProperty("curve", out JsonElement c) || c.ValueKind == JsonValueKind.Null)
+            return Curve.Linear;
+        if (c.ValueKind == JsonValueKind.String && c.GetString() == "stepped")
+            return Curve.Step;
+        float[] h = Numbers(skeleton, f, "curve");
+        if (h.Length != 4 || h[0] < 0f || h[0] > 1f || h[2] < 0f || h[2] > 1f)
+            throw Bad(skeleton, "a \"curve\" is \"stepped\" or four numbers with its x handles in 0..1");
+        return new Curve(h[0], h[1], h[2], h[3], false);
     }
 
     private static List<Skin> ReadSkins(string skeleton, JsonElement root, List<BoneData> bones, List<SlotData> slots, Atlas? atlas)
