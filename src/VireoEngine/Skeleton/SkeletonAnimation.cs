@@ -33,6 +33,7 @@ public sealed class SkeletonAnimation : Behaviour
             return;
         AnimationState.Update(delta);
         AnimationState.Apply(skeleton);
+        GetComponent<SkeletonUtility>()?.FollowBones();
     }
 
     /// <summary>
@@ -43,6 +44,7 @@ public sealed class SkeletonAnimation : Behaviour
     {
         if (skeleton is not { } s)
             return;
+        GetComponent<SkeletonUtility>()?.OverrideBones();
         s.UpdateWorldTransform();
         MeshFilter filter = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
         MeshRenderer renderer = GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
