@@ -24,7 +24,8 @@ public sealed class SkeletonAnimation : Behaviour
     /// <summary>When set, the frame neither advances nor redraws the skeleton: the owner calls <see cref="Update(float)"/> and <see cref="UpdateMesh"/>.</summary>
     public bool manualUpdate { get; set; }
 
-    private Material? _pageMaterial;
+    private readonly Dictionary<Texture, Material> _pageMaterials = new();
+    private Material? _replacement;
 
     /// <summary>Moves the animation state on by <paramref name="delta"/> seconds and poses the skeleton from it.</summary>
     public void Update(float delta)
@@ -37,8 +38,9 @@ public sealed class SkeletonAnimation : Behaviour
     }
 
     /// <summary>
-    /// Recomputes the bones' world transforms and rebuilds the object's mesh from the slots. The renderer's
-    /// shared material is replaced by the drawn region's material, or by one of its own showing the region's page.
+    /// Recomputes the bones' world transforms and rebuilds the mesh from the slots: the object's own, or one per
+    /// part when its render separator is on. A renderer's shared material is replaced by the material set with
+    /// <see cref="ReplaceSharedMaterial"/>, else by the drawn region's, else by one of this component's showing the region's page.
     /// </summary>
     public void UpdateMesh()
     {
@@ -46,18 +48,67 @@ public sealed class SkeletonAnimation : Behaviour
             return;
         GetComponent<SkeletonUtility>()?.OverrideBones();
         s.UpdateWorldTransform();
-        MeshFilter filter = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
-        MeshRenderer renderer = GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
+        MeshRenderer own = GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
+        SkeletonRenderSeparator? separator = GetComponent<SkeletonRenderSeparator>();
+        if (separator is { enableSeparation: true })
+        {
+            own.enabled = false;
+            IReadOnlyList<MeshRenderer> parts = separator.EnsureParts();
+            separator.ShowParts(true);
+            int first = 0;
+            for (int i = 0; i < parts.Count; i++)
+            {
+                int end = i < parts.Count - 1 ? separator.SeparatorIndex(s, i) + 1 : s.Slots.Count;
+                Draw(s, parts[i], first, Math.Max(first, end));
+                first = Math.Max(first, end);
+            }
+            return;
+        }
+        // Parts left from an earlier separation would draw the skeleton a second time.
+        separator?.ShowParts(false);
+        own.enabled = true;
+        Draw(s, own, 0, s.Slots.Count);
+    }
+
+    /// <summary>Every renderer this component draws with uses <paramref name="material"/> from now on; false when nothing is drawn yet.</summary>
+    public bool ReplaceSharedMaterial(Material material)
+    {
+        _replacement = material ?? throw new ArgumentNullException(nameof(material));
+        bool any = false;
+        foreach (MeshRenderer r in DrawnRenderers())
+        {
+            if (r.GetComponent<MeshFilter>()?.sharedMesh is not { vertexCount: > 0 })
+                continue;
+            r.sharedMaterial = material;
+            any = true;
+        }
+        return any;
+    }
+
+    private IEnumerable<MeshRenderer> DrawnRenderers()
+    {
+        if (GetComponent<MeshRenderer>() is { } own)
+            yield return own;
+        if (GetComponent<SkeletonRenderSeparator>() is { } separator)
+            foreach (MeshRenderer part in separator.partsRenderers)
+                yield return part;
+    }
+
+    private void Draw(Skeleton s, MeshRenderer renderer, int firstSlot, int endSlot)
+    {
+        MeshFilter filter = renderer.GetComponent<MeshFilter>() ?? renderer.gameObject.AddComponent<MeshFilter>();
         filter.mesh.MarkDynamic();
-        Texture? page = SkeletonMesh.Build(s, filter.mesh);
-        Material? regionMaterial = s.Slots.Select(x => x.Attachment?.Region).FirstOrDefault(r => r is not null)?.Material;
-        if (regionMaterial is not null)
-            renderer.sharedMaterial = regionMaterial;
+        Texture? page = SkeletonMesh.Build(s, filter.mesh, firstSlot, endSlot);
+        Material? regionMaterial = null;
+        for (int i = firstSlot; i < endSlot && regionMaterial is null; i++)
+            regionMaterial = s.Slots[i].Attachment?.Region?.Material;
+        if ((_replacement ?? regionMaterial) is { } chosen)
+            renderer.sharedMaterial = chosen;
         else if (page is not null)
         {
-            _pageMaterial ??= new Material(Material.SpriteDefault) { name = gameObject.name };
-            _pageMaterial.mainTexture = page;
-            renderer.sharedMaterial = _pageMaterial;
+            if (!_pageMaterials.TryGetValue(page, out Material? m))
+                _pageMaterials.Add(page, m = new Material(Material.SpriteDefault) { name = gameObject.name, mainTexture = page });
+            renderer.sharedMaterial = m;
         }
     }
 

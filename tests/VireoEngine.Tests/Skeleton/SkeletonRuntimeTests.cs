@@ -155,6 +155,31 @@ public class SkeletonRuntimeTests : IDisposable
         Assert.Same(page, go.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture);
     }
 
+    [Fact]
+    public void The_separator_splits_the_drawing_after_its_slots_and_a_replaced_material_draws_every_part()
+    {
+        VireoEngine.Skeleton built = Build(out _);
+        var go = new GameObject("head");
+        SkeletonAnimation anim = go.AddComponent<SkeletonAnimation>();
+        anim.skeletonData = built.Data;
+        SkeletonRenderSeparator separator = go.AddComponent<SkeletonRenderSeparator>();
+        separator.separatorSlotNames = ["back"];
+        Assert.False(anim.ReplaceSharedMaterial(new Material(Shader.Find("Sprites/Default")!)));
+        separator.enableSeparation = true;
+        _world.Step(0.1f);
+        Assert.False(go.GetComponent<MeshRenderer>()!.enabled);
+        Assert.Equal([4, 7], separator.partsRenderers.Select(p => p.GetComponent<MeshFilter>()!.sharedMesh!.vertexCount));
+        var hair = new Material(Shader.Find("Sprites/Default")!);
+        Assert.True(anim.ReplaceSharedMaterial(hair));
+        _world.Step(0.1f);
+        Assert.All(separator.partsRenderers, p => Assert.Same(hair, p.sharedMaterial));
+        separator.enableSeparation = false;
+        _world.Step(0.1f);
+        Assert.True(go.GetComponent<MeshRenderer>()!.enabled);
+        Assert.All(separator.partsRenderers, p => Assert.False(p.enabled));
+        Assert.Same(hair, go.GetComponent<MeshRenderer>()!.sharedMaterial);
+    }
+
     [Theory]
     [InlineData("""{"bones":[{"name":"root"}],"skins":[]}""", "\"skins\" is not an object")]
     [InlineData("""{"bones":[{"name":"root"}],"skins":{"default":{"nope":{}}}}""", "unknown slot")]
