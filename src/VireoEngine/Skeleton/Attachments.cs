@@ -37,6 +37,9 @@ public sealed class Atlas
 
     public IReadOnlyCollection<AtlasRegion> Regions => _regions.Values;
 
+    /// <summary>The material the atlas's pages are drawn with, whose properties a repacked skin copies; null when none was given.</summary>
+    public Material? PrimaryMaterial { get; set; }
+
     public void Add(AtlasRegion region)
     {
         ArgumentNullException.ThrowIfNull(region);

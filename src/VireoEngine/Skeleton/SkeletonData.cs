@@ -122,6 +122,9 @@ public sealed class SkeletonData : EngineObject
 
     public Skin? DefaultSkin => FindSkin("default");
 
+    /// <summary>The atlas the attachments' regions were found in; null when the data was read without one.</summary>
+    public Atlas? Atlas { get; internal set; }
+
     public Skin? FindSkin(string skinName) => Skins.FirstOrDefault(s => s.Name == skinName);
 
     public BoneData? FindBone(string boneName) => Bones.FirstOrDefault(b => b.Name == boneName);

@@ -71,7 +71,7 @@ public static class SkeletonJson
             List<SlotData> slots = ReadSlots(name, root, bones);
             List<Animation> animations = ReadAnimations(name, root, bones, slots);
             List<Skin> skins = ReadSkins(name, root, bones, slots, atlas);
-            return new SkeletonData(name, bones, slots, animations, skins);
+            return new SkeletonData(name, bones, slots, animations, skins) { Atlas = atlas };
         }
     }
 

@@ -52,7 +52,9 @@ public class SkeletonRuntimeTests : IDisposable
     {
         Texture2D p = page = Page();
         Atlas atlas = SkeletonJson.ReadAtlas("arm", Encoding.UTF8.GetBytes(AtlasJson), n => n == "page" ? p : null);
-        return new VireoEngine.Skeleton(SkeletonJson.Read("arm", Encoding.UTF8.GetBytes(Arm), atlas));
+        var data = SkeletonJson.Read("arm", Encoding.UTF8.GetBytes(Arm), atlas);
+        Assert.Same(atlas, data.Atlas);
+        return new VireoEngine.Skeleton(data);
     }
 
     [Fact]
