@@ -2,7 +2,8 @@ namespace VireoEngine;
 
 /// <summary>
 /// A skeleton on a scene object and the state that animates it, moved on by the frame's scaled time in
-/// Update. The data comes from <see cref="skeletonData"/> when set, else from the JSON text asset.
+/// Update and drawn through the object's mesh renderer in LateUpdate. The data comes from
+/// <see cref="skeletonData"/> when set, else from the JSON text asset.
 /// </summary>
 public sealed class SkeletonAnimation : Behaviour
 {

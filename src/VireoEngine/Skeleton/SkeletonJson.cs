@@ -383,15 +383,15 @@ public static class SkeletonJson
         {
             var atlas = new Atlas();
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("pages", out JsonElement pages) || pages.ValueKind != JsonValueKind.Array)
-                throw Bad(name, "it has no \"pages\" list");
+                throw BadAtlas(name, "it has no \"pages\" list");
             foreach (JsonElement page in pages.EnumerateArray())
             {
                 if (page.ValueKind != JsonValueKind.Object)
-                    throw Bad(name, "a page is not an object");
-                string textureName = OptionalString(name, page, "texture") ?? throw Bad(name, "a page names no texture");
-                Texture texture = findPage(textureName) ?? throw Bad(name, $"the page texture \"{textureName}\" is missing");
+                    throw BadAtlas(name, "a page is not an object");
+                string textureName = OptionalString(name, page, "texture") ?? throw BadAtlas(name, "a page names no texture");
+                Texture texture = findPage(textureName) ?? throw BadAtlas(name, $"the page texture \"{textureName}\" is missing");
                 if (!page.TryGetProperty("regions", out JsonElement regions) || regions.ValueKind != JsonValueKind.Array)
-                    throw Bad(name, $"page \"{textureName}\" has no \"regions\" list");
+                    throw BadAtlas(name, $"page \"{textureName}\" has no \"regions\" list");
                 foreach (JsonElement r in regions.EnumerateArray())
                 {
                     string regionName = RequiredName(name, r, "region");
@@ -402,7 +402,7 @@ public static class SkeletonJson
                     }
                     catch (ArgumentException ex)
                     {
-                        throw Bad(name, ex.Message);
+                        throw BadAtlas(name, ex.Message);
                     }
                 }
             }
@@ -456,6 +456,8 @@ public static class SkeletonJson
             v = (v << 8) | 0xFF;
         return new Color32((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
     }
+
+    private static FormatException BadAtlas(string atlas, string why) => new($"Atlas \"{atlas}\" cannot be read: {why}");
 
     private static FormatException Bad(string skeleton, string why) => new($"Skeleton \"{skeleton}\" cannot be read: {why}");
 }
