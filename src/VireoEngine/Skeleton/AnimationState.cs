@@ -228,7 +228,11 @@ public sealed class AnimationState
             if (entry.MixDuration > 0f)
                 entry.MixingFrom = old;
             else
+            {
+                if (entry.Animation.Timelines.Count == 0)
+                    _toSetup.Add(old.Animation);
                 _queue.Add((Kind.End, old));
+            }
         }
         _tracks[trackIndex] = entry;
         _queue.Add((Kind.Start, entry));

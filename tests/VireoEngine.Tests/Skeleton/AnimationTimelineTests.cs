@@ -82,6 +82,20 @@ public class AnimationTimelineTests
         Assert.Null(state.GetCurrent(0));
     }
 
+    [Fact]
+    public void An_empty_animation_without_mix_puts_the_set_up_pose_back_at_once()
+    {
+        VireoEngine.Skeleton skeleton = Skeleton();
+        var state = new AnimationState(skeleton.Data);
+        state.SetAnimation(0, "wave", true);
+        state.Update(0.5f);
+        state.Apply(skeleton);
+        state.SetEmptyAnimation(0, 0f);
+        state.Apply(skeleton);
+        Bone arm = skeleton.FindBone("arm")!;
+        Assert.Equal((10f, 1f, 2f, "a"), (arm.Rotation, arm.X, arm.ScaleX, skeleton.FindSlot("body")!.AttachmentName));
+    }
+
     [Theory]
     [InlineData("""{"bones":[{"name":"root"}],"animations":{"a":{"bones":{"arm":{"rotate":[{"time":0}]}}}}}""", "unknown bone")]
     [InlineData("""{"bones":[{"name":"root"}],"animations":{"a":{"bones":{"root":{"shear":[{"time":0}]}}}}}""", "which no bone has")]
