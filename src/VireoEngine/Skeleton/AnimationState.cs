@@ -90,6 +90,8 @@ public sealed class AnimationState
 {
     private readonly List<TrackEntry?> _tracks = new();
     private readonly List<(Kind Kind, TrackEntry Entry)> _queue = new();
+    // Animations faded out under an empty one since the last Apply: what they keyed goes back to the set-up pose.
+    private readonly List<Animation> _toSetup = new();
     private int _drainAt;
     private bool _draining;
 
@@ -164,6 +166,8 @@ public sealed class AnimationState
             if (entry.MixingFrom is { } faded && entry.MixTime >= entry.MixDuration)
             {
                 entry.MixingFrom = null;
+                if (entry.Animation.Timelines.Count == 0)
+                    _toSetup.Add(faded.Animation);
                 _queue.Add((Kind.End, faded));
             }
             if (entry.MixingFrom is null && entry.TrackTime >= entry.TrackEnd)
@@ -173,6 +177,39 @@ public sealed class AnimationState
             }
         }
         Drain();
+    }
+
+    /// <summary>
+    /// Poses the skeleton from every track: an entry mixing in blends from the one fading out by the share of
+    /// its mix that is over; an empty entry blends the faded one back to the set-up pose.
+    /// </summary>
+    public void Apply(Skeleton skeleton)
+    {
+        ArgumentNullException.ThrowIfNull(skeleton);
+        foreach (Animation faded in _toSetup)
+            foreach (Timeline t in faded.Timelines)
+                t.SetToSetupPose(skeleton);
+        _toSetup.Clear();
+        foreach (TrackEntry? entry in _tracks)
+        {
+            if (entry is null)
+                continue;
+            float mix = entry.MixDuration > 0f ? entry.MixTime / entry.MixDuration : 1f;
+            if (entry.MixingFrom is { } from)
+            {
+                if (entry.Animation.Timelines.Count == 0)
+                {
+                    foreach (Timeline t in from.Animation.Timelines)
+                        t.SetToSetupPose(skeleton);
+                    from.Animation.Apply(skeleton, from.AnimationTime, 1f - mix);
+                    continue;
+                }
+                from.Animation.Apply(skeleton, from.AnimationTime, 1f);
+            }
+            else
+                mix = 1f;
+            entry.Animation.Apply(skeleton, entry.AnimationTime, mix);
+        }
     }
 
     private TrackEntry SetCurrent(int trackIndex, TrackEntry entry)
@@ -191,7 +228,11 @@ public sealed class AnimationState
             if (entry.MixDuration > 0f)
                 entry.MixingFrom = old;
             else
+            {
+                if (entry.Animation.Timelines.Count == 0)
+                    _toSetup.Add(old.Animation);
                 _queue.Add((Kind.End, old));
+            }
         }
         _tracks[trackIndex] = entry;
         _queue.Add((Kind.Start, entry));

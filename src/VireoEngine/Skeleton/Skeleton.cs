@@ -24,6 +24,35 @@ public sealed class Bone
 
     public float ScaleY { get; set; }
 
+    /// <summary>The world matrix (a b / c d) and origin from the last <see cref="UpdateWorldTransform"/>.</summary>
+    public float A { get; private set; } = 1f;
+    public float B { get; private set; }
+    public float C { get; private set; }
+    public float D { get; private set; } = 1f;
+    public float WorldX { get; private set; }
+    public float WorldY { get; private set; }
+
+    /// <summary>The bone's turn in the skeleton's space, degrees counter-clockwise.</summary>
+    public float WorldRotation => MathF.Atan2(C, A) * 180f / MathF.PI;
+
+    /// <summary>Composes the local pose with the parent's world transform; the parent must be updated first.</summary>
+    public void UpdateWorldTransform()
+    {
+        float r = Rotation * MathF.PI / 180f, cos = MathF.Cos(r), sin = MathF.Sin(r);
+        float la = cos * ScaleX, lb = -sin * ScaleY, lc = sin * ScaleX, ld = cos * ScaleY;
+        if (Parent is not { } p)
+        {
+            (A, B, C, D, WorldX, WorldY) = (la, lb, lc, ld, X, Y);
+            return;
+        }
+        WorldX = p.A * X + p.B * Y + p.WorldX;
+        WorldY = p.C * X + p.D * Y + p.WorldY;
+        (A, B, C, D) = (p.A * la + p.B * lc, p.A * lb + p.B * ld, p.C * la + p.D * lc, p.C * lb + p.D * ld);
+    }
+
+    /// <summary>A point in the bone's space, in the skeleton's space.</summary>
+    public (float X, float Y) LocalToWorld(float x, float y) => (A * x + B * y + WorldX, C * x + D * y + WorldY);
+
     public void SetToSetupPose()
     {
         X = Data.X;
@@ -39,16 +68,22 @@ public sealed class Bone
 /// <summary>A slot of a skeleton instance: its current colour and the name of the attachment it shows.</summary>
 public sealed class Slot
 {
-    internal Slot(SlotData data, Bone bone)
+    internal Slot(SlotData data, Bone bone, Skeleton skeleton)
     {
         Data = data;
         Bone = bone;
+        Skeleton = skeleton;
         SetToSetupPose();
     }
 
     public SlotData Data { get; }
 
     public Bone Bone { get; }
+
+    public Skeleton Skeleton { get; }
+
+    /// <summary>The attachment <see cref="AttachmentName"/> names in the skeleton's skin (or the default skin); null for none.</summary>
+    public Attachment? Attachment => AttachmentName is { } n ? Skeleton.GetAttachment(Data.Index, n) : null;
 
     public Color Color { get; set; }
 
@@ -73,8 +108,12 @@ public sealed class Skeleton
         foreach (BoneData b in data.Bones)
             bones[b.Index] = new Bone(b, b.Parent is null ? null : bones[b.Parent.Index]);
         Bones = bones;
-        Slots = data.Slots.Select(s => new Slot(s, bones[s.BoneData.Index])).ToArray();
+        Slots = data.Slots.Select(s => new Slot(s, bones[s.BoneData.Index], this)).ToArray();
+        UpdateWorldTransform();
     }
+
+    /// <summary>The skin looked in before the data's default skin; null uses the default alone.</summary>
+    public Skin? Skin { get; private set; }
 
     public SkeletonData Data { get; }
 
@@ -89,6 +128,25 @@ public sealed class Skeleton
     public Bone? FindBone(string boneName) => Bones.FirstOrDefault(b => b.Data.Name == boneName);
 
     public Slot? FindSlot(string slotName) => Slots.FirstOrDefault(s => s.Data.Name == slotName);
+
+    /// <summary>Parents before children, as the bones are listed.</summary>
+    public void UpdateWorldTransform()
+    {
+        foreach (Bone b in Bones)
+            b.UpdateWorldTransform();
+    }
+
+    public Attachment? GetAttachment(int slotIndex, string attachmentName) =>
+        Skin?.GetAttachment(slotIndex, attachmentName) ?? Data.DefaultSkin?.GetAttachment(slotIndex, attachmentName);
+
+    public void SetSkin(string skinName)
+    {
+        ArgumentNullException.ThrowIfNull(skinName);
+        SetSkin(Data.FindSkin(skinName) ?? throw new ArgumentException($"Skin \"{skinName}\" is not in skeleton \"{Data.name}\".", nameof(skinName)));
+    }
+
+    /// <summary>Shows <paramref name="skin"/>; slots keep the attachments they name, now looked up in it first.</summary>
+    public void SetSkin(Skin? skin) => Skin = skin;
 
     public void SetToSetupPose()
     {

@@ -59,8 +59,12 @@ public sealed class SlotData
 /// <summary>A named animation and its length in seconds.</summary>
 public sealed class Animation
 {
-    public Animation(string name, float duration)
+    public Animation(string name, float duration) : this(name, duration, []) { }
+
+    public Animation(string name, float duration, IReadOnlyList<Timeline> timelines)
     {
+        ArgumentNullException.ThrowIfNull(timelines);
+        Timelines = timelines;
         ArgumentNullException.ThrowIfNull(name);
         if (!(duration >= 0f) || float.IsInfinity(duration))
             throw new ArgumentOutOfRangeException(nameof(duration), "An animation lasts a finite, non-negative time.");
@@ -75,6 +79,16 @@ public sealed class Animation
 
     public float Duration { get; }
 
+    public IReadOnlyList<Timeline> Timelines { get; }
+
+    /// <summary>Poses the skeleton at <paramref name="time"/> seconds, <paramref name="alpha"/> of the way from its current pose.</summary>
+    public void Apply(Skeleton skeleton, float time, float alpha)
+    {
+        ArgumentNullException.ThrowIfNull(skeleton);
+        foreach (Timeline t in Timelines)
+            t.Apply(skeleton, time, alpha);
+    }
+
     public override string ToString() => Name;
 }
 
@@ -86,9 +100,10 @@ public sealed class SkeletonData : EngineObject
 {
     private readonly Dictionary<string, Animation> _animationsByName;
 
-    internal SkeletonData(string name, IReadOnlyList<BoneData> bones, IReadOnlyList<SlotData> slots, IReadOnlyList<Animation> animations)
+    internal SkeletonData(string name, IReadOnlyList<BoneData> bones, IReadOnlyList<SlotData> slots, IReadOnlyList<Animation> animations, IReadOnlyList<Skin> skins)
     {
         this.name = name;
+        Skins = skins;
         Bones = bones;
         Slots = slots;
         Animations = animations;
@@ -101,6 +116,16 @@ public sealed class SkeletonData : EngineObject
 
     /// <summary>In the order the file lists them.</summary>
     public IReadOnlyList<Animation> Animations { get; }
+
+    /// <summary>In the order the file lists them; "default" is the template and the fallback of every skin.</summary>
+    public IReadOnlyList<Skin> Skins { get; }
+
+    public Skin? DefaultSkin => FindSkin("default");
+
+    /// <summary>The atlas the attachments' regions were found in; null when the data was read without one.</summary>
+    public Atlas? Atlas { get; internal set; }
+
+    public Skin? FindSkin(string skinName) => Skins.FirstOrDefault(s => s.Name == skinName);
 
     public BoneData? FindBone(string boneName) => Bones.FirstOrDefault(b => b.Name == boneName);
 

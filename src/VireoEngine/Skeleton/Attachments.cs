@@ -1,0 +1,204 @@
+using System.Numerics;
+
+namespace VireoEngine;
+
+/// <summary>A named rectangle of an atlas page, in the page's pixels from its bottom-left.</summary>
+public sealed class AtlasRegion
+{
+    public AtlasRegion(string name, Texture page, Rect rect)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(page);
+        if (rect.width <= 0f || rect.height <= 0f || rect.xMin < 0f || rect.yMin < 0f || rect.xMax > page.width || rect.yMax > page.height)
+            throw new ArgumentException($"Region \"{name}\" must lie inside its page.", nameof(rect));
+        Name = name;
+        Page = page;
+        Rect = rect;
+    }
+
+    public string Name { get; }
+
+    public Texture Page { get; }
+
+    public Rect Rect { get; }
+
+    /// <summary>The material the region draws with; null lets the renderer choose.</summary>
+    public Material? Material { get; set; }
+
+    /// <summary>Page coordinates (0,0 bottom-left, 1,1 top-right) of a point given as fractions of the region.</summary>
+    public Vector2 PageUv(Vector2 local) =>
+        new((Rect.x + local.X * Rect.width) / Page.width, (Rect.y + local.Y * Rect.height) / Page.height);
+}
+
+/// <summary>Regions by name over one or more page textures.</summary>
+public sealed class Atlas
+{
+    private readonly Dictionary<string, AtlasRegion> _regions = new(StringComparer.Ordinal);
+
+    public IReadOnlyCollection<AtlasRegion> Regions => _regions.Values;
+
+    /// <summary>The material the atlas's pages are drawn with, whose properties a repacked skin copies; null when none was given.</summary>
+    public Material? PrimaryMaterial { get; set; }
+
+    public void Add(AtlasRegion region)
+    {
+        ArgumentNullException.ThrowIfNull(region);
+        if (!_regions.TryAdd(region.Name, region))
+            throw new ArgumentException($"Region \"{region.Name}\" is in the atlas twice.", nameof(region));
+    }
+
+    public AtlasRegion? FindRegion(string name) => _regions.GetValueOrDefault(name);
+}
+
+/// <summary>What a slot shows.</summary>
+public abstract class Attachment
+{
+    protected Attachment(string name) => Name = name ?? throw new ArgumentNullException(nameof(name));
+
+    public string Name { get; }
+
+    public Color Color { get; set; } = Color.white;
+
+    /// <summary>Where the attachment draws from; null draws nothing.</summary>
+    public AtlasRegion? Region { get; set; }
+
+    /// <summary>A copy that draws the same shape from another region (a sprite's rect, a repacked atlas).</summary>
+    public abstract Attachment CopyWithRegion(AtlasRegion region);
+
+    /// <summary>A copy drawing the sprite's rect in place of the region, keeping this attachment's size and material.</summary>
+    public Attachment CloneOnto(Sprite sprite)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        return CopyWithRegion(new AtlasRegion(sprite.name, sprite.texture, sprite.rect) { Material = Region?.Material });
+    }
+
+    /// <summary>The corners or vertices in world space, two floats each, for the slot's current pose.</summary>
+    public abstract float[] ComputeWorldVertices(Slot slot);
+
+    /// <summary>Texture coordinates on the region's page, one pair per world vertex.</summary>
+    public abstract Vector2[] PageUvs();
+
+    /// <summary>Vertex indices, three per triangle.</summary>
+    public abstract int[] Triangles { get; }
+}
+
+/// <summary>A textured rectangle placed on its bone by an offset, turn and scale.</summary>
+public sealed class RegionAttachment : Attachment
+{
+    private static readonly int[] QuadTriangles = [0, 1, 2, 2, 3, 0];
+
+    public RegionAttachment(string name) : base(name) { }
+
+    public float X { get; set; }
+    public float Y { get; set; }
+    public float Rotation { get; set; }
+    public float ScaleX { get; set; } = 1f;
+    public float ScaleY { get; set; } = 1f;
+
+    /// <summary>The rectangle's size in world units, centred on its place.</summary>
+    public float Width { get; set; }
+
+    public float Height { get; set; }
+
+    public override int[] Triangles => QuadTriangles;
+
+    public override Attachment CopyWithRegion(AtlasRegion region) => new RegionAttachment(Name)
+    {
+        X = X, Y = Y, Rotation = Rotation, ScaleX = ScaleX, ScaleY = ScaleY, Width = Width, Height = Height, Color = Color, Region = region,
+    };
+
+    /// <summary>Bottom-left, bottom-right, top-right, top-left.</summary>
+    public override float[] ComputeWorldVertices(Slot slot)
+    {
+        ArgumentNullException.ThrowIfNull(slot);
+        float r = Rotation * MathF.PI / 180f, cos = MathF.Cos(r), sin = MathF.Sin(r);
+        float hw = Width * 0.5f * ScaleX, hh = Height * 0.5f * ScaleY;
+        var result = new float[8];
+        ReadOnlySpan<float> cx = [-hw, hw, hw, -hw];
+        ReadOnlySpan<float> cy = [-hh, -hh, hh, hh];
+        Bone bone = slot.Bone;
+        for (int i = 0; i < 4; i++)
+        {
+            float lx = X + cx[i] * cos - cy[i] * sin, ly = Y + cx[i] * sin + cy[i] * cos;
+            (result[2 * i], result[2 * i + 1]) = bone.LocalToWorld(lx, ly);
+        }
+        return result;
+    }
+
+    public override Vector2[] PageUvs() =>
+        Region is { } r ? [r.PageUv(new(0f, 0f)), r.PageUv(new(1f, 0f)), r.PageUv(new(1f, 1f)), r.PageUv(new(0f, 1f))] : new Vector2[4];
+}
+
+/// <summary>
+/// Triangles whose vertices either sit on the slot's bone or are weighted over several bones, with
+/// texture coordinates as fractions of the region.
+/// </summary>
+public sealed class MeshAttachment : Attachment
+{
+    public MeshAttachment(string name, Vector2[] regionUvs, int[] triangles, Vector2[]? vertices, IReadOnlyList<BoneWeight[]>? weights)
+        : base(name)
+    {
+        ArgumentNullException.ThrowIfNull(regionUvs);
+        ArgumentNullException.ThrowIfNull(triangles);
+        if ((vertices is null) == (weights is null))
+            throw new ArgumentException("A mesh has either plain vertices or weighted ones.");
+        int count = vertices?.Length ?? weights!.Count;
+        if (regionUvs.Length != count)
+            throw new ArgumentException($"Mesh \"{name}\" has {regionUvs.Length} texture coordinates for {count} vertices.");
+        if (triangles.Length % 3 != 0 || triangles.Any(t => (uint)t >= (uint)count))
+            throw new ArgumentException($"Mesh \"{name}\" has triangles that are not three indices of its vertices.");
+        RegionUvs = regionUvs;
+        _triangles = triangles;
+        Vertices = vertices;
+        Weights = weights;
+    }
+
+    private readonly int[] _triangles;
+
+    public Vector2[] RegionUvs { get; }
+
+    /// <summary>In the slot's bone space; null for a weighted mesh.</summary>
+    public Vector2[]? Vertices { get; }
+
+    /// <summary>Per vertex, the bones it follows with their weights; null for a plain mesh.</summary>
+    public IReadOnlyList<BoneWeight[]>? Weights { get; }
+
+    /// <summary>The mesh this one was copied from, whose shape it shares.</summary>
+    public MeshAttachment? ParentMesh { get; private set; }
+
+    public override int[] Triangles => _triangles;
+
+    public override Attachment CopyWithRegion(AtlasRegion region) =>
+        new MeshAttachment(Name, RegionUvs, _triangles, Vertices, Weights) { Color = Color, Region = region, ParentMesh = ParentMesh ?? this };
+
+    public override float[] ComputeWorldVertices(Slot slot)
+    {
+        ArgumentNullException.ThrowIfNull(slot);
+        var result = new float[RegionUvs.Length * 2];
+        if (Vertices is { } plain)
+        {
+            for (int i = 0; i < plain.Length; i++)
+                (result[2 * i], result[2 * i + 1]) = slot.Bone.LocalToWorld(plain[i].X, plain[i].Y);
+            return result;
+        }
+        IReadOnlyList<Bone> bones = slot.Skeleton.Bones;
+        for (int i = 0; i < Weights!.Count; i++)
+        {
+            float wx = 0f, wy = 0f;
+            foreach (BoneWeight w in Weights[i])
+            {
+                (float x, float y) = bones[w.Bone].LocalToWorld(w.X, w.Y);
+                wx += x * w.Weight;
+                wy += y * w.Weight;
+            }
+            result[2 * i] = wx;
+            result[2 * i + 1] = wy;
+        }
+        return result;
+    }
+
+    public override Vector2[] PageUvs() => Region is { } r ? Array.ConvertAll(RegionUvs, r.PageUv) : new Vector2[RegionUvs.Length];
+}
+
+/// <summary>One bone's share of a weighted vertex: the vertex's place in that bone's space and its weight.</summary>
+public readonly record struct BoneWeight(int Bone, float X, float Y, float Weight);

@@ -1,0 +1,52 @@
+using System.Numerics;
+using System.Text;
+
+namespace VireoEngine.Tests.Skeleton;
+
+public class SkeletonUtilityTests : IDisposable
+{
+    private const string Json = """
+        {
+          "bones": [ { "name": "root" }, { "name": "arm", "parent": "root", "x": 1, "rotation": 10 } ],
+          "animations": { "turn": { "bones": { "arm": { "rotate": [ { "time": 0, "value": 20 }, { "time": 1, "value": 20 } ] } } } }
+        }
+        """;
+
+    private readonly World _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    private static float TurnZ(Transform t) => MathF.Round(2f * MathF.Atan2(t.localRotation.Z, t.localRotation.W) * 180f / MathF.PI, 3);
+
+    [Fact]
+    public void Followed_bones_move_their_objects_and_overriding_objects_turn_their_bones()
+    {
+        var go = new GameObject("strand");
+        SkeletonAnimation anim = go.AddComponent<SkeletonAnimation>();
+        anim.skeletonData = SkeletonJson.Read("strand", Encoding.UTF8.GetBytes(Json));
+        SkeletonUtility utility = go.AddComponent<SkeletonUtility>();
+        GameObject root = utility.SpawnHierarchy(BoneObjectMode.Follow)!;
+        Transform armObject = root.transform.GetChild(0);
+        Assert.Equal(("root", "arm", 10f), (root.name, armObject.name, TurnZ(armObject)));
+        Assert.Same(anim.skeleton!.FindBone("arm"), utility.boneComponents[1].bone);
+
+        anim.AnimationState!.SetAnimation(0, "turn", true);
+        _world.Step(0.1f);
+        Assert.Equal((30f, 1f), (TurnZ(armObject), armObject.localPosition.X));
+
+        utility.boneComponents[1].mode = BoneObjectMode.Override;
+        armObject.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -45f * MathF.PI / 180f);
+        _world.Step(0.1f);
+        Bone arm = anim.skeleton.FindBone("arm")!;
+        Assert.Equal((-45f, -45f), (MathF.Round(arm.Rotation, 3), MathF.Round(arm.WorldRotation, 3)));
+    }
+
+    [Fact]
+    public void Without_a_skeleton_no_objects_are_spawned()
+    {
+        var go = new GameObject("empty");
+        go.AddComponent<SkeletonAnimation>();
+        Assert.Null(go.AddComponent<SkeletonUtility>().SpawnHierarchy(BoneObjectMode.Follow));
+        Assert.Empty(go.transform.Children);
+    }
+}
