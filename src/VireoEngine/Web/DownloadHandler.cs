@@ -92,6 +92,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
     {
     }
 
+    /// <param name="path">Where the whole body ends up.</param>
     /// <param name="partPath">Where the body is written until it is whole; its folder is created as needed.</param>
     public DownloadHandlerFile(string path, string partPath)
     {
