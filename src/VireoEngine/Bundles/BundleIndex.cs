@@ -34,7 +34,9 @@ public sealed record BundleIndexAsset(string Path, string Type, string Entry, Bu
 /// </summary>
 public sealed class BundleIndex
 {
+    /// <summary>The name of the index entry in a bundle.</summary>
     public const string EntryName = "bundle.json";
+    /// <summary>The version of the index format.</summary>
     public const int FormatVersion = 1;
 
     public BundleIndex(string name, IReadOnlyList<string> dependencies, IReadOnlyList<BundleIndexAsset> assets)
@@ -44,12 +46,16 @@ public sealed class BundleIndex
         Assets = assets ?? throw new ArgumentNullException(nameof(assets));
     }
 
+    /// <summary>The bundle's name.</summary>
     public string Name { get; }
 
+    /// <summary>The bundles this one depends on.</summary>
     public IReadOnlyList<string> Dependencies { get; }
 
+    /// <summary>The assets in the bundle.</summary>
     public IReadOnlyList<BundleIndexAsset> Assets { get; }
 
+    /// <summary>The index as UTF-8 JSON.</summary>
     public byte[] ToJson()
     {
         using var ms = new MemoryStream();
@@ -190,5 +196,6 @@ public sealed class BundleIndex
     private static float Number(JsonElement e, string key, float fallback) =>
         e.TryGetProperty(key, out JsonElement v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : fallback;
 
+    /// <summary>The index as JSON text.</summary>
     public override string ToString() => Encoding.UTF8.GetString(ToJson());
 }

@@ -3,18 +3,25 @@ using System.Runtime.CompilerServices;
 
 namespace VireoEngine;
 
+/// <summary>The stage of a touch in its life.</summary>
 public enum TouchPhase
 {
+    /// <summary>The finger touched the screen this frame.</summary>
     Began = 0,
+    /// <summary>The finger moved.</summary>
     Moved = 1,
+    /// <summary>The finger is down and has not moved.</summary>
     Stationary = 2,
+    /// <summary>The finger left the screen.</summary>
     Ended = 3,
+    /// <summary>The system cancelled the touch.</summary>
     Canceled = 4,
 }
 
 /// <summary>Keys of the keyboard the input layer reports.</summary>
 public enum KeyCode
 {
+    /// <summary>No key.</summary>
     None = 0,
     Backspace,
     Tab,
@@ -78,10 +85,13 @@ public sealed class InputState
         world.AddFrameHook(FramePhase.PointerState, BeginFrame);
     }
 
+    /// <summary>The input state of the world.</summary>
     public static InputState Of(World world) => s_states.GetValue(world, static w => new InputState(w));
 
+    /// <summary>The mouse position in screen pixels, from the bottom-left.</summary>
     public Vector2 MousePosition { get; private set; }
 
+    /// <summary>The scroll of the mouse wheel this frame.</summary>
     public Vector2 ScrollDelta { get; private set; }
 
     /// <summary>Reports the mouse as it is now: position in pixels from the bottom-left, buttons 0 left, 1 right, 2 middle.</summary>
@@ -144,21 +154,28 @@ public sealed class InputState
     /// <summary>The files dropped before this frame, in the order reported; empty on most frames.</summary>
     public IReadOnlyList<string> DroppedFiles { get; private set; } = [];
 
+    /// <summary>True while the key is held down.</summary>
     public bool KeyHeld(KeyCode key) => _heldKeys.Contains(key);
 
+    /// <summary>True in the frame the key went down.</summary>
     public bool KeyPressed(KeyCode key) => _downKeys.Contains(key);
 
+    /// <summary>True in the frame the key went up.</summary>
     public bool KeyReleased(KeyCode key) => _upKeys.Contains(key);
 
     /// <summary>The text typed before this frame, as reported with <see cref="AddTypedText"/>.</summary>
     public string TypedText { get; private set; } = "";
 
+    /// <summary>True while the mouse button is held down.</summary>
     public bool Held(int button) => (uint)button < ButtonCount && _held[button];
 
+    /// <summary>True in the frame the mouse button went down.</summary>
     public bool Pressed(int button) => (uint)button < ButtonCount && _down[button];
 
+    /// <summary>True in the frame the mouse button went up.</summary>
     public bool Released(int button) => (uint)button < ButtonCount && _up[button];
 
+    /// <summary>The first touch, or null.</summary>
     public Touch? Touch0 => _touch;
 
     /// <summary>
@@ -369,10 +386,13 @@ public static class Input
 {
     private static InputState State => InputState.Of(World.Current);
 
+    /// <summary>The mouse position in screen pixels, from the bottom-left.</summary>
     public static Vector3 mousePosition => new(State.MousePosition, 0f);
 
+    /// <summary>The scroll of the mouse wheel this frame.</summary>
     public static Vector2 mouseScrollDelta => State.ScrollDelta;
 
+    /// <summary>Whether the app accepts more than one touch at a time.</summary>
     public static bool multiTouchEnabled
     {
         get => World.Current.App.MultiTouchEnabled;
@@ -382,25 +402,34 @@ public static class Input
     /// <summary>Text typed before this frame: characters, "\b" for a backspace, "\n" for return.</summary>
     public static string inputString => State.TypedText;
 
+    /// <summary>The number of touches this frame.</summary>
     public static int touchCount => State.Touches.Count;
 
+    /// <summary>The touches of this frame.</summary>
     public static Touch[] touches => State.Touches.ToArray();
 
     /// <summary>Files dropped on the window before this frame; empty on most frames.</summary>
     public static IReadOnlyList<string> droppedFiles => State.DroppedFiles;
 
+    /// <summary>True while the key is held down.</summary>
     public static bool GetKey(KeyCode key) => State.KeyHeld(key);
 
+    /// <summary>True in the frame the key went down.</summary>
     public static bool GetKeyDown(KeyCode key) => State.KeyPressed(key);
 
+    /// <summary>True in the frame the key went up.</summary>
     public static bool GetKeyUp(KeyCode key) => State.KeyReleased(key);
 
+    /// <summary>True while the mouse button is held down.</summary>
     public static bool GetMouseButton(int button) => State.Held(button);
 
+    /// <summary>True in the frame the mouse button went down.</summary>
     public static bool GetMouseButtonDown(int button) => State.Pressed(button);
 
+    /// <summary>True in the frame the mouse button went up.</summary>
     public static bool GetMouseButtonUp(int button) => State.Released(button);
 
+    /// <summary>The touch at the index of this frame's touches.</summary>
     public static Touch GetTouch(int index)
     {
         IReadOnlyList<Touch> touches = State.Touches;

@@ -33,14 +33,17 @@ public abstract class DownloadHandler : IDisposable
         return true;
     }
 
+    /// <summary>The body received as bytes, or null.</summary>
     protected virtual byte[]? GetData() => null;
 
+    /// <summary>The body received as UTF-8 text, or null.</summary>
     protected virtual string? GetText()
     {
         byte[]? bytes = GetData();
         return bytes is null ? null : TextAsset.DecodeUtf8(bytes);
     }
 
+    /// <summary>Releases what the handler holds.</summary>
     public virtual void Dispose()
     {
     }
@@ -87,6 +90,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
     private bool _completed;
     private bool _disposed;
 
+    /// <summary>A handler that writes the body to the path, through "path.part".</summary>
     public DownloadHandlerFile(string path)
         : this(path, path + ".part")
     {
@@ -102,8 +106,10 @@ public sealed class DownloadHandlerFile : DownloadHandler
         PartPath = partPath;
     }
 
+    /// <summary>Where the whole body ends up.</summary>
     public string Path { get; }
 
+    /// <summary>Where the body is written until it is whole.</summary>
     public string PartPath { get; }
 
     protected internal override bool ReceiveData(byte[] buffer, int count)
