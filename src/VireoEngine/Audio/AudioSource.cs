@@ -143,14 +143,17 @@ public sealed class AudioSource : Behaviour
         go.AddComponent<OneShotAudio>().Source = source;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         if (playOnAwake && _clip is not null)
             Play();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => Stop();
 
+    /// <inheritdoc/>
     protected internal override void OnDestroy() => AudioSystem.Of(gameObject.World).Backend.Release(this);
 
     private void Refresh()

@@ -272,8 +272,10 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
 
     internal AssetBundleCreateRequest(Task<AssetBundle.OpenResult> work) => _work = work;
 
+    /// <inheritdoc/>
     public override bool IsDone => _done;
 
+    /// <inheritdoc/>
     public override float progress => _done ? 1f : 0f;
 
     /// <summary>The opened bundle; null when the open failed. Reading it before the request is done finishes the open now.</summary>
@@ -322,8 +324,10 @@ public sealed class AssetBundleRequest : AsyncOperation
         _type = type;
     }
 
+    /// <inheritdoc/>
     public override bool IsDone => _done;
 
+    /// <inheritdoc/>
     public override float progress => _done ? 1f : 0f;
 
     /// <summary>The loaded asset or null. Reading it before the request is done loads it now.</summary>

@@ -6,11 +6,17 @@ namespace VireoEngine;
 /// <summary>One sub-asset of a bundled asset (a sprite of a texture, a clip of a sheet): a name, a type and a rectangle.</summary>
 public sealed record BundleSubAsset(string Name, string Type)
 {
+    /// <summary>The left edge in texture pixels.</summary>
     public float X { get; init; }
+    /// <summary>The bottom edge in texture pixels.</summary>
     public float Y { get; init; }
+    /// <summary>The width in texture pixels.</summary>
     public float Width { get; init; }
+    /// <summary>The height in texture pixels.</summary>
     public float Height { get; init; }
+    /// <summary>The pivot across, as a fraction of the width.</summary>
     public float PivotX { get; init; } = 0.5f;
+    /// <summary>The pivot up, as a fraction of the height.</summary>
     public float PivotY { get; init; } = 0.5f;
 
     /// <summary>Further values a decoder needs, by name.</summary>
@@ -20,8 +26,10 @@ public sealed record BundleSubAsset(string Name, string Type)
 /// <summary>The sub-assets an index lists for one asset, in index order.</summary>
 public sealed class BundleSubAssets
 {
+    /// <summary>The given sub-assets.</summary>
     public BundleSubAssets(IReadOnlyList<BundleSubAsset> items) => Items = items ?? throw new ArgumentNullException(nameof(items));
 
+    /// <summary>The sub-assets.</summary>
     public IReadOnlyList<BundleSubAsset> Items { get; }
 }
 
@@ -39,6 +47,7 @@ public sealed class BundleIndex
     /// <summary>The version of the index format.</summary>
     public const int FormatVersion = 1;
 
+    /// <summary>The index of the named bundle, its dependencies and its assets.</summary>
     public BundleIndex(string name, IReadOnlyList<string> dependencies, IReadOnlyList<BundleIndexAsset> assets)
     {
         Name = name ?? "";

@@ -35,11 +35,17 @@ public enum KeyCode
     RightArrow,
     LeftArrow,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    /// <summary>The left Shift key.</summary>
     LeftShift,
+    /// <summary>The right Shift key.</summary>
     RightShift,
+    /// <summary>The left Control key.</summary>
     LeftControl,
+    /// <summary>The right Control key.</summary>
     RightControl,
+    /// <summary>The left Alt key.</summary>
     LeftAlt,
+    /// <summary>The right Alt key.</summary>
     RightAlt,
 }
 

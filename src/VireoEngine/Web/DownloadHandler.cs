@@ -56,22 +56,27 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
     private byte[]? _data;
     private string? _text;
 
+    /// <inheritdoc/>
     protected internal override void ReceiveContentLength(long length)
     {
         if (length > 0 && length <= Array.MaxLength && _buffer.Length == 0)
             _buffer.Capacity = (int)length;
     }
 
+    /// <inheritdoc/>
     protected internal override bool ReceiveData(byte[] buffer, int count)
     {
         _buffer.Write(buffer, 0, count);
         return true;
     }
 
+    /// <inheritdoc/>
     protected override byte[]? GetData() => _data ??= _buffer.ToArray();
 
+    /// <inheritdoc/>
     protected override string? GetText() => _text ??= TextAsset.DecodeUtf8(GetData()!);
 
+    /// <inheritdoc/>
     public override void Dispose()
     {
         _buffer.Dispose();
@@ -112,6 +117,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
     /// <summary>Where the body is written until it is whole.</summary>
     public string PartPath { get; }
 
+    /// <inheritdoc/>
     protected internal override bool ReceiveData(byte[] buffer, int count)
     {
         lock (_gate)
@@ -131,6 +137,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
         }
     }
 
+    /// <inheritdoc/>
     protected internal override bool CompleteContent()
     {
         lock (_gate)
@@ -156,6 +163,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
         return base.CompleteContent();
     }
 
+    /// <inheritdoc/>
     public override void Dispose()
     {
         lock (_gate)
