@@ -1,3 +1,4 @@
+using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using VireoEngine;
 
@@ -59,7 +60,7 @@ public class TransformBenchmarks
         Transform t = _root;
         for (int i = 1; i <= 10; i++)
         {
-            var next = new GameObject(i.ToString()).transform;
+            var next = new GameObject(i.ToString(CultureInfo.InvariantCulture)).transform;
             next.SetParent(t, false);
             next.localPosition = new System.Numerics.Vector3(1, 0, 0);
             next.localEulerAngles = new System.Numerics.Vector3(0, 0, 5);

@@ -21,7 +21,7 @@ public static class AudioDecoding
     public static unsafe AudioSamples? Decode(string fileType, byte[] bytes)
     {
         // Bytes that do not even start like the named format never reach a native decoder.
-        if (AudioClip.SniffFormat(bytes) != fileType.TrimStart('.').ToLowerInvariant())
+        if (!string.Equals(AudioClip.SniffFormat(bytes), fileType.TrimStart('.'), StringComparison.OrdinalIgnoreCase))
             return null;
         Wave wave;
         byte* copy = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)bytes.Length + ReadPastRoom);

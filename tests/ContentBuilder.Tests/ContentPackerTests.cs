@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using VireoEngine;
@@ -89,7 +90,7 @@ public class ContentPackerTests : IDisposable
             string[] f = line.Split('|');
             byte[] file = File.ReadAllBytes(Path.Combine(_fx.Out(), f[0]));
             Assert.Equal(Convert.ToHexStringLower(MD5.HashData(file)), f[1]);
-            Assert.Equal(((file.Length + 1023) / 1024).ToString(), f[2]);
+            Assert.Equal(((file.Length + 1023) / 1024).ToString(CultureInfo.InvariantCulture), f[2]);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using VireoEngine;
 using VireoEngine.Java;
 using VireoEngine.Lua;
@@ -13,7 +14,7 @@ public sealed class GlobalProxy : MonoSingleton<GlobalProxy>
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
-        EngineLog.Info(string.Format("OnApplicationFocussss focus {0}", hasFocus));
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "OnApplicationFocussss focus {0}", hasFocus));
         if (!hasFocus)
             return;
         Action? listeners = EnterForeground;
@@ -25,7 +26,7 @@ public sealed class GlobalProxy : MonoSingleton<GlobalProxy>
 
     protected override void OnApplicationPause(bool paused)
     {
-        EngineLog.Info(string.Format("OnApplicationPauseeeee pause {0}", paused));
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "OnApplicationPauseeeee pause {0}", paused));
     }
 
     public void UpgradePop()

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using VireoEngine;
 
@@ -70,7 +71,7 @@ public static class Messenger
             d = null;
         }
         if (d is not null && d.GetType() != listenerBeingAdded.GetType())
-            throw new ListenerException(string.Format(
+            throw new ListenerException(string.Format(CultureInfo.InvariantCulture,
                 "Attempting to add listener with inconsistent signature for event type {0}. Current listeners have type {1} and listener being added has type {2}",
                 eventType, d.GetType().Name, listenerBeingAdded.GetType().Name));
     }
@@ -90,7 +91,7 @@ public static class Messenger
     }
 
     internal static BroadcastException CreateBroadcastSignatureException(string eventType) =>
-        new(string.Format("Broadcasting message \"{0}\" but listeners have a different signature than the broadcaster.", eventType));
+        new(string.Format(CultureInfo.InvariantCulture, "Broadcasting message \"{0}\" but listeners have a different signature than the broadcaster.", eventType));
 
     internal static void Add(string eventType, Delegate handler)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using AssetBundles;
 using VireoEngine;
 using VireoEngine.Lua;
@@ -139,13 +140,13 @@ public sealed class OrviManager : MonoSingleton<OrviManager>
     internal void LoadScript(string scriptName)
     {
         if (s_hook_LoadScript.TryRun(this, scriptName)) return;
-        SafeDoString(string.Format("require('{0}')", scriptName));
+        SafeDoString(string.Format(CultureInfo.InvariantCulture, "require('{0}')", scriptName));
     }
 
     public void ReloadScript(string scriptName)
     {
         if (s_hook_ReloadScript.TryRun(this, scriptName)) return;
-        SafeDoString(string.Format("package.loaded['{0}'] = nil", scriptName));
+        SafeDoString(string.Format(CultureInfo.InvariantCulture, "package.loaded['{0}'] = nil", scriptName));
         LoadScript(scriptName);
     }
 
@@ -177,7 +178,7 @@ public sealed class OrviManager : MonoSingleton<OrviManager>
     {
         if (s_hook_CustomLoader.TryRunRef(null, ref filepath, out byte[]? r)) return r;
         filepath = filepath.Replace(".", "/") + ".lua";
-        string scriptPath = string.Format("{0}/{1}.bytes", luaAssetbundleAssetName, filepath);
+        string scriptPath = string.Format(CultureInfo.InvariantCulture, "{0}/{1}.bytes", luaAssetbundleAssetName, filepath);
         AssetBundleManager manager = AssetBundleManager.Instance;
         if (!manager.MapAssetPath(scriptPath, out _, out string assetName))
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using VireoEngine.Lua;
 
@@ -26,14 +27,14 @@ public static class OrviMessenger
     public static void RemoveListener(string eventType, Delegate handler) => Messenger.Remove(eventType, handler);
 
     public static void Broadcast(string eventType, object? arg1) =>
-        Invoke(eventType, [arg1], () => string.Format("arg1 = {0}, typeof(arg1) = {1}", arg1, arg1?.GetType()));
+        Invoke(eventType, [arg1], () => string.Format(CultureInfo.InvariantCulture, "arg1 = {0}, typeof(arg1) = {1}", arg1, arg1?.GetType()));
 
     public static void Broadcast(string eventType, object? arg1, object? arg2) =>
-        Invoke(eventType, [arg1, arg2], () => string.Format("arg1 = {0}, typeof(arg1) = {1}, arg2 = {2}, typeof(arg2) = {3}",
+        Invoke(eventType, [arg1, arg2], () => string.Format(CultureInfo.InvariantCulture, "arg1 = {0}, typeof(arg1) = {1}, arg2 = {2}, typeof(arg2) = {3}",
             arg1, arg1?.GetType(), arg2, arg2?.GetType()));
 
     public static void Broadcast(string eventType, object? arg1, object? arg2, object? arg3) =>
-        Invoke(eventType, [arg1, arg2, arg3], () => string.Format("arg1 = {0}, typeof(arg1) = {1}, arg2 = {2}, typeof(arg2) = {3}, arg3 = {4}, typeof(arg3) = {5}",
+        Invoke(eventType, [arg1, arg2, arg3], () => string.Format(CultureInfo.InvariantCulture, "arg1 = {0}, typeof(arg1) = {1}, arg2 = {2}, typeof(arg2) = {3}, arg3 = {4}, typeof(arg3) = {5}",
             arg1, arg1?.GetType(), arg2, arg2?.GetType(), arg3, arg3?.GetType()));
 
     private static void Invoke(string eventType, object?[] passed, Func<string> detail)
@@ -75,7 +76,7 @@ public static class OrviMessenger
         }
         catch (Exception e)
         {
-            Logger.LogError("{0} : {1}", e.Message, string.Format("Unknow cast type : {0}, valueObj type : {1}", type, valueObj?.GetType()));
+            Logger.LogError("{0} : {1}", e.Message, string.Format(CultureInfo.InvariantCulture, "Unknow cast type : {0}, valueObj type : {1}", type, valueObj?.GetType()));
             return null;
         }
     }

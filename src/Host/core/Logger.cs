@@ -65,7 +65,7 @@ public static class Logger
         var line = new StringBuilder();
         line.Append(text).Append("\r\n");
         foreach (StackFrame frame in new StackTrace(1, true).GetFrames())
-            line.AppendFormat("{0} {1}\r\n", frame.GetFileName() ?? "", frame.GetMethod()?.ToString() ?? "");
+            line.AppendFormat(CultureInfo.InvariantCulture, "{0} {1}\r\n", frame.GetFileName() ?? "", frame.GetMethod()?.ToString() ?? "");
         EngineLog.Error(line.ToString());
     }
 

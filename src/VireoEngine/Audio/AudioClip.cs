@@ -21,6 +21,7 @@ public sealed class AudioClip : EngineObject
     private AudioSamples? _decoded;
     private bool _tried;
 
+    /// <summary>A clip of encoded bytes in the named format.</summary>
     public AudioClip(string name, byte[] encoded, string format)
     {
         this.name = name;
@@ -31,15 +32,19 @@ public sealed class AudioClip : EngineObject
     /// <summary>The container's short name: "wav", "ogg" or "mp3".</summary>
     public string Format { get; }
 
+    /// <summary>The encoded bytes.</summary>
     public byte[] EncodedBytes => _encoded;
 
+    /// <summary>True once the clip has been decoded.</summary>
     public bool IsDecoded => _decoded is not null;
 
     /// <summary>False when the bytes could not be decoded (logged once).</summary>
     public bool IsValid => Decoded is not null;
 
+    /// <summary>The number of channels, 0 when the clip does not decode.</summary>
     public int channels => Decoded?.Channels ?? 0;
 
+    /// <summary>Samples per second, 0 when the clip does not decode.</summary>
     public int frequency => Decoded?.Frequency ?? 0;
 
     /// <summary>Sample frames per channel.</summary>

@@ -30,6 +30,7 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>Whether the clip starts again at its end.</summary>
     public bool loop
     {
         get => _loop;
@@ -96,6 +97,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays the clip from the start; nothing without a clip or on a disabled source.</summary>
     public void Play() => PlayDelayed(0f);
 
+    /// <summary>Plays the clip after a delay in seconds.</summary>
     public void PlayDelayed(float delaySeconds)
     {
         if (IsDestroyed || _clip is null || !isActiveAndEnabled)
@@ -103,18 +105,21 @@ public sealed class AudioSource : Behaviour
         Backend.Play(this, float.IsNaN(delaySeconds) ? 0f : delaySeconds);
     }
 
+    /// <summary>Stops the clip.</summary>
     public void Stop()
     {
         if (!IsDestroyed)
             Backend.Stop(this);
     }
 
+    /// <summary>Pauses the clip where it is.</summary>
     public void Pause()
     {
         if (!IsDestroyed)
             Backend.Pause(this);
     }
 
+    /// <summary>Resumes a paused clip.</summary>
     public void UnPause()
     {
         if (!IsDestroyed)
@@ -138,14 +143,17 @@ public sealed class AudioSource : Behaviour
         go.AddComponent<OneShotAudio>().Source = source;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         if (playOnAwake && _clip is not null)
             Play();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => Stop();
 
+    /// <inheritdoc/>
     protected internal override void OnDestroy() => AudioSystem.Of(gameObject.World).Backend.Release(this);
 
     private void Refresh()

@@ -17,8 +17,10 @@ public sealed class AudioSystem
         world.Quitting += () => Backend.Dispose();
     }
 
+    /// <summary>The backend that plays the sound.</summary>
     public IAudioBackend Backend { get; private set; }
 
+    /// <summary>The audio system of the world.</summary>
     public static AudioSystem Of(World world) =>
         s_systems.GetValue(world ?? throw new ArgumentNullException(nameof(world)), static w => new AudioSystem(w, new SilentAudioBackend()));
 

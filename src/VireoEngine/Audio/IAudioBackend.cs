@@ -9,10 +9,13 @@ public interface IAudioBackend : IDisposable
     /// <summary>Plays the source's clip from the start after <paramref name="delaySeconds"/> (0 for at once).</summary>
     void Play(AudioSource source, float delaySeconds);
 
+    /// <summary>Stops the source.</summary>
     void Stop(AudioSource source);
 
+    /// <summary>Pauses the source where it is.</summary>
     void Pause(AudioSource source);
 
+    /// <summary>Resumes a paused source.</summary>
     void UnPause(AudioSource source);
 
     /// <summary>True while a source plays or waits for its delay, paused by the listener or not; false once paused or ended.</summary>
@@ -21,6 +24,7 @@ public interface IAudioBackend : IDisposable
     /// <summary>The playback position in seconds within the clip.</summary>
     float GetTime(AudioSource source);
 
+    /// <summary>Moves the source to a time in seconds.</summary>
     void SetTime(AudioSource source, float seconds);
 
     /// <summary>The source's volume, mute, pitch or loop changed.</summary>
@@ -35,5 +39,6 @@ public interface IAudioBackend : IDisposable
     /// <summary>Scales every sound, 0 to 1.</summary>
     float ListenerVolume { get; set; }
 
+    /// <summary>Advances the playing sources by unscaled seconds.</summary>
     void Update(float unscaledDeltaSeconds);
 }

@@ -12,6 +12,7 @@ public class SilentAudioBackend : IAudioBackend
     private bool _listenerPaused;
     private bool _disposed;
 
+    /// <inheritdoc/>
     public bool ListenerPaused
     {
         get => _listenerPaused;
@@ -24,6 +25,7 @@ public class SilentAudioBackend : IAudioBackend
         }
     }
 
+    /// <inheritdoc/>
     public float ListenerVolume
     {
         get => _listenerVolume;
@@ -34,6 +36,7 @@ public class SilentAudioBackend : IAudioBackend
         }
     }
 
+    /// <inheritdoc/>
     public void Play(AudioSource source, float delaySeconds)
     {
         Voice v = VoiceOf(source);
@@ -44,6 +47,7 @@ public class SilentAudioBackend : IAudioBackend
             OnStart(source, v);
     }
 
+    /// <inheritdoc/>
     public void Stop(AudioSource source)
     {
         if (!_voices.TryGetValue(source, out Voice? v) || v.State == VoiceState.Stopped)
@@ -54,6 +58,7 @@ public class SilentAudioBackend : IAudioBackend
         OnStop(source, v);
     }
 
+    /// <inheritdoc/>
     public void Pause(AudioSource source)
     {
         if (!_voices.TryGetValue(source, out Voice? v) || v.State != VoiceState.Playing)
@@ -62,6 +67,7 @@ public class SilentAudioBackend : IAudioBackend
         OnPause(source, v);
     }
 
+    /// <inheritdoc/>
     public void UnPause(AudioSource source)
     {
         if (!_voices.TryGetValue(source, out Voice? v) || v.State != VoiceState.Paused)
@@ -70,10 +76,13 @@ public class SilentAudioBackend : IAudioBackend
         OnResume(source, v);
     }
 
+    /// <inheritdoc/>
     public bool IsPlaying(AudioSource source) => _voices.TryGetValue(source, out Voice? v) && v.State == VoiceState.Playing;
 
+    /// <inheritdoc/>
     public float GetTime(AudioSource source) => _voices.TryGetValue(source, out Voice? v) ? (float)v.Position : 0f;
 
+    /// <inheritdoc/>
     public void SetTime(AudioSource source, float seconds)
     {
         Voice v = VoiceOf(source);
@@ -82,10 +91,12 @@ public class SilentAudioBackend : IAudioBackend
         OnSeek(source, v);
     }
 
+    /// <inheritdoc/>
     public virtual void Refresh(AudioSource source)
     {
     }
 
+    /// <inheritdoc/>
     public void Release(AudioSource source)
     {
         if (!_voices.Remove(source, out Voice? v))
@@ -95,6 +106,7 @@ public class SilentAudioBackend : IAudioBackend
         OnRelease(source, v);
     }
 
+    /// <inheritdoc/>
     public virtual void Update(float unscaledDeltaSeconds)
     {
         if (ListenerPaused)
@@ -138,6 +150,7 @@ public class SilentAudioBackend : IAudioBackend
         }
     }
 
+    /// <summary>Forgets every voice and releases what a sounding backend holds.</summary>
     public void Dispose()
     {
         if (_disposed)
@@ -159,18 +172,22 @@ public class SilentAudioBackend : IAudioBackend
     {
     }
 
+    /// <summary>The clip stopped.</summary>
     protected virtual void OnStop(AudioSource source, Voice voice)
     {
     }
 
+    /// <summary>The clip was paused.</summary>
     protected virtual void OnPause(AudioSource source, Voice voice)
     {
     }
 
+    /// <summary>A paused clip resumed.</summary>
     protected virtual void OnResume(AudioSource source, Voice voice)
     {
     }
 
+    /// <summary>The clip moved to &lt;see cref="Voice.Position"/&gt;.</summary>
     protected virtual void OnSeek(AudioSource source, Voice voice)
     {
     }
@@ -180,6 +197,7 @@ public class SilentAudioBackend : IAudioBackend
     {
     }
 
+    /// <summary>The source is gone, with its voice.</summary>
     protected virtual void OnRelease(AudioSource source, Voice voice)
     {
     }
@@ -189,10 +207,12 @@ public class SilentAudioBackend : IAudioBackend
     {
     }
 
+    /// <summary>Releases what a sounding backend holds, once.</summary>
     protected virtual void DisposeCore()
     {
     }
 
+    /// <summary>The voice of a source, when it has one.</summary>
     protected bool TryGetVoice(AudioSource source, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Voice? voice) =>
         _voices.TryGetValue(source, out voice);
 
@@ -206,16 +226,21 @@ public class SilentAudioBackend : IAudioBackend
         return v;
     }
 
+    /// <summary>Where a voice is in its clip.</summary>
     protected enum VoiceState
     {
+        /// <summary>Not playing.</summary>
         Stopped,
+        /// <summary>Playing or waiting for its delay.</summary>
         Playing,
+        /// <summary>Paused.</summary>
         Paused,
     }
 
     /// <summary>One source's timeline; a sounding backend may hang its own handle on it.</summary>
     protected sealed class Voice
     {
+        /// <summary>Whether the voice plays.</summary>
         public VoiceState State { get; set; }
 
         /// <summary>Seconds into the clip.</summary>
@@ -224,6 +249,7 @@ public class SilentAudioBackend : IAudioBackend
         /// <summary>Seconds left before a delayed play starts.</summary>
         public double DelayLeft { get; set; }
 
+        /// <summary>A sounding backend's own object for the voice.</summary>
         public object? Handle { get; set; }
     }
 }

@@ -58,10 +58,13 @@ public sealed class AssetBundle : EngineObject
     /// <summary>The asset paths of every asset, in index order.</summary>
     public string[] GetAllAssetNames() => _index.Assets.Select(a => a.Path).ToArray();
 
+    /// <summary>True when the bundle holds an asset of that name.</summary>
     public bool Contains(string name) => name is not null && _byName.ContainsKey(name);
 
+    /// <summary>The named asset, or null.</summary>
     public EngineObject? LoadAsset(string name) => LoadAsset(name, typeof(EngineObject));
 
+    /// <summary>The named asset as a T, or null.</summary>
     public T? LoadAsset<T>(string name) where T : EngineObject => LoadAsset(name, typeof(T)) as T;
 
     /// <summary>The asset when it is of <paramref name="type"/>, else its first sub-asset of that type; null when there is none.</summary>
@@ -87,6 +90,7 @@ public sealed class AssetBundle : EngineObject
     /// <summary>Loads the asset on a later frame (the next one), on the main thread.</summary>
     public AssetBundleRequest LoadAssetAsync(string name) => LoadAssetAsync(name, typeof(EngineObject));
 
+    /// <summary>Loads the named asset of the given type over frames.</summary>
     public AssetBundleRequest LoadAssetAsync(string name, Type type)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -268,8 +272,10 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
 
     internal AssetBundleCreateRequest(Task<AssetBundle.OpenResult> work) => _work = work;
 
+    /// <inheritdoc/>
     public override bool IsDone => _done;
 
+    /// <inheritdoc/>
     public override float progress => _done ? 1f : 0f;
 
     /// <summary>The opened bundle; null when the open failed. Reading it before the request is done finishes the open now.</summary>
@@ -318,8 +324,10 @@ public sealed class AssetBundleRequest : AsyncOperation
         _type = type;
     }
 
+    /// <inheritdoc/>
     public override bool IsDone => _done;
 
+    /// <inheritdoc/>
     public override float progress => _done ? 1f : 0f;
 
     /// <summary>The loaded asset or null. Reading it before the request is done loads it now.</summary>

@@ -13,6 +13,7 @@ public sealed class AssetBundleManifest : EngineObject
     private readonly string[] _names;
     private readonly Dictionary<string, Entry> _entries;
 
+    /// <summary>A manifest of the given bundles, each with its hash and dependencies.</summary>
     public AssetBundleManifest(IEnumerable<(string Name, Hash128 Hash, IReadOnlyList<string> Dependencies)> bundles)
     {
         ArgumentNullException.ThrowIfNull(bundles);
@@ -33,6 +34,7 @@ public sealed class AssetBundleManifest : EngineObject
     /// <summary>Bundles with a variant; this format has none.</summary>
     public string[] GetAllAssetBundlesWithVariant() => [];
 
+    /// <summary>The bundles the named one depends on directly.</summary>
     public string[] GetDirectDependencies(string assetBundleName) =>
         assetBundleName is not null && _entries.TryGetValue(assetBundleName, out Entry? e) ? (string[])e.Dependencies.Clone() : s_none;
 
@@ -61,9 +63,11 @@ public sealed class AssetBundleManifest : EngineObject
         return result.ToArray();
     }
 
+    /// <summary>The hash of the named bundle; the default hash when it is not listed.</summary>
     public Hash128 GetAssetBundleHash(string assetBundleName) =>
         assetBundleName is not null && _entries.TryGetValue(assetBundleName, out Entry? e) ? e.Hash : default;
 
+    /// <summary>The manifest as UTF-8 JSON.</summary>
     public byte[] ToJson()
     {
         using var ms = new MemoryStream();

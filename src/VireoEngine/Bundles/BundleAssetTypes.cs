@@ -8,11 +8,17 @@ namespace VireoEngine;
 /// </summary>
 public static class BundleAssetTypes
 {
+    /// <summary>A text asset.</summary>
     public const string Text = "text";
+    /// <summary>A texture.</summary>
     public const string Texture = "texture";
+    /// <summary>A sprite.</summary>
     public const string Sprite = "sprite";
+    /// <summary>An audio clip.</summary>
     public const string Audio = "audio";
+    /// <summary>An object template.</summary>
     public const string Template = "template";
+    /// <summary>A bundle manifest.</summary>
     public const string Manifest = "manifest";
 
     private static readonly ConcurrentDictionary<string, Registration> s_decoders = new(StringComparer.Ordinal);
@@ -42,6 +48,7 @@ public static class BundleAssetTypes
         return bytes.ToArray();
     }
 
+    /// <summary>True when a decoder is registered for the asset type.</summary>
     public static bool IsRegistered(string type) => s_decoders.ContainsKey(type);
 
     internal static bool TryGet(string type, out Registration registration) => s_decoders.TryGetValue(type, out registration!);

@@ -6,11 +6,17 @@ namespace VireoEngine;
 /// <summary>One sub-asset of a bundled asset (a sprite of a texture, a clip of a sheet): a name, a type and a rectangle.</summary>
 public sealed record BundleSubAsset(string Name, string Type)
 {
+    /// <summary>The left edge in texture pixels.</summary>
     public float X { get; init; }
+    /// <summary>The bottom edge in texture pixels.</summary>
     public float Y { get; init; }
+    /// <summary>The width in texture pixels.</summary>
     public float Width { get; init; }
+    /// <summary>The height in texture pixels.</summary>
     public float Height { get; init; }
+    /// <summary>The pivot across, as a fraction of the width.</summary>
     public float PivotX { get; init; } = 0.5f;
+    /// <summary>The pivot up, as a fraction of the height.</summary>
     public float PivotY { get; init; } = 0.5f;
 
     /// <summary>Further values a decoder needs, by name.</summary>
@@ -20,8 +26,10 @@ public sealed record BundleSubAsset(string Name, string Type)
 /// <summary>The sub-assets an index lists for one asset, in index order.</summary>
 public sealed class BundleSubAssets
 {
+    /// <summary>The given sub-assets.</summary>
     public BundleSubAssets(IReadOnlyList<BundleSubAsset> items) => Items = items ?? throw new ArgumentNullException(nameof(items));
 
+    /// <summary>The sub-assets.</summary>
     public IReadOnlyList<BundleSubAsset> Items { get; }
 }
 
@@ -34,9 +42,12 @@ public sealed record BundleIndexAsset(string Path, string Type, string Entry, Bu
 /// </summary>
 public sealed class BundleIndex
 {
+    /// <summary>The name of the index entry in a bundle.</summary>
     public const string EntryName = "bundle.json";
+    /// <summary>The version of the index format.</summary>
     public const int FormatVersion = 1;
 
+    /// <summary>The index of the named bundle, its dependencies and its assets.</summary>
     public BundleIndex(string name, IReadOnlyList<string> dependencies, IReadOnlyList<BundleIndexAsset> assets)
     {
         Name = name ?? "";
@@ -44,12 +55,16 @@ public sealed class BundleIndex
         Assets = assets ?? throw new ArgumentNullException(nameof(assets));
     }
 
+    /// <summary>The bundle's name.</summary>
     public string Name { get; }
 
+    /// <summary>The bundles this one depends on.</summary>
     public IReadOnlyList<string> Dependencies { get; }
 
+    /// <summary>The assets in the bundle.</summary>
     public IReadOnlyList<BundleIndexAsset> Assets { get; }
 
+    /// <summary>The index as UTF-8 JSON.</summary>
     public byte[] ToJson()
     {
         using var ms = new MemoryStream();
@@ -190,5 +205,6 @@ public sealed class BundleIndex
     private static float Number(JsonElement e, string key, float fallback) =>
         e.TryGetProperty(key, out JsonElement v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : fallback;
 
+    /// <summary>The index as JSON text.</summary>
     public override string ToString() => Encoding.UTF8.GetString(ToJson());
 }

@@ -3,6 +3,7 @@ namespace VireoEngine;
 /// <summary>Names and fixed texts of the bundle format shared by the content builder and the players.</summary>
 public static class BundleNames
 {
+    /// <summary>The file name suffix of a bundle.</summary>
     public const string Suffix = ".assetbundle";
 
     /// <summary>Folder of every asset path inside bundles.</summary>

@@ -22,12 +22,14 @@ public sealed class BundleWriter
     private readonly SortedDictionary<string, (BundleIndexAsset Asset, byte[] Bytes)> _assets = new(StringComparer.Ordinal);
     private readonly HashSet<string> _pathsFolded = new(StringComparer.OrdinalIgnoreCase);
 
+    /// <summary>A writer of the named bundle.</summary>
     public BundleWriter(string bundleName)
     {
         ArgumentException.ThrowIfNullOrEmpty(bundleName);
         _name = bundleName;
     }
 
+    /// <summary>Adds a bundle this one depends on.</summary>
     public void AddDependency(string bundleName)
     {
         ArgumentException.ThrowIfNullOrEmpty(bundleName);
@@ -50,8 +52,10 @@ public sealed class BundleWriter
         _assets.Add(assetPath, (new BundleIndexAsset(assetPath, type, EntryFolder + relative, subAssets), bytes));
     }
 
+    /// <summary>The index of what has been added so far.</summary>
     public BundleIndex Index => new(_name, _dependencies.ToList(), _assets.Values.Select(v => v.Asset).ToList());
 
+    /// <summary>The bundle's bytes.</summary>
     public byte[] ToBytes()
     {
         var entries = new SortedDictionary<string, byte[]>(StringComparer.Ordinal)

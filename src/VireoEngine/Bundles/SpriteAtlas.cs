@@ -5,6 +5,7 @@ public sealed class SpriteAtlas : EngineObject
 {
     private readonly Dictionary<string, EngineObject> _sprites = new(StringComparer.Ordinal);
 
+    /// <summary>An empty atlas with the given tag.</summary>
     public SpriteAtlas(string tag)
     {
         ArgumentNullException.ThrowIfNull(tag);
@@ -12,10 +13,13 @@ public sealed class SpriteAtlas : EngineObject
         name = tag;
     }
 
+    /// <summary>The atlas's tag.</summary>
     public string tag { get; }
 
+    /// <summary>The number of sprites.</summary>
     public int spriteCount => _sprites.Count;
 
+    /// <summary>Adds a sprite under a name.</summary>
     public void Add(string spriteName, EngineObject sprite)
     {
         ArgumentNullException.ThrowIfNull(spriteName);
@@ -26,6 +30,7 @@ public sealed class SpriteAtlas : EngineObject
     public EngineObject? GetSprite(string spriteName) =>
         spriteName is not null && _sprites.TryGetValue(spriteName, out EngineObject? s) && IsAlive(s) ? s : null;
 
+    /// <summary>The names of the sprites.</summary>
     public IReadOnlyCollection<string> SpriteNames => _sprites.Keys;
 
     internal override void DestroyCore() => IsDestroyed = true;

@@ -11,6 +11,7 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
 
+    /// <summary>Whether the frame callbacks run; they run only while the object is also active.</summary>
     public bool enabled
     {
         get => _enabled;
@@ -30,16 +31,27 @@ public abstract class Behaviour : Component
     internal bool EnableCalled { get; set; }
     internal int CreationOrder { get; set; }
 
+    /// <summary>Called once when the component is created on an active object.</summary>
     protected internal virtual void Awake() { }
+    /// <summary>Called each time the component becomes enabled and active.</summary>
     protected internal virtual void OnEnable() { }
+    /// <summary>Called once before the first update of the component.</summary>
     protected internal virtual void Start() { }
+    /// <summary>Called once a frame.</summary>
     protected internal virtual void Update() { }
+    /// <summary>Called once a frame, after every update.</summary>
     protected internal virtual void LateUpdate() { }
+    /// <summary>Called on every fixed time step.</summary>
     protected internal virtual void FixedUpdate() { }
+    /// <summary>Called each time the component becomes disabled or inactive.</summary>
     protected internal virtual void OnDisable() { }
+    /// <summary>Called once when the component or its object is destroyed.</summary>
     protected internal virtual void OnDestroy() { }
+    /// <summary>Called when the app gains or loses focus.</summary>
     protected internal virtual void OnApplicationFocus(bool hasFocus) { }
+    /// <summary>Called when the app is paused or resumed.</summary>
     protected internal virtual void OnApplicationPause(bool paused) { }
+    /// <summary>Called once when the run ends.</summary>
     protected internal virtual void OnApplicationQuit() { }
 
     /// <summary>Starts a routine on this component; it runs at once up to its first yield.</summary>

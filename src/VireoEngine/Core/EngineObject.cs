@@ -9,13 +9,16 @@ public abstract partial class EngineObject
     private static int s_nextId;
     private string _name = "";
 
+    /// <summary>Gives the object its instance id.</summary>
     protected EngineObject()
     {
         InstanceId = Interlocked.Increment(ref s_nextId);
     }
 
+    /// <summary>A number unique to this object within the run.</summary>
     public int InstanceId { get; }
 
+    /// <summary>The object's name; never null.</summary>
     public virtual string name
     {
         get => _name;
@@ -25,8 +28,10 @@ public abstract partial class EngineObject
     /// <summary>True once the object has been destroyed (deferred destroys turn true at the end of the frame).</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>True when the object exists and has not been destroyed.</summary>
     public static bool IsAlive(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 
+    /// <summary>A destroyed object equals null; live objects are equal only to themselves.</summary>
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
         bool aNull = a is null || a.IsDestroyed;
@@ -36,10 +41,13 @@ public abstract partial class EngineObject
         return ReferenceEquals(a, b);
     }
 
+    /// <summary>The negation of the equality operator.</summary>
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
+    /// <summary>True when the object exists and has not been destroyed.</summary>
     public static implicit operator bool(EngineObject? obj) => IsAlive(obj);
 
+    /// <summary>Reference equality, with a destroyed object equal to null.</summary>
     public override bool Equals(object? obj)
     {
         if (obj is null)
@@ -47,8 +55,10 @@ public abstract partial class EngineObject
         return ReferenceEquals(this, obj);
     }
 
+    /// <summary>The instance id.</summary>
     public override int GetHashCode() => InstanceId;
 
+    /// <summary>The name and the type of the object.</summary>
     public override string ToString() => $"{name} ({GetType().Name})";
 
     /// <summary>Destroys the object at the end of the current frame.</summary>

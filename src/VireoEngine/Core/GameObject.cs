@@ -10,8 +10,10 @@ public sealed partial class GameObject : EngineObject
     private bool _activeInHierarchy = true;
     private int _layer;
 
+    /// <summary>An empty object named "New Game Object".</summary>
     public GameObject() : this("New Game Object") { }
 
+    /// <summary>An object with the given name and components, in the active scene.</summary>
     public GameObject(string name, params Type[] components)
     {
         this.name = name;
@@ -30,11 +32,13 @@ public sealed partial class GameObject : EngineObject
 
     internal World World { get; }
 
+    /// <summary>The object's transform, always present.</summary>
     public Transform transform { get; private set; }
 
     /// <summary>The transform as a UI rectangle, when it is one.</summary>
     public RectTransform? rectTransform => transform as RectTransform;
 
+    /// <summary>The object's layer, used by cameras and physics queries.</summary>
     public int layer
     {
         get => _layer;
@@ -46,20 +50,27 @@ public sealed partial class GameObject : EngineObject
         }
     }
 
+    /// <summary>The object's tag.</summary>
     public string tag { get; set; } = "Untagged";
 
+    /// <summary>The object's own active state, whatever its parents'.</summary>
     public bool activeSelf => _activeSelf;
 
+    /// <summary>True when this object and all its parents are active.</summary>
     public bool activeInHierarchy => _activeInHierarchy && !IsDestroyed;
 
+    /// <summary>The scene the object belongs to.</summary>
     public Scene scene => OwnerScene;
 
     internal Scene OwnerScene { get; set; }
 
+    /// <summary>The object itself.</summary>
     public GameObject gameObject => this;
 
+    /// <summary>The object's components, in the order they were added.</summary>
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>Activates or deactivates the object and, with it, its children.</summary>
     public void SetActive(bool value)
     {
         if (_activeSelf == value || IsDestroyed)
@@ -69,8 +80,10 @@ public sealed partial class GameObject : EngineObject
         OnHierarchyActivityChanged(was);
     }
 
+    /// <summary>Adds a component of type T.</summary>
     public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
 
+    /// <summary>Adds a component of the given type.</summary>
     public Component AddComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
@@ -91,6 +104,7 @@ public sealed partial class GameObject : EngineObject
         return component;
     }
 
+    /// <summary>The first component of type T, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (Component c in _components)
@@ -101,6 +115,7 @@ public sealed partial class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>The first component of the given type, or null.</summary>
     public Component? GetComponent(Type type)
     {
         foreach (Component c in _components)
@@ -111,6 +126,7 @@ public sealed partial class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>Every component of type T.</summary>
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -122,6 +138,7 @@ public sealed partial class GameObject : EngineObject
         return list.ToArray();
     }
 
+    /// <summary>The first component of type T on this object or its children, depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchy)
@@ -138,6 +155,7 @@ public sealed partial class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>Every component of type T on this object and its children.</summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -145,6 +163,7 @@ public sealed partial class GameObject : EngineObject
         return list.ToArray();
     }
 
+    /// <summary>The first component of type T on this object or its parents.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
         for (Transform? t = transform; t is not null; t = t.parent)
@@ -156,6 +175,7 @@ public sealed partial class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>The component of type T, added when the object has none.</summary>
     public T GetOrAddComponent<T>() where T : Component => GetComponent<T>() ?? AddComponent<T>();
 
     /// <summary>The first object active in the hierarchy with the given name, or at the given path from a root.</summary>
@@ -164,6 +184,7 @@ public sealed partial class GameObject : EngineObject
     /// <summary>The first component of the type on an object active in the hierarchy.</summary>
     public static T? FindFirstOfType<T>() where T : class => World.Current.FindFirstOfType<T>();
 
+    /// <summary>The first live object of the given type in the current world, or null.</summary>
     public static object? FindFirstOfType(Type type) => World.Current.FindFirstOfType(type);
 
     internal void RemoveComponentEntry(Component c) => _components.Remove(c);

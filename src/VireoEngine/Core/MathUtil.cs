@@ -5,12 +5,16 @@ namespace VireoEngine;
 /// <summary>Angle helpers: degrees, with Euler rotations applied z, then x, then y.</summary>
 public static class MathUtil
 {
+    /// <summary>Degrees to radians.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
+    /// <summary>Radians to degrees.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
 
+    /// <summary>The rotation given by Euler angles in degrees.</summary>
     public static Quaternion FromEuler(Vector3 degrees) =>
         Quaternion.CreateFromYawPitchRoll(degrees.Y * Deg2Rad, degrees.X * Deg2Rad, degrees.Z * Deg2Rad);
 
+    /// <summary>The rotation given by Euler angles in degrees.</summary>
     public static Quaternion FromEuler(float x, float y, float z) => FromEuler(new Vector3(x, y, z));
 
     /// <summary>Euler angles in [0, 360) degrees that <see cref="FromEuler(Vector3)"/> turns back into the same rotation.</summary>
@@ -35,6 +39,7 @@ public static class MathUtil
         return new Vector3(Wrap(pitch * Rad2Deg), Wrap(yaw * Rad2Deg), Wrap(roll * Rad2Deg));
     }
 
+    /// <summary>The angle in degrees brought into 0 (included) to 360 (excluded).</summary>
     public static float Wrap(float degrees)
     {
         float d = degrees % 360f;
@@ -43,8 +48,10 @@ public static class MathUtil
         return d >= 360f ? 0f : d;
     }
 
+    /// <summary>The value clamped to 0..1.</summary>
     public static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
 
+    /// <summary>From a to b by t, with t clamped to 0..1.</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
     /// <summary>
     /// Moves <paramref name="current"/> toward <paramref name="target"/> as a critically damped spring that takes about

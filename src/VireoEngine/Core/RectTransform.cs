@@ -2,9 +2,12 @@ using System.Numerics;
 
 namespace VireoEngine;
 
+/// <summary>An axis of a rectangle.</summary>
 public enum RectAxis
 {
+    /// <summary>Along x.</summary>
     Horizontal = 0,
+    /// <summary>Along y.</summary>
     Vertical = 1,
 }
 
@@ -20,18 +23,21 @@ public sealed class RectTransform : Transform
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _sizeDelta = new(100f, 100f);
 
+    /// <summary>The lower-left anchor, as a fraction of the parent's rectangle.</summary>
     public Vector2 anchorMin
     {
         get => _anchorMin;
         set => KeepAnchored(() => _anchorMin = value);
     }
 
+    /// <summary>The upper-right anchor, as a fraction of the parent's rectangle.</summary>
     public Vector2 anchorMax
     {
         get => _anchorMax;
         set => KeepAnchored(() => _anchorMax = value);
     }
 
+    /// <summary>The point the rectangle turns and scales around, as a fraction of its size.</summary>
     public Vector2 pivot
     {
         get => _pivot;
@@ -70,6 +76,7 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
     public Vector2 offsetMin
     {
         get => anchoredPosition - _sizeDelta * _pivot;
@@ -83,6 +90,7 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>The upper-right corner's offset from the upper-right anchor.</summary>
     public Vector2 offsetMax
     {
         get => anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
@@ -96,6 +104,7 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>Sets the size along one axis, keeping the anchors.</summary>
     public void SetSizeWithCurrentAnchors(RectAxis axis, float size)
     {
         Vector2 parentSize = ParentRect().size;

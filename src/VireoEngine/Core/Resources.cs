@@ -39,6 +39,7 @@ public static class Resources
         }
     }
 
+    /// <summary>Loads the named resource as a T, or null.</summary>
     public static T? Load<T>(string name) where T : EngineObject => Load(name, typeof(T)) as T;
 
     /// <summary>The first resource of that name of any kind (templates, then textures, then text).</summary>

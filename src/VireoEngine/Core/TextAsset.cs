@@ -9,6 +9,7 @@ public sealed class TextAsset : EngineObject
     private byte[]? _bytes;
     private string? _text;
 
+    /// <summary>A text asset holding the given bytes.</summary>
     public TextAsset(string name, byte[] bytes)
     {
         this.name = name;
@@ -23,6 +24,7 @@ public sealed class TextAsset : EngineObject
         _data = data;
     }
 
+    /// <summary>A text asset holding the UTF-8 bytes of the text.</summary>
     public TextAsset(string name, string text) : this(name, Encoding.UTF8.GetBytes(text ?? throw new ArgumentNullException(nameof(text))))
     {
         _text = text;
@@ -37,8 +39,10 @@ public sealed class TextAsset : EngineObject
     /// <summary>The bytes as UTF-8 text, without a byte-order mark.</summary>
     public string text => _text ??= DecodeUtf8(_data.Span);
 
+    /// <summary>The bytes as UTF-8 text.</summary>
     public static string DecodeUtf8(byte[] bytes) => DecodeUtf8((ReadOnlySpan<byte>)bytes);
 
+    /// <summary>The bytes as UTF-8 text.</summary>
     public static string DecodeUtf8(ReadOnlySpan<byte> span)
     {
         if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
@@ -46,6 +50,7 @@ public sealed class TextAsset : EngineObject
         return Encoding.UTF8.GetString(span);
     }
 
+    /// <summary>The text.</summary>
     public override string ToString() => text;
 
     internal override void DestroyCore() => IsDestroyed = true;

@@ -24,12 +24,14 @@ public class Transform : Component
     /// <summary>Counts the recomputations of this transform's world pose.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>The parent transform, or null for a root.</summary>
     public Transform? parent
     {
         get => _parent;
         set => SetParent(value, true);
     }
 
+    /// <summary>The topmost transform above this one, or this one.</summary>
     public Transform root
     {
         get
@@ -41,24 +43,30 @@ public class Transform : Component
         }
     }
 
+    /// <summary>The number of children.</summary>
     public int childCount => _children.Count;
 
+    /// <summary>The children, in sibling order.</summary>
     public IReadOnlyList<Transform> Children => _children;
 
+    /// <summary>The child at the given sibling index.</summary>
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>The position relative to the parent.</summary>
     public Vector3 localPosition
     {
         get => _localPosition;
         set { _localPosition = value; MarkDirty(); }
     }
 
+    /// <summary>The rotation relative to the parent.</summary>
     public Quaternion localRotation
     {
         get => _localRotation;
         set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
     }
 
+    /// <summary>The scale relative to the parent.</summary>
     public Vector3 localScale
     {
         get => _localScale;
@@ -72,11 +80,13 @@ public class Transform : Component
         set => localRotation = MathUtil.FromEuler(value);
     }
 
+    /// <summary>The matrix from this transform's space to world space.</summary>
     public Matrix4x4 localToWorldMatrix
     {
         get { Refresh(); return _localToWorld; }
     }
 
+    /// <summary>The matrix from world space to this transform's space.</summary>
     public Matrix4x4 worldToLocalMatrix
     {
         get
@@ -86,6 +96,7 @@ public class Transform : Component
         }
     }
 
+    /// <summary>The position in world space.</summary>
     public Vector3 position
     {
         get { Refresh(); return _localToWorld.Translation; }
@@ -96,6 +107,7 @@ public class Transform : Component
         }
     }
 
+    /// <summary>The rotation in world space.</summary>
     public Quaternion rotation
     {
         get { Refresh(); return _worldRotation; }
@@ -108,6 +120,7 @@ public class Transform : Component
         }
     }
 
+    /// <summary>The world rotation as Euler angles in degrees.</summary>
     public Vector3 eulerAngles
     {
         get => MathUtil.ToEuler(rotation);
@@ -126,28 +139,39 @@ public class Transform : Component
         }
     }
 
+    /// <summary>The local x axis in world space.</summary>
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    /// <summary>The local y axis in world space.</summary>
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    /// <summary>The local z axis in world space.</summary>
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
 
+    /// <summary>A point from this transform's space to world space.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
 
+    /// <summary>A point from world space to this transform's space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, worldToLocalMatrix);
 
+    /// <summary>A direction from this transform's space to world space, unscaled.</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, rotation);
 
+    /// <summary>A direction from world space to this transform's space, unscaled.</summary>
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(rotation));
 
+    /// <summary>Moves the transform by a world-space offset.</summary>
     public void Translate(Vector3 delta) => position += delta;
 
+    /// <summary>Turns the transform by Euler angles in degrees, in its own space.</summary>
     public void Rotate(Vector3 eulerDegrees) => localRotation = _localRotation * MathUtil.FromEuler(eulerDegrees);
 
+    /// <summary>Sets the world position and rotation at once.</summary>
     public void SetPositionAndRotation(Vector3 worldPosition, Quaternion worldRotation)
     {
         rotation = worldRotation;
         position = worldPosition;
     }
 
+    /// <summary>Moves the transform under a new parent, keeping its world position.</summary>
     public void SetParent(Transform? newParent) => SetParent(newParent, true);
 
     /// <summary>Re-parents this transform; with <paramref name="worldPositionStays"/> its world pose is kept.</summary>
@@ -185,8 +209,10 @@ public class Transform : Component
         gameObject.OnHierarchyActivityChanged(wasActive);
     }
 
+    /// <summary>The index among the parent's children, or among the scene's roots.</summary>
     public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? gameObject.RootIndex();
 
+    /// <summary>Moves the transform to the given index among its siblings.</summary>
     public void SetSiblingIndex(int index)
     {
         if (_parent is null)
@@ -195,10 +221,13 @@ public class Transform : Component
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
     }
 
+    /// <summary>Moves the transform to the first place among its siblings.</summary>
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
+    /// <summary>Moves the transform to the last place among its siblings.</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
+    /// <summary>True when this transform is the other one or lies below it.</summary>
     public bool IsChildOf(Transform other)
     {
         for (Transform? t = this; t is not null; t = t._parent)

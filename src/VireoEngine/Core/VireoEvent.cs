@@ -5,8 +5,10 @@ namespace VireoEngine;
 /// <summary>A listener written in a scene file: an object and the name of one of its methods that takes no arguments.</summary>
 public sealed class PersistentCall
 {
+    /// <summary>The object whose method is called.</summary>
     public EngineObject? target;
 
+    /// <summary>The name of the method, which takes no arguments.</summary>
     public string methodName = "";
 }
 
@@ -23,13 +25,16 @@ public class VireoEvent
     /// <summary>The listeners set by a scene file; null when the file gave none.</summary>
     public List<PersistentCall>? persistentCalls = new();
 
+    /// <summary>The number of listeners set by the scene file.</summary>
     public int GetPersistentEventCount() => persistentCalls?.Count ?? 0;
 
     /// <summary>Listeners added by code.</summary>
     public int RuntimeListenerCount => _listeners.Count;
 
+    /// <summary>Adds a listener called after the persistent ones.</summary>
     public void AddListener(Action listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
 
+    /// <summary>Removes a listener added by code.</summary>
     public void RemoveListener(Action listener)
     {
         int i = _listeners.LastIndexOf(listener);
@@ -40,6 +45,7 @@ public class VireoEvent
     /// <summary>Removes the listeners added by code; the persistent ones stay.</summary>
     public void RemoveAllListeners() => _listeners.Clear();
 
+    /// <summary>Calls the persistent listeners, then those added by code.</summary>
     public void Invoke()
     {
         if (persistentCalls is { Count: > 0 } calls)

@@ -47,6 +47,7 @@ public sealed class World : IDisposable
     private bool _disposed;
     private int _deadEntries;
 
+    /// <summary>A new world, which becomes the current one.</summary>
     public World()
     {
         Clock = new FrameClock();
@@ -69,25 +70,34 @@ public sealed class World : IDisposable
     /// <summary>The world the static facades (<see cref="Time"/>, <see cref="Application"/>, finds) read; made on first use.</summary>
     public static World Current => s_current ??= new World();
 
+    /// <summary>True once a world has been made.</summary>
     public static bool HasCurrent => s_current is not null;
 
+    /// <summary>The clock the loop advances.</summary>
     public FrameClock Clock { get; }
 
+    /// <summary>Application and device information.</summary>
     public AppInfo App { get; }
 
+    /// <summary>The routines running in this world.</summary>
     public RoutineScheduler Routines { get; }
 
     /// <summary>The wall clock behind Unix-millisecond time stamps; tests replace it.</summary>
     public Func<DateTimeOffset> WallClock { get; set; } = () => DateTimeOffset.UtcNow;
 
+    /// <summary>The scene new objects go into.</summary>
     public Scene ActiveScene { get; private set; }
 
+    /// <summary>The scene of the objects kept across scene loads.</summary>
     public Scene KeptScene => _keptScene;
 
+    /// <summary>True once the run has been asked to end.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>True while a frame is being stepped.</summary>
     public bool InFrame => _stepping;
 
+    /// <summary>The number of live objects.</summary>
     public int ObjectCount => _objects.Count(o => !o.IsDestroyed);
 
     /// <summary>Raised after a scene has been loaded and built.</summary>
@@ -96,12 +106,16 @@ public sealed class World : IDisposable
     /// <summary>Raised once when the run ends, after the components' quit callbacks.</summary>
     public event Action? Quitting;
 
+    /// <summary>Raised when the app gains or loses focus.</summary>
     public event Action<bool>? FocusChanged;
 
+    /// <summary>Raised when the app is paused or resumed.</summary>
     public event Action<bool>? PauseChanged;
 
+    /// <summary>Adds a call run at the given phase of every frame.</summary>
     public void AddFrameHook(FramePhase phase, Action hook) => _hooks[phase].Add(hook ?? throw new ArgumentNullException(nameof(hook)));
 
+    /// <summary>Removes a call added with AddFrameHook.</summary>
     public void RemoveFrameHook(FramePhase phase, Action hook) => _hooks[phase].Remove(hook);
 
     /// <summary>Queues work for the main thread; safe from any thread. It runs in the next frame's message phase.</summary>
@@ -164,6 +178,7 @@ public sealed class World : IDisposable
         return true;
     }
 
+    /// <summary>Asks for the run to end after the current frame.</summary>
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Ends the run: quit callbacks on every live component, then the quitting event.</summary>
@@ -185,6 +200,7 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>Tells the components that the app gained or lost focus.</summary>
     public void SendApplicationFocus(bool hasFocus)
     {
         foreach (Behaviour b in _behaviours.ToArray())
@@ -195,6 +211,7 @@ public sealed class World : IDisposable
         Raise(FocusChanged, hasFocus);
     }
 
+    /// <summary>Tells the components that the app was paused or resumed.</summary>
     public void SendApplicationPause(bool paused)
     {
         foreach (Behaviour b in _behaviours.ToArray())
@@ -220,6 +237,7 @@ public sealed class World : IDisposable
         DoLoadScene(name, buildIndex, build);
     }
 
+    /// <summary>Destroys every object; the world is then no longer the current one.</summary>
     public void Dispose()
     {
         if (_disposed)

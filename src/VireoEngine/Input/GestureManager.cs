@@ -33,16 +33,19 @@ public sealed class GestureManager
     /// <summary>The manager of the current world, made on first use.</summary>
     public static GestureManager Instance => Of(World.Current);
 
+    /// <summary>The gesture manager of the world.</summary>
     public static GestureManager Of(World world) => s_managers.GetValue(world, static w => new GestureManager(w));
 
     /// <summary>False: the recognisers follow one finger at a time, the first down; fingers that go down while it is held are ignored until they lift.</summary>
     public bool multiTouch { get; set; } = true;
 
+    /// <summary>The recognisers, in the order they were added.</summary>
     public IReadOnlyList<GestureRecognizer> recognizers => _recognizers;
 
     /// <summary>The UI component types that deny pass-through: a touch that goes down over a UI element carrying one reaches no recogniser.</summary>
     public IReadOnlyList<Type> passThroughDenied => _passThroughDenied;
 
+    /// <summary>Stops touches on components of the type from reaching gestures.</summary>
     public void DenyPassThrough(Type componentType)
     {
         ArgumentNullException.ThrowIfNull(componentType);
@@ -50,6 +53,7 @@ public sealed class GestureManager
             _passThroughDenied.Add(componentType);
     }
 
+    /// <summary>Lets touches on components of the type reach gestures again.</summary>
     public void AllowPassThrough(Type componentType) => _passThroughDenied.Remove(componentType);
 
     /// <summary>Adds a recogniser: it follows the touches that go down from now on.</summary>

@@ -7,7 +7,9 @@ public enum GestureState
 {
     /// <summary>No gesture: waiting for touches, or following touches that have not made one yet.</summary>
     Idle = 0,
+    /// <summary>The gesture has just been recognised.</summary>
     Began = 1,
+    /// <summary>The recognised gesture changed.</summary>
     Changed = 2,
     /// <summary>The gesture is over (a tap is recognised here); back to Idle at the next frame.</summary>
     Ended = 3,
@@ -32,6 +34,7 @@ public abstract class GestureRecognizer
     /// <summary>Raised on each change to Began, Changed, Ended or Cancelled; the return to Idle is silent.</summary>
     public event Action<GestureRecognizer>? StateChanged;
 
+    /// <summary>The recogniser's state.</summary>
     public GestureState state { get; private set; }
 
     /// <summary>A name for the callers' own use.</summary>
@@ -82,6 +85,7 @@ public abstract class GestureRecognizer
     /// <summary>The slop in pixels.</summary>
     protected float SlopPixels => slop * PixelsPerInch;
 
+    /// <summary>The touches the recogniser follows.</summary>
     protected IReadOnlyList<TrackedTouch> Touches => _touches;
 
     /// <summary>Called in the frame step after this frame's touch events, with the engine's unscaled time.</summary>
@@ -196,6 +200,7 @@ public abstract class GestureRecognizer
         return true;
     }
 
+    /// <summary>True when a followed touch was cancelled.</summary>
     protected bool AnyCancelled()
     {
         foreach (TrackedTouch t in _touches)

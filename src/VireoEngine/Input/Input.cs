@@ -3,36 +3,151 @@ using System.Runtime.CompilerServices;
 
 namespace VireoEngine;
 
+/// <summary>The stage of a touch in its life.</summary>
 public enum TouchPhase
 {
+    /// <summary>The finger touched the screen this frame.</summary>
     Began = 0,
+    /// <summary>The finger moved.</summary>
     Moved = 1,
+    /// <summary>The finger is down and has not moved.</summary>
     Stationary = 2,
+    /// <summary>The finger left the screen.</summary>
     Ended = 3,
+    /// <summary>The system cancelled the touch.</summary>
     Canceled = 4,
 }
 
 /// <summary>Keys of the keyboard the input layer reports.</summary>
 public enum KeyCode
 {
+    /// <summary>No key.</summary>
     None = 0,
+    /// <summary>The Backspace key.</summary>
     Backspace,
+    /// <summary>The Tab key.</summary>
     Tab,
+    /// <summary>The Return key.</summary>
     Return,
+    /// <summary>The Escape key.</summary>
     Escape,
+    /// <summary>The space bar.</summary>
     Space,
-    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    /// <summary>The 0 key of the top row.</summary>
+    Alpha0,
+    /// <summary>The 1 key of the top row.</summary>
+    Alpha1,
+    /// <summary>The 2 key of the top row.</summary>
+    Alpha2,
+    /// <summary>The 3 key of the top row.</summary>
+    Alpha3,
+    /// <summary>The 4 key of the top row.</summary>
+    Alpha4,
+    /// <summary>The 5 key of the top row.</summary>
+    Alpha5,
+    /// <summary>The 6 key of the top row.</summary>
+    Alpha6,
+    /// <summary>The 7 key of the top row.</summary>
+    Alpha7,
+    /// <summary>The 8 key of the top row.</summary>
+    Alpha8,
+    /// <summary>The 9 key of the top row.</summary>
+    Alpha9,
+    /// <summary>The A key.</summary>
+    A,
+    /// <summary>The B key.</summary>
+    B,
+    /// <summary>The C key.</summary>
+    C,
+    /// <summary>The D key.</summary>
+    D,
+    /// <summary>The E key.</summary>
+    E,
+    /// <summary>The F key.</summary>
+    F,
+    /// <summary>The G key.</summary>
+    G,
+    /// <summary>The H key.</summary>
+    H,
+    /// <summary>The I key.</summary>
+    I,
+    /// <summary>The J key.</summary>
+    J,
+    /// <summary>The K key.</summary>
+    K,
+    /// <summary>The L key.</summary>
+    L,
+    /// <summary>The M key.</summary>
+    M,
+    /// <summary>The N key.</summary>
+    N,
+    /// <summary>The O key.</summary>
+    O,
+    /// <summary>The P key.</summary>
+    P,
+    /// <summary>The Q key.</summary>
+    Q,
+    /// <summary>The R key.</summary>
+    R,
+    /// <summary>The S key.</summary>
+    S,
+    /// <summary>The T key.</summary>
+    T,
+    /// <summary>The U key.</summary>
+    U,
+    /// <summary>The V key.</summary>
+    V,
+    /// <summary>The W key.</summary>
+    W,
+    /// <summary>The X key.</summary>
+    X,
+    /// <summary>The Y key.</summary>
+    Y,
+    /// <summary>The Z key.</summary>
+    Z,
+    /// <summary>The up arrow key.</summary>
     UpArrow,
+    /// <summary>The down arrow key.</summary>
     DownArrow,
+    /// <summary>The right arrow key.</summary>
     RightArrow,
+    /// <summary>The left arrow key.</summary>
     LeftArrow,
-    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    /// <summary>The F1 key.</summary>
+    F1,
+    /// <summary>The F2 key.</summary>
+    F2,
+    /// <summary>The F3 key.</summary>
+    F3,
+    /// <summary>The F4 key.</summary>
+    F4,
+    /// <summary>The F5 key.</summary>
+    F5,
+    /// <summary>The F6 key.</summary>
+    F6,
+    /// <summary>The F7 key.</summary>
+    F7,
+    /// <summary>The F8 key.</summary>
+    F8,
+    /// <summary>The F9 key.</summary>
+    F9,
+    /// <summary>The F10 key.</summary>
+    F10,
+    /// <summary>The F11 key.</summary>
+    F11,
+    /// <summary>The F12 key.</summary>
+    F12,
+    /// <summary>The left Shift key.</summary>
     LeftShift,
+    /// <summary>The right Shift key.</summary>
     RightShift,
+    /// <summary>The left Control key.</summary>
     LeftControl,
+    /// <summary>The right Control key.</summary>
     RightControl,
+    /// <summary>The left Alt key.</summary>
     LeftAlt,
+    /// <summary>The right Alt key.</summary>
     RightAlt,
 }
 
@@ -78,10 +193,13 @@ public sealed class InputState
         world.AddFrameHook(FramePhase.PointerState, BeginFrame);
     }
 
+    /// <summary>The input state of the world.</summary>
     public static InputState Of(World world) => s_states.GetValue(world, static w => new InputState(w));
 
+    /// <summary>The mouse position in screen pixels, from the bottom-left.</summary>
     public Vector2 MousePosition { get; private set; }
 
+    /// <summary>The scroll of the mouse wheel this frame.</summary>
     public Vector2 ScrollDelta { get; private set; }
 
     /// <summary>Reports the mouse as it is now: position in pixels from the bottom-left, buttons 0 left, 1 right, 2 middle.</summary>
@@ -144,21 +262,28 @@ public sealed class InputState
     /// <summary>The files dropped before this frame, in the order reported; empty on most frames.</summary>
     public IReadOnlyList<string> DroppedFiles { get; private set; } = [];
 
+    /// <summary>True while the key is held down.</summary>
     public bool KeyHeld(KeyCode key) => _heldKeys.Contains(key);
 
+    /// <summary>True in the frame the key went down.</summary>
     public bool KeyPressed(KeyCode key) => _downKeys.Contains(key);
 
+    /// <summary>True in the frame the key went up.</summary>
     public bool KeyReleased(KeyCode key) => _upKeys.Contains(key);
 
     /// <summary>The text typed before this frame, as reported with <see cref="AddTypedText"/>.</summary>
     public string TypedText { get; private set; } = "";
 
+    /// <summary>True while the mouse button is held down.</summary>
     public bool Held(int button) => (uint)button < ButtonCount && _held[button];
 
+    /// <summary>True in the frame the mouse button went down.</summary>
     public bool Pressed(int button) => (uint)button < ButtonCount && _down[button];
 
+    /// <summary>True in the frame the mouse button went up.</summary>
     public bool Released(int button) => (uint)button < ButtonCount && _up[button];
 
+    /// <summary>The first touch, or null.</summary>
     public Touch? Touch0 => _touch;
 
     /// <summary>
@@ -369,10 +494,13 @@ public static class Input
 {
     private static InputState State => InputState.Of(World.Current);
 
+    /// <summary>The mouse position in screen pixels, from the bottom-left.</summary>
     public static Vector3 mousePosition => new(State.MousePosition, 0f);
 
+    /// <summary>The scroll of the mouse wheel this frame.</summary>
     public static Vector2 mouseScrollDelta => State.ScrollDelta;
 
+    /// <summary>Whether the app accepts more than one touch at a time.</summary>
     public static bool multiTouchEnabled
     {
         get => World.Current.App.MultiTouchEnabled;
@@ -382,25 +510,34 @@ public static class Input
     /// <summary>Text typed before this frame: characters, "\b" for a backspace, "\n" for return.</summary>
     public static string inputString => State.TypedText;
 
+    /// <summary>The number of touches this frame.</summary>
     public static int touchCount => State.Touches.Count;
 
+    /// <summary>The touches of this frame.</summary>
     public static Touch[] touches => State.Touches.ToArray();
 
     /// <summary>Files dropped on the window before this frame; empty on most frames.</summary>
     public static IReadOnlyList<string> droppedFiles => State.DroppedFiles;
 
+    /// <summary>True while the key is held down.</summary>
     public static bool GetKey(KeyCode key) => State.KeyHeld(key);
 
+    /// <summary>True in the frame the key went down.</summary>
     public static bool GetKeyDown(KeyCode key) => State.KeyPressed(key);
 
+    /// <summary>True in the frame the key went up.</summary>
     public static bool GetKeyUp(KeyCode key) => State.KeyReleased(key);
 
+    /// <summary>True while the mouse button is held down.</summary>
     public static bool GetMouseButton(int button) => State.Held(button);
 
+    /// <summary>True in the frame the mouse button went down.</summary>
     public static bool GetMouseButtonDown(int button) => State.Pressed(button);
 
+    /// <summary>True in the frame the mouse button went up.</summary>
     public static bool GetMouseButtonUp(int button) => State.Released(button);
 
+    /// <summary>The touch at the index of this frame's touches.</summary>
     public static Touch GetTouch(int index)
     {
         IReadOnlyList<Touch> touches = State.Touches;

@@ -23,6 +23,7 @@ public sealed class PanRecognizer : GestureRecognizer
     /// </summary>
     public Vector2 velocity => _tracker.Velocity(_now) / PixelsPerInch;
 
+    /// <inheritdoc/>
     protected override void OnFrame(double time)
     {
         _now = time;
@@ -66,6 +67,7 @@ public sealed class PanRecognizer : GestureRecognizer
             SetState(AnyCancelled() ? GestureState.Cancelled : GestureState.Ended);
     }
 
+    /// <inheritdoc/>
     protected override void OnReset()
     {
         _travel = Vector2.Zero;

@@ -12,6 +12,7 @@ public sealed class TapRecognizer : GestureRecognizer
     /// <summary>Seconds from the first touch down to the last touch up.</summary>
     public float maxDuration { get; set; } = 0.5f;
 
+    /// <inheritdoc/>
     protected override void OnFrame(double time)
     {
         IReadOnlyList<TrackedTouch> touches = Touches;
@@ -37,5 +38,6 @@ public sealed class TapRecognizer : GestureRecognizer
             SetState(GestureState.Ended);
     }
 
+    /// <inheritdoc/>
     protected override void OnReset() => _failed = false;
 }

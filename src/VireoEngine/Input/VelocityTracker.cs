@@ -22,6 +22,7 @@ public sealed class VelocityTracker
     private int _next;
     private double _lastMove;
 
+    /// <summary>Forgets every sample.</summary>
     public void Clear()
     {
         _count = 0;

@@ -17,6 +17,7 @@ public sealed class JavaClass : IDisposable
     /// <summary>The dotted class name.</summary>
     public string Name => _entry.Name;
 
+    /// <summary>True once the class reference has been released.</summary>
     public bool IsDisposed => _released;
 
     /// <summary>Reads a static field; T is string, a primitive, or <see cref="JavaObject"/> for an object field (a new reference).</summary>
@@ -47,6 +48,7 @@ public sealed class JavaClass : IDisposable
     public T? CallStatic<T>(string method, params object?[]? args) =>
         JavaRuntime.Convert<T>(CallCore(method, args, JavaType.Requested(typeof(T))));
 
+    /// <summary>Releases the class reference.</summary>
     public void Dispose()
     {
         if (_released)
@@ -55,6 +57,7 @@ public sealed class JavaClass : IDisposable
         JavaRuntime.RemoveReference();
     }
 
+    /// <summary>The class's name.</summary>
     public override string ToString() => "JavaClass(" + Name + ")";
 
     private object? CallCore(string method, object?[]? args, JavaType result)

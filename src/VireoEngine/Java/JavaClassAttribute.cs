@@ -4,6 +4,7 @@ namespace VireoEngine.Java;
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]
 public sealed class JavaClassAttribute : Attribute
 {
+    /// <summary>Names the Java class the type stands for.</summary>
     public JavaClassAttribute(string name)
     {
         Name = name;

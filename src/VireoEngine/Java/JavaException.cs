@@ -3,6 +3,7 @@ namespace VireoEngine.Java;
 /// <summary>An error raised by a Java call: a missing class, method or field, a wrong signature, or an exception thrown on the Java side.</summary>
 public sealed class JavaException : Exception
 {
+    /// <summary>An exception raised by the named Java class.</summary>
     public JavaException(string javaClassName, string message, Exception? inner = null)
         : base(javaClassName + ": " + message, inner)
     {

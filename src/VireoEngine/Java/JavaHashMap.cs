@@ -9,6 +9,7 @@ public sealed class JavaHashMap
 
     private readonly Dictionary<object, object?> _entries = new();
 
+    /// <summary>Sets the value under the key and returns the one it replaced.</summary>
     public object? put(object? key, object? value)
     {
         object k = key ?? s_nullKey;
@@ -17,18 +18,23 @@ public sealed class JavaHashMap
         return previous;
     }
 
+    /// <summary>The value under the key, or null.</summary>
     public object? get(object? key) => _entries.TryGetValue(key ?? s_nullKey, out object? value) ? value : null;
 
+    /// <summary>True when the key holds a value.</summary>
     public bool containsKey(object? key) => _entries.ContainsKey(key ?? s_nullKey);
 
+    /// <summary>Removes the key and returns its value.</summary>
     public object? remove(object? key)
     {
         _entries.Remove(key ?? s_nullKey, out object? previous);
         return previous;
     }
 
+    /// <summary>The number of keys.</summary>
     public int size() => _entries.Count;
 
+    /// <summary>True when the map is empty.</summary>
     public bool isEmpty() => _entries.Count == 0;
 
     internal IEnumerable<KeyValuePair<object?, object?>> Entries =>

@@ -5,6 +5,7 @@ namespace VireoEngine.Java;
 /// <summary>Conversions between .NET string maps and java.util.HashMap objects.</summary>
 public static class JavaMaps
 {
+    /// <summary>The signature of a map's put method.</summary>
     public const string PutSignature = "(Ljava/lang/Object;Ljava/lang/Object;)Ljava/lang/Object;";
 
     /// <summary>

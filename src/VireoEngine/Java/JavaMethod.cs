@@ -13,6 +13,7 @@ public sealed class JavaMethod
     /// <summary>The class the method was looked up on.</summary>
     public string ClassName { get; }
 
+    /// <summary>The method's name.</summary>
     public string Name => Info.Method.Name;
 
     /// <summary>The JNI signature, such as "(Ljava/lang/Object;Ljava/lang/Object;)Ljava/lang/Object;".</summary>
@@ -22,5 +23,6 @@ public sealed class JavaMethod
 
     internal JavaMethodInfo Info { get; }
 
+    /// <summary>The class, name and signature of the method.</summary>
     public override string ToString() => ClassName + "." + Name + Signature;
 }

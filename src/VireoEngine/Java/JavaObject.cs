@@ -34,6 +34,7 @@ public sealed class JavaObject : IDisposable
     /// <summary>The implementation object behind this reference (a string for a java.lang.String).</summary>
     public object Target => CheckedTarget;
 
+    /// <summary>True once the object reference has been released.</summary>
     public bool IsDisposed => _released;
 
     internal object CheckedTarget
@@ -120,6 +121,7 @@ public sealed class JavaObject : IDisposable
         JavaRuntime.RemoveReference();
     }
 
+    /// <summary>The object's class name, or that it was released.</summary>
     public override string ToString() => _released ? "JavaObject(released)" : "JavaObject(" + ClassName + ")";
 
     internal static JavaObject Wrap(object target) => new(target, true);

@@ -80,12 +80,14 @@ public static class JavaRuntime
         SetStaticField(PlayerClassName, "currentActivity", activity);
     }
 
+    /// <summary>True when a class of that name is registered.</summary>
     public static bool IsRegistered(string className)
     {
         lock (s_lock)
             return s_classes.ContainsKey(className);
     }
 
+    /// <summary>Removes the class of that name.</summary>
     public static void Unregister(string className)
     {
         lock (s_lock)

@@ -9,6 +9,7 @@ namespace VireoEngine;
 /// </summary>
 public static class EngineLog
 {
+    /// <summary>Receives one log entry: its text, its stack trace and its type.</summary>
     public delegate void MessageHandler(string condition, string stackTrace, LogType type);
 
     private static readonly object s_writeLock = new();
@@ -31,18 +32,23 @@ public static class EngineLog
         get { lock (s_writeLock) return s_filePath; }
     }
 
+    /// <summary>Logs a message.</summary>
     public static void Info(object? message) => Write(LogType.Log, ToText(message), "");
 
+    /// <summary>Logs a warning.</summary>
     public static void Warning(object? message) => Write(LogType.Warning, ToText(message), "");
 
+    /// <summary>Logs an error with the current stack.</summary>
     public static void Error(object? message) => Write(LogType.Error, ToText(message), CurrentStack());
 
+    /// <summary>Logs an assertion failure when the condition is false.</summary>
     public static void Assert(bool condition, object? message = null)
     {
         if (!condition)
             Write(LogType.Assert, message is null ? "Assertion failed" : ToText(message), CurrentStack());
     }
 
+    /// <summary>Logs an exception with its stack.</summary>
     public static void Exception(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);

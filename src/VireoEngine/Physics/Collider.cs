@@ -96,8 +96,10 @@ public abstract class Collider : Behaviour
 
     private protected static Vector3 AbsScale(Transform t) => Vector3.Abs(t.lossyScale);
 
+    /// <summary>Registers the collider with the world's physics.</summary>
     protected internal override void OnEnable() => PhysicsRegistry.Of(gameObject.World).Add(this);
 
+    /// <summary>Removes the collider from the world's physics.</summary>
     protected internal override void OnDisable() => PhysicsRegistry.Of(gameObject.World).Remove(this);
 }
 
@@ -106,6 +108,7 @@ public sealed class BoxCollider : Collider
 {
     [SerializeField] private Vector3 _center;
 
+    /// <summary>The box's centre in local space.</summary>
     public Vector3 center
     {
         get => _center;
@@ -114,6 +117,7 @@ public sealed class BoxCollider : Collider
 
     [SerializeField] private Vector3 _size = Vector3.One;
 
+    /// <summary>The box's size in local space.</summary>
     public Vector3 size
     {
         get => _size;
@@ -131,6 +135,7 @@ public sealed class SphereCollider : Collider
 {
     [SerializeField] private Vector3 _center;
 
+    /// <summary>The sphere's centre in local space.</summary>
     public Vector3 center
     {
         get => _center;
@@ -139,6 +144,7 @@ public sealed class SphereCollider : Collider
 
     [SerializeField] private float _radius = 0.5f;
 
+    /// <summary>The sphere's radius in local space.</summary>
     public float radius
     {
         get => _radius;
@@ -163,6 +169,7 @@ public sealed class CapsuleCollider : Collider
 {
     [SerializeField] private Vector3 _center;
 
+    /// <summary>The capsule's centre in local space.</summary>
     public Vector3 center
     {
         get => _center;
@@ -171,6 +178,7 @@ public sealed class CapsuleCollider : Collider
 
     [SerializeField] private float _radius = 0.5f;
 
+    /// <summary>The capsule's radius in local space.</summary>
     public float radius
     {
         get => _radius;
@@ -179,6 +187,7 @@ public sealed class CapsuleCollider : Collider
 
     [SerializeField] private float _height = 2f;
 
+    /// <summary>The capsule's height in local space, end caps included.</summary>
     public float height
     {
         get => _height;
@@ -187,6 +196,7 @@ public sealed class CapsuleCollider : Collider
 
     [SerializeField] private int _direction = 1;
 
+    /// <summary>The capsule's axis: 0 for x, 1 for y, 2 for z.</summary>
     public int direction
     {
         get => _direction;
@@ -216,5 +226,6 @@ public sealed class CapsuleCollider : Collider
 /// <summary>A ray's hit on a 3D collider; <see cref="collider"/> is null for no hit.</summary>
 public readonly record struct RaycastHit(Vector3 point, Vector3 normal, float distance, Collider? collider)
 {
+    /// <summary>The transform of the collider hit, or null.</summary>
     public Transform? transform => collider is { IsDestroyed: false } c ? c.transform : null;
 }

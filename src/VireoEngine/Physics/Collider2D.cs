@@ -104,8 +104,10 @@ public abstract class Collider2D : Behaviour
         return MathF.Atan2(y.Y, y.X) - MathF.PI / 2f;
     }
 
+    /// <summary>Registers the collider with the world's physics.</summary>
     protected internal override void OnEnable() => PhysicsRegistry.Of(gameObject.World).Add(this);
 
+    /// <summary>Removes the collider from the world's physics.</summary>
     protected internal override void OnDisable() => PhysicsRegistry.Of(gameObject.World).Remove(this);
 }
 
@@ -114,6 +116,7 @@ public sealed class BoxCollider2D : Collider2D
 {
     [SerializeField] private Vector2 _size = Vector2.One;
 
+    /// <summary>The box's size in local space.</summary>
     public Vector2 size
     {
         get => _size;
@@ -131,6 +134,7 @@ public sealed class CircleCollider2D : Collider2D
 {
     [SerializeField] private float _radius = 0.5f;
 
+    /// <summary>The circle's radius in local space.</summary>
     public float radius
     {
         get => _radius;
@@ -143,9 +147,12 @@ public sealed class CircleCollider2D : Collider2D
         Shape2D.Circle(center, MathF.Abs(radius) * MathF.Max(scale.X, scale.Y));
 }
 
+/// <summary>The axis of a 2D capsule.</summary>
 public enum CapsuleDirection2D
 {
+    /// <summary>Along y.</summary>
     Vertical = 0,
+    /// <summary>Along x.</summary>
     Horizontal = 1,
 }
 
@@ -157,6 +164,7 @@ public sealed class CapsuleCollider2D : Collider2D
 {
     [SerializeField] private Vector2 _size = new(0.5f, 1f);
 
+    /// <summary>The capsule's size in local space.</summary>
     public Vector2 size
     {
         get => _size;
@@ -165,6 +173,7 @@ public sealed class CapsuleCollider2D : Collider2D
 
     [SerializeField] private CapsuleDirection2D _direction = CapsuleDirection2D.Vertical;
 
+    /// <summary>The capsule's axis.</summary>
     public CapsuleDirection2D direction
     {
         get => _direction;
@@ -191,7 +200,9 @@ public sealed class CapsuleCollider2D : Collider2D
 /// </summary>
 public readonly record struct RaycastHit2D(Vector2 point, Vector2 normal, float distance, float fraction, Collider2D? collider)
 {
+    /// <summary>The transform of the collider hit, or null.</summary>
     public Transform? transform => collider is { IsDestroyed: false } c ? c.transform : null;
 
+    /// <summary>True when something was hit.</summary>
     public static implicit operator bool(RaycastHit2D hit) => hit.collider is not null;
 }

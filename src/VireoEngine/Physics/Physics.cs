@@ -12,26 +12,33 @@ namespace VireoEngine;
 /// </summary>
 public static class Physics
 {
+    /// <summary>A mask of every layer.</summary>
     public const int AllLayers = -1;
 
     /// <summary>Every layer: the engine has no layer that rays ignore.</summary>
     public const int DefaultRaycastLayers = AllLayers;
 
+    /// <summary>The nearest collider the ray hits within the distance.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         Nearest(ray.origin, ray.direction, maxDistance, layerMask, out hitInfo);
 
+    /// <summary>True when the ray hits a collider within the distance.</summary>
     public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         Nearest(ray.origin, ray.direction, maxDistance, layerMask, out _);
 
+    /// <summary>The nearest collider the ray from the origin hits within the distance.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         Nearest(origin, Unit(direction), maxDistance, layerMask, out hitInfo);
 
+    /// <summary>True when the ray from the origin hits a collider within the distance.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         Nearest(origin, Unit(direction), maxDistance, layerMask, out _);
 
+    /// <summary>Every collider the ray hits within the distance.</summary>
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         All(ray.origin, ray.direction, maxDistance, layerMask);
 
+    /// <summary>Every collider the ray from the origin hits within the distance.</summary>
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         All(origin, Unit(direction), maxDistance, layerMask);
 
@@ -39,6 +46,7 @@ public static class Physics
     public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hitInfo, int layerMask = DefaultRaycastLayers) =>
         Nearest(start, Unit(end - start), Vector3.Distance(start, end), layerMask, out hitInfo);
 
+    /// <summary>True when a collider lies on the segment from start to end.</summary>
     public static bool Linecast(Vector3 start, Vector3 end, int layerMask = DefaultRaycastLayers) =>
         Linecast(start, end, out _, layerMask);
 
@@ -61,6 +69,7 @@ public static class Physics
         return Overlaps(center, area.min, area.max, layerMask, c => Geometry3D.OverlapsBox(c.WorldSolid, center, q, halfExtents));
     }
 
+    /// <summary>The colliders that overlap an unrotated box.</summary>
     public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents) => OverlapBox(center, halfExtents, Quaternion.Identity);
 
     internal static bool ValidRay(Vector3 origin, Vector3 direction, float maxDistance) =>

@@ -15,14 +15,17 @@ namespace VireoEngine;
 /// </summary>
 public static class Physics2D
 {
+    /// <summary>A mask of every layer.</summary>
     public const int AllLayers = -1;
 
     /// <summary>Every layer: the engine has no layer that rays ignore.</summary>
     public const int DefaultRaycastLayers = AllLayers;
 
+    /// <summary>The nearest 2D collider the ray hits within the distance.</summary>
     public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         Nearest(Cast.Ray(origin, direction, distance), layerMask);
 
+    /// <summary>Every 2D collider the ray hits within the distance.</summary>
     public static RaycastHit2D[] RaycastAll(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         All(Cast.Ray(origin, direction, distance), layerMask);
 
@@ -30,6 +33,7 @@ public static class Physics2D
     public static RaycastHit2D CircleCast(Vector2 origin, float radius, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         Nearest(Cast.Circle(origin, radius, direction, distance), layerMask);
 
+    /// <summary>Every 2D collider a moving circle hits within the distance.</summary>
     public static RaycastHit2D[] CircleCastAll(Vector2 origin, float radius, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         All(Cast.Circle(origin, radius, direction, distance), layerMask);
 
@@ -37,6 +41,7 @@ public static class Physics2D
     public static RaycastHit2D BoxCast(Vector2 origin, Vector2 size, float angle, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         Nearest(Cast.Box(origin, size, angle, direction, distance), layerMask);
 
+    /// <summary>Every 2D collider a moving box hits within the distance.</summary>
     public static RaycastHit2D[] BoxCastAll(Vector2 origin, Vector2 size, float angle, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         All(Cast.Box(origin, size, angle, direction, distance), layerMask);
 

@@ -2,12 +2,16 @@ using System.Numerics;
 
 namespace VireoEngine;
 
+/// <summary>What a camera fills its view with before drawing.</summary>
 public enum CameraClearFlags
 {
     /// <summary>No sky here: cleared with the background colour like <see cref="SolidColor"/>.</summary>
     Skybox = 1,
+    /// <summary>The background colour.</summary>
     SolidColor = 2,
+    /// <summary>Only the depth, keeping the colours drawn before.</summary>
     Depth = 3,
+    /// <summary>Nothing.</summary>
     Nothing = 4,
 }
 
@@ -20,11 +24,13 @@ public enum CameraClearFlags
 /// </summary>
 public sealed class Camera : Behaviour
 {
+    /// <summary>The tag of the main camera.</summary>
     public const string MainCameraTag = "MainCamera";
 
     private Matrix4x4? _projectionOverride;
     private float? _aspectOverride;
 
+    /// <summary>True for an orthographic projection, false for a perspective one.</summary>
     [field: SerializeField]
     public bool orthographic { get; set; }
 
@@ -36,9 +42,11 @@ public sealed class Camera : Behaviour
     [field: SerializeField]
     public float fieldOfView { get; set; } = 60f;
 
+    /// <summary>The distance of the nearest plane drawn.</summary>
     [field: SerializeField]
     public float nearClipPlane { get; set; } = 0.3f;
 
+    /// <summary>The distance of the farthest plane drawn.</summary>
     [field: SerializeField]
     public float farClipPlane { get; set; } = 1000f;
 
@@ -46,9 +54,11 @@ public sealed class Camera : Behaviour
     [field: SerializeField]
     public float depth { get; set; }
 
+    /// <summary>What the camera fills its view with before drawing.</summary>
     [field: SerializeField]
     public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.SolidColor;
 
+    /// <summary>The colour the view is cleared with.</summary>
     [field: SerializeField]
     public Color backgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
 
@@ -81,8 +91,10 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>The view's width in pixels.</summary>
     public int pixelWidth => (int)MathF.Round(pixelRect.width);
 
+    /// <summary>The view's height in pixels.</summary>
     public int pixelHeight => (int)MathF.Round(pixelRect.height);
 
     /// <summary>Width over height of the viewport, unless set.</summary>
@@ -98,6 +110,7 @@ public sealed class Camera : Behaviour
         set => _aspectOverride = value;
     }
 
+    /// <summary>Goes back to the aspect ratio of the pixel rectangle.</summary>
     public void ResetAspect() => _aspectOverride = null;
 
     /// <summary>World to camera space: the inverse of the camera's position and rotation (its scale is ignored).</summary>
@@ -142,6 +155,7 @@ public sealed class Camera : Behaviour
     public static Camera[] allCameras =>
         RenderRegistry.Of(World.Current).Cameras.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
 
+    /// <summary>A world point in viewport coordinates (0..1 across the view, z the distance).</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         Vector3 cam = Vector3.Transform(world, worldToCameraMatrix);
@@ -150,6 +164,7 @@ public sealed class Camera : Behaviour
         return new Vector3(clip.X / w * 0.5f + 0.5f, clip.Y / w * 0.5f + 0.5f, cam.Z);
     }
 
+    /// <summary>A viewport point (z the distance) in world space.</summary>
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
         Matrix4x4.Invert(projectionMatrix, out Matrix4x4 inv);
@@ -167,16 +182,20 @@ public sealed class Camera : Behaviour
         return Vector3.Transform(cam, camToWorld);
     }
 
+    /// <summary>A world point in screen pixels (z the distance).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
 
+    /// <summary>A screen point in pixels (z the distance) in world space.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
 
+    /// <summary>A screen point in pixels in viewport coordinates.</summary>
     public Vector3 ScreenToViewportPoint(Vector3 screen)
     {
         Rect r = pixelRect;
         return new Vector3((screen.X - r.x) / Math.Max(r.width, 1e-6f), (screen.Y - r.y) / Math.Max(r.height, 1e-6f), screen.Z);
     }
 
+    /// <summary>A viewport point in screen pixels.</summary>
     public Vector3 ViewportToScreenPoint(Vector3 viewport)
     {
         Rect r = pixelRect;
@@ -191,13 +210,16 @@ public sealed class Camera : Behaviour
         return new Ray(a, b - a);
     }
 
+    /// <summary>The ray from the camera through a viewport point.</summary>
     public Ray ViewportPointToRay(Vector3 viewport) => ScreenPointToRay(ViewportToScreenPoint(viewport));
 
     /// <summary>Whether this camera draws objects of the layer.</summary>
     public bool SeesLayer(int layer) => (cullingMask & (1 << layer)) != 0;
 
+    /// <summary>Registers the camera for drawing.</summary>
     protected internal override void OnEnable() => RenderRegistry.Of(gameObject).Add(this);
 
+    /// <summary>Stops drawing with the camera.</summary>
     protected internal override void OnDisable() => RenderRegistry.Of(gameObject).Remove(this);
 
     private (int Width, int Height) TargetSize =>

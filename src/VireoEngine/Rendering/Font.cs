@@ -8,6 +8,7 @@ public sealed class Font : EngineObject
 {
     private static Font? s_default;
 
+    /// <summary>A font with the given name and, optionally, the bytes of its file.</summary>
     public Font(string name, byte[]? fileData = null)
     {
         this.name = name ?? throw new ArgumentNullException(nameof(name));
@@ -20,6 +21,7 @@ public sealed class Font : EngineObject
     /// <summary>The backend's loaded glyphs, owned by the backend.</summary>
     public object? NativeHandle { get; set; }
 
+    /// <summary>The backend's built-in font.</summary>
     public static Font Default => s_default ??= new Font("Default");
 
     internal override void DestroyCore()

@@ -36,12 +36,15 @@ public sealed class ReadbackRequest : IPollable
 {
     internal ReadbackRequest(RenderTexture? source) => Source = source;
 
+    /// <summary>The render texture read, or null for the screen.</summary>
     public RenderTexture? Source { get; }
 
+    /// <summary>True once the read-back has been served.</summary>
     public bool IsDone { get; internal set; }
 
     /// <summary>The picture, rows bottom first; null when it could not be read (headless, or a destroyed source).</summary>
     public Texture2D? Texture { get; internal set; }
 
+    /// <summary>True when the picture was read.</summary>
     public bool Succeeded => Texture is not null;
 }

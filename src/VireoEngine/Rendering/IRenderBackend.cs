@@ -45,6 +45,7 @@ public interface IRenderBackend
     /// <summary>The width and height of one line of text at a size in pixels.</summary>
     Vector2 MeasureText(Font font, string text, float size);
 
+    /// <summary>Draws one line of text.</summary>
     void DrawText(in TextLine line);
 
     /// <summary>
@@ -60,18 +61,25 @@ public interface IRenderBackend
 /// <summary>The backend of a run without a window: nothing is drawn and nothing can be read back.</summary>
 public sealed class NullRenderBackend : IRenderBackend
 {
+    /// <summary>The one instance.</summary>
     public static readonly NullRenderBackend Instance = new();
 
+    /// <summary>Always false: there is no picture.</summary>
     public bool HasPicture => false;
 
+    /// <summary>Does nothing.</summary>
     public void BeginFrame() { }
 
+    /// <summary>Does nothing.</summary>
     public void SetTarget(RenderTexture? target) { }
 
+    /// <summary>Does nothing.</summary>
     public void SetClip(Rect? area) { }
 
+    /// <summary>Does nothing.</summary>
     public void Clear(Color color) { }
 
+    /// <summary>Does nothing.</summary>
     public void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, Texture? texture, Material? material) { }
 
     /// <summary>An estimate: Latin letters half as wide as their height, wide (CJK) characters square.</summary>
@@ -83,9 +91,12 @@ public sealed class NullRenderBackend : IRenderBackend
         return new Vector2(width, size);
     }
 
+    /// <summary>Does nothing.</summary>
     public void DrawText(in TextLine line) { }
 
+    /// <summary>Reads nothing and returns false.</summary>
     public bool ReadPixels(RenderTexture? source, int x, int y, int width, int height, byte[] into) => false;
 
+    /// <summary>Does nothing.</summary>
     public void EndFrame() { }
 }

@@ -29,6 +29,7 @@ public sealed class RenderPipeline
         world.AddFrameHook(FramePhase.Present, Present);
     }
 
+    /// <summary>The backend the pipeline draws with.</summary>
     public IRenderBackend Backend { get; private set; }
 
     /// <summary>Draw calls issued in the last frame (triangle batches and text lines).</summary>
@@ -49,6 +50,7 @@ public sealed class RenderPipeline
         return pipeline;
     }
 
+    /// <summary>The pipeline drawing the world, or null.</summary>
     public static RenderPipeline? Of(World world) => s_pipelines.TryGetValue(world, out RenderPipeline? p) ? p : null;
 
     /// <summary>Asks for a copy of the screen (or of a render texture) as this frame ends; asked between frames, the next frame's.</summary>

@@ -1,10 +1,15 @@
 namespace VireoEngine;
 
+/// <summary>The pixel format of a render texture.</summary>
 public enum RenderTextureFormat
 {
+    /// <summary>8 bits a channel, with alpha.</summary>
     ARGB32 = 0,
+    /// <summary>Depth only.</summary>
     Depth = 1,
+    /// <summary>16-bit floats a channel, with alpha.</summary>
     ARGBHalf = 2,
+    /// <summary>The backend's default colour format.</summary>
     Default = 7,
 }
 
@@ -16,6 +21,7 @@ public sealed class RenderTexture : Texture
 {
     private static readonly List<RenderTexture> s_free = new();
 
+    /// <summary>A render texture of the given size, depth bits and format.</summary>
     public RenderTexture(int width, int height, int depth = 24, RenderTextureFormat format = RenderTextureFormat.Default)
     {
         if (width <= 0 || height <= 0)
@@ -30,11 +36,13 @@ public sealed class RenderTexture : Texture
     /// <summary>Bits of the depth buffer: 0, 16, 24 or 32.</summary>
     public int depth { get; }
 
+    /// <summary>The pixel format.</summary>
     public RenderTextureFormat format { get; }
 
     /// <summary>The target that <see cref="Texture2D.ReadPixels"/> reads; null is the screen.</summary>
     public static RenderTexture? active { get; set; }
 
+    /// <summary>True once the backend has made the texture.</summary>
     public bool IsCreated() => NativeHandle is not null;
 
     /// <summary>Nothing to do ahead of time: the backend creates the device copy when it first draws into or reads it.</summary>

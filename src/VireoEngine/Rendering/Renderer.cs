@@ -50,10 +50,13 @@ public abstract class Renderer : Behaviour
     /// <summary>Adds this renderer's triangles in world space; false when there is nothing to draw.</summary>
     internal abstract bool BuildGeometry(GeometryBuffer buffer, out Texture? texture);
 
+    /// <summary>Registers the renderer for drawing.</summary>
     protected internal override void OnEnable() => RenderRegistry.Of(gameObject).Add(this);
 
+    /// <summary>Stops drawing the renderer.</summary>
     protected internal override void OnDisable() => RenderRegistry.Of(gameObject).Remove(this);
 
+    /// <summary>The world box around local bounds under a transform.</summary>
     protected static Bounds WorldBounds(Transform t, Bounds local)
     {
         Vector3 lo = local.min, hi = local.max;
@@ -70,9 +73,11 @@ public abstract class Renderer : Behaviour
 /// <summary>Draws a sprite as a quad in the object's plane.</summary>
 public sealed class SpriteRenderer : Renderer
 {
+    /// <summary>The sprite drawn.</summary>
     [field: SerializeField]
     public Sprite? sprite { get; set; }
 
+    /// <summary>The tint the sprite is drawn with.</summary>
     [field: SerializeField]
     public Color color { get; set; } = Color.white;
 
@@ -80,9 +85,11 @@ public sealed class SpriteRenderer : Renderer
     [field: SerializeField]
     public bool flipX { get; set; }
 
+    /// <summary>Mirrors the sprite upside down about its pivot.</summary>
     [field: SerializeField]
     public bool flipY { get; set; }
 
+    /// <summary>The sprite's box in world space.</summary>
     public override Bounds bounds => sprite is null ? new Bounds(transform.position, Vector3.Zero) : WorldBounds(transform, sprite.bounds);
 
     internal override bool BuildGeometry(GeometryBuffer buffer, out Texture? texture)
@@ -109,6 +116,7 @@ public sealed class SpriteRenderer : Renderer
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
 public sealed class MeshFilter : Component
 {
+    /// <summary>The mesh shared with other filters; null when none.</summary>
     [field: SerializeField]
     public Mesh? sharedMesh { get; set; }
 
@@ -123,6 +131,7 @@ public sealed class MeshFilter : Component
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with its material.</summary>
 public sealed class MeshRenderer : Renderer
 {
+    /// <summary>The mesh's box in world space.</summary>
     public override Bounds bounds
     {
         get

@@ -38,6 +38,7 @@ public sealed partial class Shader : EngineObject
     /// <summary>Fragment stage source; null uses the backend's default.</summary>
     public string? fragmentSource { get; }
 
+    /// <summary>True for a shader of the backend's own, without sources.</summary>
     public bool IsBuiltIn => vertexSource is null && fragmentSource is null;
 
     /// <summary>
@@ -49,6 +50,7 @@ public sealed partial class Shader : EngineObject
     /// <summary>The property names the shader declares (its uniforms, plus the main texture and colour).</summary>
     public IReadOnlyCollection<string> PropertyNames => _properties;
 
+    /// <summary>True when the shader declares the property.</summary>
     public bool HasProperty(string property) => _properties.Contains(property);
 
     /// <summary>The shader of that name: a built-in or one made with <see cref="Create"/>; null when there is none.</summary>

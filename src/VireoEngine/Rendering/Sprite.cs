@@ -15,16 +15,19 @@ public sealed class Sprite : EngineObject
         name = texture.name;
     }
 
+    /// <summary>The texture the sprite is cut from.</summary>
     public Texture texture { get; }
 
     /// <summary>The area of the texture in pixels, from its bottom-left.</summary>
     public Rect rect { get; }
 
+    /// <summary>The area of the texture in pixels.</summary>
     public Rect textureRect => rect;
 
     /// <summary>The point the sprite turns and is placed about, as fractions of the rect (0.5, 0.5 is the centre).</summary>
     public Vector2 pivot { get; }
 
+    /// <summary>Texture pixels in one world unit.</summary>
     public float pixelsPerUnit { get; }
 
     /// <summary>The edges a sliced image keeps unstretched, in texture pixels: left, bottom, right, top.</summary>
@@ -45,8 +48,10 @@ public sealed class Sprite : EngineObject
     public (Vector2 Min, Vector2 Max) UvRect =>
         (new Vector2(rect.xMin / texture.width, rect.yMin / texture.height), new Vector2(rect.xMax / texture.width, rect.yMax / texture.height));
 
+    /// <summary>A sprite of an area of a texture, with no border.</summary>
     public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f) => Create(texture, rect, pivot, pixelsPerUnit, Vector4.Zero);
 
+    /// <summary>A sprite of an area of a texture, with a border kept unstretched.</summary>
     public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
     {
         ArgumentNullException.ThrowIfNull(texture);

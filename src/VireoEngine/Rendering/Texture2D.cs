@@ -3,22 +3,32 @@ using StbImageWriteSharp;
 
 namespace VireoEngine;
 
+/// <summary>The pixel format of a texture.</summary>
 public enum TextureFormat
 {
+    /// <summary>Red, green, blue and alpha bytes.</summary>
     RGBA32 = 0,
+    /// <summary>Alpha, red, green and blue bytes.</summary>
     ARGB32 = 1,
+    /// <summary>Red, green and blue bytes, no alpha.</summary>
     RGB24 = 2,
 }
 
+/// <summary>How a texture is sampled between pixels.</summary>
 public enum FilterMode
 {
+    /// <summary>The nearest pixel.</summary>
     Point = 0,
+    /// <summary>A blend of the four nearest pixels.</summary>
     Bilinear = 1,
 }
 
+/// <summary>How a texture is sampled outside 0..1.</summary>
 public enum TextureWrapMode
 {
+    /// <summary>The texture repeats.</summary>
     Repeat = 0,
+    /// <summary>The edge pixels stretch out.</summary>
     Clamp = 1,
 }
 
@@ -33,6 +43,7 @@ public class Texture2D : Texture
 
     private byte[] _pixels;
 
+    /// <summary>A texture of the given size and format, cleared to transparent black.</summary>
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
     {
         if (width <= 0 || height <= 0)
@@ -46,8 +57,10 @@ public class Texture2D : Texture
         name = "Texture2D";
     }
 
+    /// <summary>The pixel format.</summary>
     public TextureFormat format { get; }
 
+    /// <summary>The number of mipmap levels.</summary>
     public int mipmapCount { get; }
 
     /// <summary>Grows by one on every change of the pixels; the backend re-uploads when it differs from its copy.</summary>
@@ -66,8 +79,10 @@ public class Texture2D : Texture
         return Texel(x, y);
     }
 
+    /// <summary>The pixel at x, y from the bottom-left.</summary>
     public Color GetPixel(int x, int y) => GetPixel32(x, y);
 
+    /// <summary>Sets the pixel at x, y from the bottom-left; outside the texture nothing is set.</summary>
     public void SetPixel(int x, int y, Color color)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height)
@@ -98,12 +113,14 @@ public class Texture2D : Texture
     /// <summary>Every pixel, row by row from the bottom.</summary>
     public Color[] GetPixels() => Array.ConvertAll(GetPixels32(), c => (Color)c);
 
+    /// <summary>Sets every pixel, rows bottom first.</summary>
     public void SetPixels(Color[] colors)
     {
         ArgumentNullException.ThrowIfNull(colors);
         SetPixels32(Array.ConvertAll(colors, c => (Color32)c));
     }
 
+    /// <summary>Every pixel, rows bottom first.</summary>
     public Color32[] GetPixels32()
     {
         EnsureReadable();
@@ -113,6 +130,7 @@ public class Texture2D : Texture
         return result;
     }
 
+    /// <summary>Sets every pixel, rows bottom first.</summary>
     public void SetPixels32(Color32[] colors)
     {
         ArgumentNullException.ThrowIfNull(colors);
@@ -144,6 +162,7 @@ public class Texture2D : Texture
     /// <summary>Marks the pixels changed so the backend uploads them again.</summary>
     public void Apply() => Version++;
 
+    /// <summary>Changes the size; the pixels are cleared.</summary>
     public void Resize(int newWidth, int newHeight)
     {
         if (newWidth <= 0 || newHeight <= 0)
@@ -207,6 +226,7 @@ public class Texture2D : Texture
         return tex;
     }
 
+    /// <summary>The texture as PNG bytes.</summary>
     public byte[] EncodeToPNG()
     {
         EnsureReadable();
@@ -215,6 +235,7 @@ public class Texture2D : Texture
         return ms.ToArray();
     }
 
+    /// <summary>The texture as JPEG bytes at a quality of 1 to 100.</summary>
     public byte[] EncodeToJPG(int quality = 75)
     {
         EnsureReadable();

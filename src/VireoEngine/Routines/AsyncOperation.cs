@@ -6,8 +6,10 @@ namespace VireoEngine;
 /// </summary>
 public abstract class AsyncOperation : IPollable
 {
+    /// <summary>True once the operation has finished.</summary>
     public abstract bool IsDone { get; }
 
+    /// <summary>True once the operation has finished.</summary>
     public bool isDone => IsDone;
 
     /// <summary>0 to 1; 1 once done.</summary>

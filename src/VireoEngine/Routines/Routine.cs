@@ -13,11 +13,13 @@ public sealed class Routine : IPollable
         Stack.Push(body);
     }
 
+    /// <summary>The behaviour the routine runs on.</summary>
     public Behaviour Owner { get; }
 
     /// <summary>True once the routine ran to its end, failed or was stopped.</summary>
     public bool IsDone { get; private set; }
 
+    /// <summary>True once the routine has been stopped.</summary>
     public bool IsStopped { get; private set; }
 
     internal WaitKind Wait { get; set; }
@@ -26,6 +28,7 @@ public sealed class Routine : IPollable
     internal int LastStepFrame { get; set; } = -1;
     internal bool Running { get; set; }
 
+    /// <summary>Stops the routine before its next step.</summary>
     public void Stop()
     {
         IsStopped = true;
@@ -60,6 +63,7 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(World world) => _world = world;
 
+    /// <summary>The number of routines still running.</summary>
     public int Count => _routines.Count(r => !r.IsDone);
 
     internal Routine Start(Behaviour owner, IEnumerator body)

@@ -12,6 +12,7 @@ public static class AssetResolvers
     private static readonly object s_gate = new();
     private static AssetResolver[] s_resolvers = [];
 
+    /// <summary>Adds a resolver, asked after those added before it.</summary>
     public static void Add(AssetResolver resolver)
     {
         ArgumentNullException.ThrowIfNull(resolver);
@@ -19,12 +20,14 @@ public static class AssetResolvers
             s_resolvers = [.. s_resolvers, resolver];
     }
 
+    /// <summary>Removes a resolver.</summary>
     public static void Remove(AssetResolver resolver)
     {
         lock (s_gate)
             s_resolvers = s_resolvers.Where(r => r != resolver).ToArray();
     }
 
+    /// <summary>The asset a scene names, from the first resolver that has it, or null.</summary>
     public static EngineObject? Resolve(string nameOrPath, Type assetType)
     {
         ArgumentNullException.ThrowIfNull(nameOrPath);

@@ -31,6 +31,7 @@ public sealed class ObjectTemplate : EngineObject
         return root is null ? null : new ObjectTemplate(root, file, name ?? root.Name);
     }
 
+    /// <summary>Reads a template from JSON; null when it does not read.</summary>
     public static ObjectTemplate? Parse(string json, string file, string? name = null) =>
         Parse(Encoding.UTF8.GetBytes(json ?? throw new ArgumentNullException(nameof(json))), file, name);
 

@@ -15,10 +15,13 @@ public sealed class SceneFile
         FileName = file;
     }
 
+    /// <summary>The scene's name.</summary>
     public string Name { get; }
 
+    /// <summary>The scene's index in the build list.</summary>
     public int BuildIndex { get; }
 
+    /// <summary>The file the scene was read from.</summary>
     public string FileName { get; }
 
     /// <summary>Reads a scene file; null (after one log line naming the file and the place) when it does not parse.</summary>
@@ -31,6 +34,7 @@ public sealed class SceneFile
         return read is { } r ? new SceneFile(sceneName, r.BuildIndex, r.Roots, file) : null;
     }
 
+    /// <summary>Reads a scene from JSON; null when it does not read.</summary>
     public static SceneFile? Parse(string json, string file, string sceneName) =>
         Parse(Encoding.UTF8.GetBytes(json ?? throw new ArgumentNullException(nameof(json))), file, sceneName);
 
@@ -50,7 +54,9 @@ public readonly record struct SceneSource(string FileName, byte[] Bytes);
 /// </summary>
 public static class SceneFiles
 {
+    /// <summary>The folder of the scene files.</summary>
     public const string Folder = "Scenes";
+    /// <summary>The file name suffix of a scene.</summary>
     public const string Extension = ".scene.json";
 
     private static readonly object s_gate = new();
@@ -64,6 +70,7 @@ public static class SceneFiles
             s_sources = [.. s_sources, source];
     }
 
+    /// <summary>Removes a source of scene files.</summary>
     public static void RemoveSource(Func<string, SceneSource?> source)
     {
         lock (s_gate)

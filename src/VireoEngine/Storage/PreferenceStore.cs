@@ -9,6 +9,7 @@ namespace VireoEngine;
 /// </summary>
 public sealed class PreferenceStore
 {
+    /// <summary>The name of the preferences file in its folder.</summary>
     public const string FileName = "preferences.json";
 
     private const string Strings = "strings";
@@ -20,6 +21,7 @@ public sealed class PreferenceStore
     private readonly object _gate = new();
     private Dictionary<string, object>? _values;
 
+    /// <summary>A store kept in the preferences file of the given folder.</summary>
     public PreferenceStore(string folder)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
@@ -29,20 +31,28 @@ public sealed class PreferenceStore
     /// <summary>The preferences of the current world's persistent folder.</summary>
     public static PreferenceStore Current => s_cache.For(World.Current);
 
+    /// <summary>The path of the preferences file.</summary>
     public string FilePath { get; }
 
+    /// <summary>The text under the key, or the default when there is none.</summary>
     public string GetString(string key, string defaultValue = "") => Get(key, defaultValue);
 
+    /// <summary>The whole number under the key, or the default when there is none.</summary>
     public int GetInt(string key, int defaultValue = 0) => Get(key, defaultValue);
 
+    /// <summary>The float under the key, or the default when there is none.</summary>
     public float GetFloat(string key, float defaultValue = 0f) => Get(key, defaultValue);
 
+    /// <summary>Sets the text under the key.</summary>
     public void SetString(string key, string value) => Set(key, value ?? throw new ArgumentNullException(nameof(value)));
 
+    /// <summary>Sets the whole number under the key.</summary>
     public void SetInt(string key, int value) => Set(key, value);
 
+    /// <summary>Sets the float under the key.</summary>
     public void SetFloat(string key, float value) => Set(key, value);
 
+    /// <summary>True when the key holds a value.</summary>
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -50,6 +60,7 @@ public sealed class PreferenceStore
             return Values.ContainsKey(key);
     }
 
+    /// <summary>Removes the key and its value.</summary>
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -57,6 +68,7 @@ public sealed class PreferenceStore
             Values.Remove(key);
     }
 
+    /// <summary>Removes every key.</summary>
     public void DeleteAll()
     {
         lock (_gate)
@@ -149,23 +161,33 @@ public sealed class PreferenceStore
 /// <summary>The preferences of the current world's persistent folder, as static calls.</summary>
 public static class Preferences
 {
+    /// <summary>The text under the key, or the default when there is none.</summary>
     public static string GetString(string key, string defaultValue = "") => PreferenceStore.Current.GetString(key, defaultValue);
 
+    /// <summary>The whole number under the key, or the default when there is none.</summary>
     public static int GetInt(string key, int defaultValue = 0) => PreferenceStore.Current.GetInt(key, defaultValue);
 
+    /// <summary>The float under the key, or the default when there is none.</summary>
     public static float GetFloat(string key, float defaultValue = 0f) => PreferenceStore.Current.GetFloat(key, defaultValue);
 
+    /// <summary>Sets the text under the key.</summary>
     public static void SetString(string key, string value) => PreferenceStore.Current.SetString(key, value);
 
+    /// <summary>Sets the whole number under the key.</summary>
     public static void SetInt(string key, int value) => PreferenceStore.Current.SetInt(key, value);
 
+    /// <summary>Sets the float under the key.</summary>
     public static void SetFloat(string key, float value) => PreferenceStore.Current.SetFloat(key, value);
 
+    /// <summary>True when the key holds a value.</summary>
     public static bool HasKey(string key) => PreferenceStore.Current.HasKey(key);
 
+    /// <summary>Removes the key and its value.</summary>
     public static void DeleteKey(string key) => PreferenceStore.Current.DeleteKey(key);
 
+    /// <summary>Removes every key.</summary>
     public static void DeleteAll() => PreferenceStore.Current.DeleteAll();
 
+    /// <summary>Writes the preferences to their file.</summary>
     public static void Save() => PreferenceStore.Current.Save();
 }

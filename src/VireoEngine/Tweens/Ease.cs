@@ -3,36 +3,67 @@ namespace VireoEngine;
 /// <summary>Easing curves: how a tween's progress from 0 to 1 maps to the share of the change applied.</summary>
 public enum Ease
 {
+    /// <summary>Constant speed.</summary>
     Linear,
+    /// <summary>Sine, slow start.</summary>
     InSine,
+    /// <summary>Sine, slow end.</summary>
     OutSine,
+    /// <summary>Sine, slow start and end.</summary>
     InOutSine,
+    /// <summary>Square, slow start.</summary>
     InQuad,
+    /// <summary>Square, slow end.</summary>
     OutQuad,
+    /// <summary>Square, slow start and end.</summary>
     InOutQuad,
+    /// <summary>Cube, slow start.</summary>
     InCubic,
+    /// <summary>Cube, slow end.</summary>
     OutCubic,
+    /// <summary>Cube, slow start and end.</summary>
     InOutCubic,
+    /// <summary>Fourth power, slow start.</summary>
     InQuart,
+    /// <summary>Fourth power, slow end.</summary>
     OutQuart,
+    /// <summary>Fourth power, slow start and end.</summary>
     InOutQuart,
+    /// <summary>Fifth power, slow start.</summary>
     InQuint,
+    /// <summary>Fifth power, slow end.</summary>
     OutQuint,
+    /// <summary>Fifth power, slow start and end.</summary>
     InOutQuint,
+    /// <summary>Exponential, slow start.</summary>
     InExpo,
+    /// <summary>Exponential, slow end.</summary>
     OutExpo,
+    /// <summary>Exponential, slow start and end.</summary>
     InOutExpo,
+    /// <summary>Circular, slow start.</summary>
     InCirc,
+    /// <summary>Circular, slow end.</summary>
     OutCirc,
+    /// <summary>Circular, slow start and end.</summary>
     InOutCirc,
+    /// <summary>A spring at the start.</summary>
     InElastic,
+    /// <summary>A spring at the end.</summary>
     OutElastic,
+    /// <summary>A spring at both ends.</summary>
     InOutElastic,
+    /// <summary>Backs up a little before going.</summary>
     InBack,
+    /// <summary>Overshoots a little and comes back.</summary>
     OutBack,
+    /// <summary>Backs up at the start and overshoots at the end.</summary>
     InOutBack,
+    /// <summary>Bounces at the start.</summary>
     InBounce,
+    /// <summary>Bounces at the end.</summary>
     OutBounce,
+    /// <summary>Bounces at both ends.</summary>
     InOutBounce,
 }
 
@@ -45,6 +76,7 @@ public enum LoopType
     Yoyo,
 }
 
+/// <summary>The easing functions.</summary>
 public static class Easing
 {
     private const float Back = 1.70158f;

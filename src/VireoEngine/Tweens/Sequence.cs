@@ -11,6 +11,7 @@ public sealed class Sequence : Tween
     private double _lastStart;
     private double _end;
 
+    /// <summary>An empty sequence.</summary>
     public Sequence()
         : base(0f, Ease.Linear)
     {
@@ -25,6 +26,7 @@ public sealed class Sequence : Tween
     /// <summary>Adds a tween at <paramref name="atSeconds"/> from the sequence's start.</summary>
     public Sequence Insert(float atSeconds, Tween tween) => Place(Math.Max(0f, atSeconds), tween, setLastStart: true);
 
+    /// <summary>Adds a wait of the given seconds at the end.</summary>
     public Sequence AppendInterval(float seconds)
     {
         _lastStart = _end;
@@ -36,6 +38,7 @@ public sealed class Sequence : Tween
     /// <summary>Adds a callback that runs when the timeline reaches the end of everything added so far.</summary>
     public Sequence AppendCallback(Action callback) => InsertCallback((float)_end, callback);
 
+    /// <summary>Calls back at the given seconds into the sequence.</summary>
     public Sequence InsertCallback(float atSeconds, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
@@ -44,18 +47,25 @@ public sealed class Sequence : Tween
         return this;
     }
 
+    /// <inheritdoc/>
     public new Sequence SetDelay(float seconds) => (Sequence)base.SetDelay(seconds);
 
+    /// <inheritdoc/>
     public new Sequence SetEase(Ease ease) => (Sequence)base.SetEase(ease);
 
+    /// <inheritdoc/>
     public new Sequence SetLoops(int loops, LoopType loopType = LoopType.Restart) => (Sequence)base.SetLoops(loops, loopType);
 
+    /// <inheritdoc/>
     public new Sequence SetUpdate(bool unscaledTime) => (Sequence)base.SetUpdate(unscaledTime);
 
+    /// <inheritdoc/>
     public new Sequence SetTarget(object? target) => (Sequence)base.SetTarget(target);
 
+    /// <inheritdoc/>
     public new Sequence OnComplete(Action? callback) => (Sequence)base.OnComplete(callback);
 
+    /// <inheritdoc/>
     public new Sequence OnUpdate(Action? callback) => (Sequence)base.OnUpdate(callback);
 
     private Sequence Place(double at, Tween tween, bool setLastStart)

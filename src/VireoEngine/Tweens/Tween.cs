@@ -26,6 +26,7 @@ public abstract class Tween
     /// <summary>What the tween animates; killed with it. Null for free tweens.</summary>
     public object? Target { get; private set; }
 
+    /// <summary>Seconds before the tween starts.</summary>
     public float Delay { get; private set; }
 
     /// <summary>Length of one round in seconds.</summary>
@@ -34,8 +35,10 @@ public abstract class Tween
     /// <summary>Number of rounds; -1 loops forever.</summary>
     public int Loops { get; private set; } = 1;
 
+    /// <summary>How the tween repeats.</summary>
     public LoopType LoopType { get; private set; }
 
+    /// <summary>The easing curve.</summary>
     public Ease Ease { get; private set; }
 
     /// <summary>True when the tween follows unscaled time.</summary>
@@ -44,6 +47,7 @@ public abstract class Tween
     /// <summary>False once completed or killed.</summary>
     public bool IsActive { get; private set; } = true;
 
+    /// <summary>True once the tween has run to its end.</summary>
     public bool IsComplete { get; private set; }
 
     /// <summary>Seconds run so far, the delay included.</summary>
@@ -67,12 +71,14 @@ public abstract class Tween
 
     private Action? UpdateHandler { get; set; }
 
+    /// <summary>Sets the seconds before the tween starts.</summary>
     public Tween SetDelay(float seconds)
     {
         Delay = Math.Max(0f, seconds);
         return this;
     }
 
+    /// <summary>Sets the easing curve.</summary>
     public Tween SetEase(Ease ease)
     {
         Ease = ease;
@@ -94,6 +100,7 @@ public abstract class Tween
         return this;
     }
 
+    /// <summary>Sets the object the tween belongs to, for killing by target.</summary>
     public Tween SetTarget(object? target)
     {
         Target = target;
@@ -150,12 +157,15 @@ public abstract class Tween
     public static Tweener<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
         new(getter, setter, end, duration, static (a, b, t) => a + (b - a) * t);
 
+    /// <summary>Tweens a 2D vector from the getter's value to the end value.</summary>
     public static Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
         new(getter, setter, end, duration, static (a, b, t) => a + (b - a) * t);
 
+    /// <summary>Tweens a 3D vector from the getter's value to the end value.</summary>
     public static Tweener<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
         new(getter, setter, end, duration, static (a, b, t) => a + (b - a) * t);
 
+    /// <summary>Tweens a colour from the getter's value to the end value.</summary>
     public static Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
         new(getter, setter, end, duration, LerpColor);
 
@@ -179,6 +189,7 @@ public abstract class Tween
         return n;
     }
 
+    /// <summary>Kills every tween, completing them first when asked; returns how many.</summary>
     public static int KillAll(bool complete = false)
     {
         if (!World.HasCurrent)
@@ -367,6 +378,7 @@ public sealed class Tweener<T> : Tween
     /// <summary>The value read when the tween left its delay.</summary>
     public T? StartValue { get; private set; }
 
+    /// <summary>The value the tween ends at.</summary>
     public T EndValue { get; }
 
     private protected override void OnStart() => StartValue = _getter();

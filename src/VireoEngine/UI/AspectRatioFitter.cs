@@ -6,21 +6,30 @@ namespace VireoEngine;
 /// </summary>
 public sealed class AspectRatioFitter : Behaviour
 {
+    /// <summary>How the fitter keeps the aspect ratio.</summary>
     public enum AspectMode
     {
+        /// <summary>It does not.</summary>
         None = 0,
+        /// <summary>The width sets the height.</summary>
         WidthControlsHeight = 1,
+        /// <summary>The height sets the width.</summary>
         HeightControlsWidth = 2,
+        /// <summary>As large as fits inside the parent.</summary>
         FitInParent = 3,
+        /// <summary>As small as covers the parent.</summary>
         EnvelopeParent = 4,
     }
 
+    /// <summary>How the aspect ratio is kept.</summary>
     [field: SerializeField]
     public AspectMode aspectMode { get; set; }
 
+    /// <summary>Width divided by height.</summary>
     [field: SerializeField]
     public float aspectRatio { get; set; } = 1f;
 
+    /// <inheritdoc/>
     protected internal override void LateUpdate() => Fit();
 
     /// <summary>Applies the ratio now; a ratio that is not a positive number leaves the rectangle as it is.</summary>

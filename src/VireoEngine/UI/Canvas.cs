@@ -9,18 +9,22 @@ namespace VireoEngine;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    /// <summary>How the canvas is placed on the screen.</summary>
     [field: SerializeField]
     public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
+    /// <summary>Canvases with a higher order are drawn on top.</summary>
     [field: SerializeField]
     public int sortingOrder { get; set; }
 
+    /// <summary>The scale of the canvas's units to screen pixels.</summary>
     [field: SerializeField]
     public float scaleFactor { get; set; } = 1f;
 
     /// <summary>A canvas under another canvas draws as part of the outer one.</summary>
     public bool isRootCanvas => transform.parent?.gameObject.GetComponentInParent<Canvas>() is null;
 
+    /// <summary>The canvas's rectangle.</summary>
     public RectTransform rectTransform => (RectTransform)gameObject.AddComponent<RectTransform>();
 
     internal int RegistrationOrder { get; set; }
@@ -40,9 +44,12 @@ public sealed class Canvas : Behaviour
         rt.localPosition = new Vector3(Screen.width * rt.pivot.X, Screen.height * rt.pivot.Y, 0f);
     }
 
+    /// <inheritdoc/>
     protected internal override void Awake() => FitToScreen();
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => RenderRegistry.Of(gameObject).Add(this);
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => RenderRegistry.Of(gameObject).Remove(this);
 }

@@ -9,9 +9,11 @@ public sealed class CanvasGroup : Behaviour
     [SerializeField]
     private float _alpha = 1f;
 
+    /// <summary>Whether the controls below the group take input.</summary>
     [field: SerializeField]
     public bool interactable { get; set; } = true;
 
+    /// <summary>Whether the graphics below the group can be hit by pointers.</summary>
     [field: SerializeField]
     public bool blocksRaycasts { get; set; } = true;
 

@@ -9,6 +9,7 @@ namespace VireoEngine.UI;
 /// </summary>
 public sealed class CanvasScaler : Behaviour
 {
+    /// <summary>How the scaler sizes the canvas.</summary>
     public enum ScaleMode
     {
         /// <summary>One canvas unit is <see cref="scaleFactor"/> pixels, whatever the screen size.</summary>
@@ -18,6 +19,7 @@ public sealed class CanvasScaler : Behaviour
         ScaleWithScreenSize = 1,
     }
 
+    /// <summary>How the scaler matches a reference resolution.</summary>
     public enum ScreenMatchMode
     {
         /// <summary>Follows the width, the height, or a log-interpolated mix of both by <see cref="matchWidthOrHeight"/>.</summary>
@@ -27,6 +29,7 @@ public sealed class CanvasScaler : Behaviour
         Expand = 1,
     }
 
+    /// <summary>How the canvas is sized.</summary>
     [field: SerializeField]
     public ScaleMode uiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
 
@@ -38,6 +41,7 @@ public sealed class CanvasScaler : Behaviour
     [field: SerializeField]
     public Vector2 referenceResolution { get; set; } = new(800f, 600f);
 
+    /// <summary>How a reference resolution is matched.</summary>
     [field: SerializeField]
     public ScreenMatchMode screenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
 
@@ -66,6 +70,7 @@ public sealed class CanvasScaler : Behaviour
         return MathF.Pow(2f, log);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => FitCanvas();
 
     private void FitCanvas()

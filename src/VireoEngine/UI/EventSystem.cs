@@ -13,13 +13,16 @@ public interface IUIRaycaster
 /// <summary>One pointer (a finger, or the mouse as touch 0) as the UI sees it.</summary>
 public sealed class PointerEventData
 {
+    /// <summary>Pointer data for the event system.</summary>
     public PointerEventData(EventSystem? eventSystem)
     {
         this.eventSystem = eventSystem;
     }
 
+    /// <summary>The event system that sends the event.</summary>
     public EventSystem? eventSystem { get; }
 
+    /// <summary>The pointer's id: the touch id, or the mouse button.</summary>
     public int pointerId { get; set; }
 
     /// <summary>Screen pixels, origin at the bottom-left.</summary>
@@ -46,6 +49,7 @@ public sealed class PointerEventData
     /// <summary>The object that receives drag events during this press.</summary>
     public GameObject? pointerDrag { get; set; }
 
+    /// <summary>True while the pointer drags.</summary>
     public bool dragging { get; set; }
 
     /// <summary>False once the press has turned into a drag that the pressed object does not handle.</summary>
@@ -82,17 +86,24 @@ public sealed class PointerEventData
     /// <summary>Set by a handler that has dealt with the event; cleared at the start of every frame.</summary>
     public bool used { get; private set; }
 
+    /// <summary>Marks the event as handled.</summary>
     public void Use() => used = true;
 
+    /// <summary>Marks the event as not handled.</summary>
     public void Reset() => used = false;
 
+    /// <summary>True when the pointer moved this frame.</summary>
     public bool IsPointerMoving() => delta.LengthSquared() > 0f;
 }
 
+/// <summary>A mouse button.</summary>
 public enum InputButton
 {
+    /// <summary>The left button.</summary>
     Left = 0,
+    /// <summary>The right button.</summary>
     Right = 1,
+    /// <summary>The middle button.</summary>
     Middle = 2,
 }
 
@@ -124,6 +135,7 @@ public sealed class EventSystem : Behaviour
     /// <summary>The event system in use: the first one enabled, unless set.</summary>
     public static EventSystem? current { get; set; }
 
+    /// <summary>Adds a raycaster pointer events ask.</summary>
     public static void RegisterRaycaster(IUIRaycaster raycaster)
     {
         ArgumentNullException.ThrowIfNull(raycaster);
@@ -131,6 +143,7 @@ public sealed class EventSystem : Behaviour
             s_raycasters.Add(raycaster);
     }
 
+    /// <summary>Removes a raycaster.</summary>
     public static void UnregisterRaycaster(IUIRaycaster raycaster) => s_raycasters.Remove(raycaster);
 
     /// <summary>Records that a pointer is down at a screen position.</summary>
@@ -139,6 +152,7 @@ public sealed class EventSystem : Behaviour
     /// <summary>Records that a pointer is up.</summary>
     public void ReleasePointer(int pointerId) => _pointers.Remove(pointerId);
 
+    /// <summary>The screen position of a pointer that is down.</summary>
     public bool TryGetPointerPosition(int pointerId, out Vector2 screenPosition) => _pointers.TryGetValue(pointerId, out screenPosition);
 
     /// <summary>True when the pointer is down over a UI element; a pointer that is up is over nothing.</summary>
@@ -299,6 +313,7 @@ public sealed class EventSystem : Behaviour
         return chain;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         PointerInputHook.Install(gameObject.World);
@@ -307,6 +322,7 @@ public sealed class EventSystem : Behaviour
             current = this;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         s_enabled.Remove(this);

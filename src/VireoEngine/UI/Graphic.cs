@@ -8,6 +8,7 @@ public abstract class Graphic : Behaviour
 {
     private VertexHelper? _mesh;
 
+    /// <summary>The colour the graphic is tinted with.</summary>
     [field: SerializeField]
     public Color color { get; set; } = Color.white;
 
@@ -15,6 +16,7 @@ public abstract class Graphic : Behaviour
     [field: SerializeField]
     public bool raycastTarget { get; set; } = true;
 
+    /// <summary>The material drawn with; null for the default one.</summary>
     [field: SerializeField]
     public Material? material { get; set; }
 
@@ -31,6 +33,7 @@ public abstract class Graphic : Behaviour
         }
     }
 
+    /// <summary>The graphic's rectangle.</summary>
     public RectTransform rectTransform => (RectTransform)gameObject.AddComponent<RectTransform>();
 
     /// <summary>The nearest canvas above (or on) this object.</summary>
@@ -49,6 +52,7 @@ public abstract class Graphic : Behaviour
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void Awake() => _ = rectTransform;
 
     /// <summary>The texture the mesh is drawn with; none draws plain vertex colours.</summary>

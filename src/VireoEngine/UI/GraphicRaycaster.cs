@@ -6,6 +6,7 @@ namespace VireoEngine.UI;
 /// </summary>
 public sealed class GraphicRaycaster : Behaviour, IUIRaycaster
 {
+    /// <summary>Adds the graphics of this canvas under the pointer to the results.</summary>
     public void Raycast(PointerEventData eventData, List<RaycastResult> results)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -31,7 +32,9 @@ public sealed class GraphicRaycaster : Behaviour, IUIRaycaster
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => EventSystem.RegisterRaycaster(this);
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => EventSystem.UnregisterRaycaster(this);
 }

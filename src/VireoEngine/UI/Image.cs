@@ -9,12 +9,16 @@ public class Image : Graphic
     /// <summary>Sprite pixels per canvas unit at which a sliced border draws at its pixel size, over the sprite's own pixels per unit.</summary>
     public const float ReferencePixelsPerUnit = 100f;
 
+    /// <summary>How an image fills its rectangle.</summary>
     public enum Type
     {
+        /// <summary>The sprite stretched over the whole rectangle.</summary>
         Simple = 0,
+        /// <summary>The sprite's border kept, its middle stretched.</summary>
         Sliced = 1,
     }
 
+    /// <summary>The sprite drawn.</summary>
     [field: SerializeField]
     public Sprite? sprite { get; set; }
 
@@ -26,14 +30,17 @@ public class Image : Graphic
     [field: SerializeField]
     public Rect uvRect { get; set; } = new(0f, 0f, 1f, 1f);
 
+    /// <summary>How the image fills its rectangle.</summary>
     [field: SerializeField]
     public Type type { get; set; } = Type.Simple;
 
+    /// <inheritdoc/>
     public override Texture? mainTexture => sprite is { IsDestroyed: false } s ? s.texture : texture is { IsDestroyed: false } t ? t : null;
 
     /// <summary>True when the image draws nine pieces: sliced, with a sprite that has a border.</summary>
     public bool hasBorder => sprite is { IsDestroyed: false } s && s.border != Vector4.Zero;
 
+    /// <inheritdoc/>
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         ArgumentNullException.ThrowIfNull(vh);

@@ -22,11 +22,13 @@ public class InputField : Selectable
     [field: SerializeField]
     public Graphic? placeholder { get; set; }
 
+    /// <summary>Raised with the new text when it changes.</summary>
     public UIEvent<string> onValueChanged { get; set; } = new();
 
     /// <summary>Called with the text when an edit ends.</summary>
     public UIEvent<string> onEndEdit { get; set; } = new();
 
+    /// <summary>True while the field takes typing.</summary>
     public bool isFocused { get; private set; }
 
     /// <summary>The most characters the text may hold; 0 for no limit. Lowering it cuts the text.</summary>
@@ -47,8 +49,10 @@ public class InputField : Selectable
         set => SetText(value, true);
     }
 
+    /// <summary>Sets the text without raising the change event.</summary>
     public void SetTextWithoutNotify(string input) => SetText(input, false);
 
+    /// <summary>Makes the field take typing.</summary>
     public void ActivateInputField()
     {
         if (!isActiveAndEnabled || !IsInteractable())
@@ -57,6 +61,7 @@ public class InputField : Selectable
         _focusedFrame = Time.frameCount;
     }
 
+    /// <summary>Stops the field taking typing.</summary>
     public void DeactivateInputField()
     {
         if (!isFocused)
@@ -65,18 +70,21 @@ public class InputField : Selectable
         onEndEdit.Invoke(_text);
     }
 
+    /// <inheritdoc/>
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);
         ActivateInputField();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
         UpdateLabel();
     }
 
+    /// <inheritdoc/>
     protected internal override void Update()
     {
         if (!isFocused)
@@ -92,6 +100,7 @@ public class InputField : Selectable
             Type(typed);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         DeactivateInputField();

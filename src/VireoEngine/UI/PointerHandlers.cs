@@ -5,54 +5,73 @@ public interface IEventSystemHandler
 {
 }
 
+/// <summary>Told when a pointer enters the object.</summary>
 public interface IPointerEnterHandler : IEventSystemHandler
 {
+    /// <summary>A pointer entered the object.</summary>
     void OnPointerEnter(PointerEventData eventData);
 }
 
+/// <summary>Told when a pointer leaves the object.</summary>
 public interface IPointerExitHandler : IEventSystemHandler
 {
+    /// <summary>A pointer left the object.</summary>
     void OnPointerExit(PointerEventData eventData);
 }
 
+/// <summary>Told when a pointer goes down on the object.</summary>
 public interface IPointerDownHandler : IEventSystemHandler
 {
+    /// <summary>A pointer went down on the object.</summary>
     void OnPointerDown(PointerEventData eventData);
 }
 
+/// <summary>Told when a pointer that went down on the object goes up.</summary>
 public interface IPointerUpHandler : IEventSystemHandler
 {
+    /// <summary>The pointer went up.</summary>
     void OnPointerUp(PointerEventData eventData);
 }
 
+/// <summary>Told when a pointer goes down and up on the object.</summary>
 public interface IPointerClickHandler : IEventSystemHandler
 {
+    /// <summary>The object was clicked.</summary>
     void OnPointerClick(PointerEventData eventData);
 }
 
 /// <summary>Told on the press of the object that would receive a drag, before any drag begins.</summary>
 public interface IInitializePotentialDragHandler : IEventSystemHandler
 {
+    /// <summary>A pointer went down on the object and may start a drag.</summary>
     void OnInitializePotentialDrag(PointerEventData eventData);
 }
 
+/// <summary>Told when a drag of the object begins.</summary>
 public interface IBeginDragHandler : IEventSystemHandler
 {
+    /// <summary>A drag began.</summary>
     void OnBeginDrag(PointerEventData eventData);
 }
 
+/// <summary>Told while the object is dragged.</summary>
 public interface IDragHandler : IEventSystemHandler
 {
+    /// <summary>The pointer moved during the drag.</summary>
     void OnDrag(PointerEventData eventData);
 }
 
+/// <summary>Told when a drag of the object ends.</summary>
 public interface IEndDragHandler : IEventSystemHandler
 {
+    /// <summary>The drag ended.</summary>
     void OnEndDrag(PointerEventData eventData);
 }
 
+/// <summary>Told when the wheel scrolls over the object.</summary>
 public interface IScrollHandler : IEventSystemHandler
 {
+    /// <summary>The wheel scrolled over the object.</summary>
     void OnScroll(PointerEventData eventData);
 }
 
@@ -114,14 +133,24 @@ public static class ExecuteEvents
         }
     }
 
+    /// <summary>Calls the pointer-enter handler.</summary>
     public static readonly Action<IPointerEnterHandler, PointerEventData> pointerEnterHandler = static (h, e) => h.OnPointerEnter(e);
+    /// <summary>Calls the pointer-exit handler.</summary>
     public static readonly Action<IPointerExitHandler, PointerEventData> pointerExitHandler = static (h, e) => h.OnPointerExit(e);
+    /// <summary>Calls the pointer-down handler.</summary>
     public static readonly Action<IPointerDownHandler, PointerEventData> pointerDownHandler = static (h, e) => h.OnPointerDown(e);
+    /// <summary>Calls the pointer-up handler.</summary>
     public static readonly Action<IPointerUpHandler, PointerEventData> pointerUpHandler = static (h, e) => h.OnPointerUp(e);
+    /// <summary>Calls the click handler.</summary>
     public static readonly Action<IPointerClickHandler, PointerEventData> pointerClickHandler = static (h, e) => h.OnPointerClick(e);
+    /// <summary>Calls the potential-drag handler.</summary>
     public static readonly Action<IInitializePotentialDragHandler, PointerEventData> initializePotentialDragHandler = static (h, e) => h.OnInitializePotentialDrag(e);
+    /// <summary>Calls the begin-drag handler.</summary>
     public static readonly Action<IBeginDragHandler, PointerEventData> beginDragHandler = static (h, e) => h.OnBeginDrag(e);
+    /// <summary>Calls the drag handler.</summary>
     public static readonly Action<IDragHandler, PointerEventData> dragHandler = static (h, e) => h.OnDrag(e);
+    /// <summary>Calls the end-drag handler.</summary>
     public static readonly Action<IEndDragHandler, PointerEventData> endDragHandler = static (h, e) => h.OnEndDrag(e);
+    /// <summary>Calls the scroll handler.</summary>
     public static readonly Action<IScrollHandler, PointerEventData> scrollHandler = static (h, e) => h.OnScroll(e);
 }

@@ -9,6 +9,7 @@ namespace VireoEngine.UI;
 /// </summary>
 public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
+    /// <summary>How the content behaves at its edges.</summary>
     public enum MovementType
     {
         /// <summary>The content may go past its edges and returns when let go.</summary>
@@ -33,6 +34,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     private Vector2 _prevPosition;
     private bool _hasPrev;
 
+    /// <summary>The rectangle that scrolls.</summary>
     [field: SerializeField]
     public RectTransform? content { get; set; }
 
@@ -40,12 +42,15 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     [field: SerializeField]
     public RectTransform? viewport { get; set; }
 
+    /// <summary>Whether the content scrolls across.</summary>
     [field: SerializeField]
     public bool horizontal { get; set; } = true;
 
+    /// <summary>Whether the content scrolls up and down.</summary>
     [field: SerializeField]
     public bool vertical { get; set; } = true;
 
+    /// <summary>How the content behaves at its edges.</summary>
     [field: SerializeField]
     public MovementType movementType { get; set; } = MovementType.Elastic;
 
@@ -53,6 +58,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     [field: SerializeField]
     public float elasticity { get; set; } = 0.1f;
 
+    /// <summary>Whether the content keeps moving after a drag.</summary>
     [field: SerializeField]
     public bool inertia { get; set; } = true;
 
@@ -74,8 +80,10 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         set => _velocity = value;
     }
 
+    /// <summary>True while the content is dragged.</summary>
     public bool isDragging => _dragging;
 
+    /// <summary>The rectangle the content is seen through.</summary>
     public RectTransform viewRect => viewport is { IsDestroyed: false } v ? v : (RectTransform)gameObject.AddComponent<RectTransform>();
 
     /// <summary>Each axis from 0 (content at its lower or left edge) to 1 (at its upper or right edge).</summary>
@@ -89,22 +97,27 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         }
     }
 
+    /// <summary>The scroll across, 0 at the left and 1 at the right.</summary>
     public float horizontalNormalizedPosition
     {
         get => NormalizedPosition(0);
         set => SetNormalizedPosition(value, 0);
     }
 
+    /// <summary>The scroll up and down, 0 at the bottom and 1 at the top.</summary>
     public float verticalNormalizedPosition
     {
         get => NormalizedPosition(1);
         set => SetNormalizedPosition(value, 1);
     }
 
+    /// <summary>True while active, enabled and with content.</summary>
     public bool IsActive() => isActiveAndEnabled && content is { IsDestroyed: false };
 
+    /// <summary>Stops the content's movement.</summary>
     public void StopMovement() => _velocity = Vector2.Zero;
 
+    /// <inheritdoc/>
     public virtual void OnInitializePotentialDrag(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -112,6 +125,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             _velocity = Vector2.Zero;
     }
 
+    /// <inheritdoc/>
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -125,6 +139,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         _dragging = true;
     }
 
+    /// <inheritdoc/>
     public virtual void OnDrag(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -145,6 +160,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         SetContentAnchoredPosition(position);
     }
 
+    /// <inheritdoc/>
     public virtual void OnEndDrag(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -152,6 +168,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             _dragging = false;
     }
 
+    /// <inheritdoc/>
     public virtual void OnScroll(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -180,6 +197,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         UpdateBounds();
     }
 
+    /// <inheritdoc/>
     protected internal override void LateUpdate()
     {
         if (!IsActive())
@@ -217,6 +235,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         _hasPrev = true;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         _dragging = false;

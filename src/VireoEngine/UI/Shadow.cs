@@ -7,6 +7,7 @@ public class Shadow : BaseMeshEffect
 {
     private readonly List<UIVertex> _stream = new();
 
+    /// <summary>The shadow's colour.</summary>
     [field: SerializeField]
     public Color effectColor { get; set; } = new(0f, 0f, 0f, 0.5f);
 
@@ -18,6 +19,7 @@ public class Shadow : BaseMeshEffect
     [field: SerializeField]
     public bool useGraphicAlpha { get; set; } = true;
 
+    /// <inheritdoc/>
     public override void ModifyMesh(VertexHelper vh)
     {
         ArgumentNullException.ThrowIfNull(vh);

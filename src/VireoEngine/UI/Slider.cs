@@ -8,11 +8,16 @@ namespace VireoEngine.UI;
 /// </summary>
 public class Slider : Selectable, IDragHandler
 {
+    /// <summary>Which way the slider's value grows.</summary>
     public enum Direction
     {
+        /// <summary>From left to right.</summary>
         LeftToRight = 0,
+        /// <summary>From right to left.</summary>
         RightToLeft = 1,
+        /// <summary>From bottom to top.</summary>
         BottomToTop = 2,
+        /// <summary>From top to bottom.</summary>
         TopToBottom = 3,
     }
 
@@ -31,8 +36,10 @@ public class Slider : Selectable, IDragHandler
     [SerializeField]
     private Direction _direction;
 
+    /// <summary>Raised with the new value when it changes.</summary>
     public UIEvent<float> onValueChanged { get; set; } = new();
 
+    /// <summary>The rectangle filled up to the value.</summary>
     public RectTransform? fillRect
     {
         get => _fillRect;
@@ -43,6 +50,7 @@ public class Slider : Selectable, IDragHandler
         }
     }
 
+    /// <summary>The rectangle of the handle.</summary>
     public RectTransform? handleRect
     {
         get => _handleRect;
@@ -53,6 +61,7 @@ public class Slider : Selectable, IDragHandler
         }
     }
 
+    /// <summary>Which way the value grows.</summary>
     public Direction direction
     {
         get => _direction;
@@ -63,6 +72,7 @@ public class Slider : Selectable, IDragHandler
         }
     }
 
+    /// <summary>The value at the start.</summary>
     public float minValue
     {
         get => _minValue;
@@ -73,6 +83,7 @@ public class Slider : Selectable, IDragHandler
         }
     }
 
+    /// <summary>The value at the end.</summary>
     public float maxValue
     {
         get => _maxValue;
@@ -108,8 +119,10 @@ public class Slider : Selectable, IDragHandler
         set => this.value = _minValue + (_maxValue - _minValue) * MathUtil.Clamp01(value);
     }
 
+    /// <summary>Sets the value without raising the change event.</summary>
     public void SetValueWithoutNotify(float input) => Set(input, false);
 
+    /// <inheritdoc/>
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);
@@ -117,12 +130,14 @@ public class Slider : Selectable, IDragHandler
             SetFromPointer(eventData.position);
     }
 
+    /// <inheritdoc/>
     public void OnDrag(PointerEventData eventData)
     {
         if (isActiveAndEnabled && IsInteractable())
             SetFromPointer(eventData.position);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();

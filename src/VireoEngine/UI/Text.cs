@@ -5,6 +5,7 @@ namespace VireoEngine;
 /// <summary>Lines of text placed in its rectangle by <see cref="alignment"/>; lines break only at "\n"; markup tags style runs of it.</summary>
 public class Text : Graphic
 {
+    /// <summary>The text shown.</summary>
     [field: SerializeField]
     public string text { get; set; } = "";
 
@@ -12,9 +13,11 @@ public class Text : Graphic
     [field: SerializeField]
     public int fontSize { get; set; } = 14;
 
+    /// <summary>The font; null for the default one.</summary>
     [field: SerializeField]
     public Font? font { get; set; }
 
+    /// <summary>Where the text sits in its rectangle.</summary>
     [field: SerializeField]
     public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
 
@@ -27,6 +30,7 @@ public class Text : Graphic
     public float lineSpacing { get; set; } = 1f;
 
     // Lines are drawn through the text layout and the backend's font, not as a mesh.
+    /// <inheritdoc/>
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         ArgumentNullException.ThrowIfNull(vh);

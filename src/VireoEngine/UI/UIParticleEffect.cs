@@ -13,6 +13,7 @@ public sealed class UIParticleEffect : Graphic
     private Random _random = new(1);
     private float _owed;
 
+    /// <summary>A stopped effect.</summary>
     public UIParticleEffect()
     {
         raycastTarget = false;
@@ -34,6 +35,7 @@ public sealed class UIParticleEffect : Graphic
     [field: SerializeField]
     public float size { get; set; } = 14f;
 
+    /// <summary>The most particles alive at once.</summary>
     [field: SerializeField]
     public int maxParticles { get; set; } = 64;
 
@@ -45,36 +47,43 @@ public sealed class UIParticleEffect : Graphic
     [field: SerializeField]
     public Sprite? sprite { get; set; }
 
+    /// <summary>True while the effect emits.</summary>
     public bool isPlaying { get; private set; }
 
+    /// <summary>The number of particles alive.</summary>
     public int particleCount => _sparks.Count;
 
     /// <summary>The live sparks' centres in the rectangle's local pixels, oldest first.</summary>
     public IEnumerable<Vector2> particlePositions => _sparks.Select(static s => s.Position);
 
+    /// <summary>Starts emitting.</summary>
     public void Play() => isPlaying = true;
 
     /// <summary>Stops emitting; the live sparks finish their lives.</summary>
     public void Stop() => isPlaying = false;
 
+    /// <summary>Removes every particle.</summary>
     public void Clear()
     {
         _sparks.Clear();
         _owed = 0f;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         _random = new Random(seed);
         Play();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         Stop();
         Clear();
     }
 
+    /// <inheritdoc/>
     protected internal override void Update()
     {
         float dt = Time.deltaTime;
@@ -103,8 +112,10 @@ public sealed class UIParticleEffect : Graphic
         }
     }
 
+    /// <inheritdoc/>
     public override Texture? mainTexture => sprite is { IsDestroyed: false } sp ? sp.texture : null;
 
+    /// <inheritdoc/>
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         ArgumentNullException.ThrowIfNull(vh);

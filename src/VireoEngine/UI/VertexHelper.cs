@@ -5,6 +5,7 @@ namespace VireoEngine.UI;
 /// <summary>One vertex of a UI mesh: position in the graphic's local space (its rectangle's pixels, origin at the pivot).</summary>
 public record struct UIVertex(Vector3 position, Color32 color, Vector2 uv0)
 {
+    /// <summary>A white vertex at the origin.</summary>
     public static UIVertex simpleVert => new(Vector3.Zero, new Color32(255, 255, 255, 255), Vector2.Zero);
 }
 
@@ -17,18 +18,23 @@ public sealed class VertexHelper
     private readonly List<UIVertex> _vertices = new();
     private readonly List<int> _indices = new();
 
+    /// <summary>The number of vertices.</summary>
     public int currentVertCount => _vertices.Count;
 
+    /// <summary>The number of indices.</summary>
     public int currentIndexCount => _indices.Count;
 
+    /// <summary>Removes every vertex and index.</summary>
     public void Clear()
     {
         _vertices.Clear();
         _indices.Clear();
     }
 
+    /// <summary>Adds a vertex.</summary>
     public void AddVert(Vector3 position, Color32 color, Vector2 uv0) => _vertices.Add(new UIVertex(position, color, uv0));
 
+    /// <summary>Adds a vertex.</summary>
     public void AddVert(UIVertex vertex) => _vertices.Add(vertex);
 
     /// <summary>A triangle of three vertices already added, by index.</summary>
@@ -63,8 +69,10 @@ public sealed class VertexHelper
         new UIVertex(new Vector3(area.xMax, area.yMin, 0f), color, new Vector2(uvMax.X, uvMin.Y)),
     ]);
 
+    /// <summary>Reads the vertex at the index.</summary>
     public void PopulateUIVertex(ref UIVertex vertex, int i) => vertex = _vertices[i];
 
+    /// <summary>Replaces the vertex at the index.</summary>
     public void SetUIVertex(UIVertex vertex, int i) => _vertices[i] = vertex;
 
     /// <summary>Vertices and the triangles between them, the triangles' indices counted from the first vertex given.</summary>

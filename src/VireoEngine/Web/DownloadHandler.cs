@@ -33,14 +33,17 @@ public abstract class DownloadHandler : IDisposable
         return true;
     }
 
+    /// <summary>The body received as bytes, or null.</summary>
     protected virtual byte[]? GetData() => null;
 
+    /// <summary>The body received as UTF-8 text, or null.</summary>
     protected virtual string? GetText()
     {
         byte[]? bytes = GetData();
         return bytes is null ? null : TextAsset.DecodeUtf8(bytes);
     }
 
+    /// <summary>Releases what the handler holds.</summary>
     public virtual void Dispose()
     {
     }
@@ -53,22 +56,27 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
     private byte[]? _data;
     private string? _text;
 
+    /// <inheritdoc/>
     protected internal override void ReceiveContentLength(long length)
     {
         if (length > 0 && length <= Array.MaxLength && _buffer.Length == 0)
             _buffer.Capacity = (int)length;
     }
 
+    /// <inheritdoc/>
     protected internal override bool ReceiveData(byte[] buffer, int count)
     {
         _buffer.Write(buffer, 0, count);
         return true;
     }
 
+    /// <inheritdoc/>
     protected override byte[]? GetData() => _data ??= _buffer.ToArray();
 
+    /// <inheritdoc/>
     protected override string? GetText() => _text ??= TextAsset.DecodeUtf8(GetData()!);
 
+    /// <inheritdoc/>
     public override void Dispose()
     {
         _buffer.Dispose();
@@ -87,11 +95,13 @@ public sealed class DownloadHandlerFile : DownloadHandler
     private bool _completed;
     private bool _disposed;
 
+    /// <summary>A handler that writes the body to the path, through "path.part".</summary>
     public DownloadHandlerFile(string path)
         : this(path, path + ".part")
     {
     }
 
+    /// <param name="path">Where the whole body ends up.</param>
     /// <param name="partPath">Where the body is written until it is whole; its folder is created as needed.</param>
     public DownloadHandlerFile(string path, string partPath)
     {
@@ -101,10 +111,13 @@ public sealed class DownloadHandlerFile : DownloadHandler
         PartPath = partPath;
     }
 
+    /// <summary>Where the whole body ends up.</summary>
     public string Path { get; }
 
+    /// <summary>Where the body is written until it is whole.</summary>
     public string PartPath { get; }
 
+    /// <inheritdoc/>
     protected internal override bool ReceiveData(byte[] buffer, int count)
     {
         lock (_gate)
@@ -124,6 +137,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
         }
     }
 
+    /// <inheritdoc/>
     protected internal override bool CompleteContent()
     {
         lock (_gate)
@@ -149,6 +163,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
         return base.CompleteContent();
     }
 
+    /// <inheritdoc/>
     public override void Dispose()
     {
         lock (_gate)

@@ -53,8 +53,10 @@ public sealed class HttpTransport : UrlTransport, IDisposable
     public static HttpTransport Install(string? extraTrustedRootPath = null) =>
         UrlTransports.RegisterFixed(() => new HttpTransport(extraTrustedRootPath), "https", "http");
 
+    /// <summary>Starts an HTTP transfer for the request.</summary>
     public override UrlTransfer Begin(UrlRequest request) => new HttpTransfer(this, request);
 
+    /// <summary>Releases the HTTP client.</summary>
     public void Dispose()
     {
         _client.Dispose();

@@ -2,12 +2,18 @@ using System.Runtime.CompilerServices;
 
 namespace VireoEngine;
 
+/// <summary>How a web request ended.</summary>
 public enum WebRequestResult
 {
+    /// <summary>Not finished yet.</summary>
     InProgress = 0,
+    /// <summary>Finished with a successful response.</summary>
     Success = 1,
+    /// <summary>The server could not be reached or the connection broke.</summary>
     ConnectionError = 2,
+    /// <summary>The server answered with an error status.</summary>
     ProtocolError = 3,
+    /// <summary>The response arrived but could not be handled.</summary>
     DataProcessingError = 4,
 }
 
@@ -20,7 +26,9 @@ public enum WebRequestResult
 /// </summary>
 public sealed class UrlRequest : IDisposable
 {
+    /// <summary>The GET method.</summary>
     public const string MethodGet = "GET";
+    /// <summary>The POST method.</summary>
     public const string MethodPost = "POST";
 
     /// <summary>The error of a request whose time-out ran out.</summary>
@@ -34,6 +42,7 @@ public sealed class UrlRequest : IDisposable
     private bool _sent;
     private bool _disposed;
 
+    /// <summary>A request for the address with the given method; nothing is sent until it is started.</summary>
     public UrlRequest(string url, string method = MethodGet)
     {
         this.url = url ?? throw new ArgumentNullException(nameof(url));
@@ -43,13 +52,16 @@ public sealed class UrlRequest : IDisposable
     /// <summary>A GET whose body is kept in memory.</summary>
     public static UrlRequest Get(string url) => new(url) { downloadHandler = new DownloadHandlerBuffer() };
 
+    /// <summary>The address requested.</summary>
     public string url { get; set; }
 
+    /// <summary>The HTTP method.</summary>
     public string method { get; set; }
 
     /// <summary>Seconds of wall-clock time after which a transfer in flight is aborted; 0 waits for ever.</summary>
     public int timeout { get; set; }
 
+    /// <summary>What receives the response body.</summary>
     public DownloadHandler? downloadHandler { get; set; }
 
     /// <summary>The body sent with the request (a POST's), or null for none.</summary>
@@ -58,24 +70,31 @@ public sealed class UrlRequest : IDisposable
     /// <summary>Moves this request instead of the transport registered for its scheme; null uses the registered one.</summary>
     public UrlTransport? transport { get; set; }
 
+    /// <summary>Whether disposing the request disposes its download handler too.</summary>
     public bool disposeDownloadHandlerOnDispose { get; set; } = true;
 
     /// <summary>Request headers in the order they were set; a value may be empty.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => _headers;
 
+    /// <summary>True once the request has finished, well or not.</summary>
     public bool isDone { get; private set; }
 
+    /// <summary>How the request ended.</summary>
     public WebRequestResult result { get; private set; } = WebRequestResult.InProgress;
 
     /// <summary>Why the request failed, or null.</summary>
     public string? error { get; private set; }
 
+    /// <summary>The HTTP status code of the response; 0 before one arrives.</summary>
     public long responseCode { get; private set; }
 
+    /// <summary>Bytes of the body received so far.</summary>
     public ulong downloadedBytes => isDone ? _doneBytes : _transfer?.DownloadedBytes ?? 0;
 
+    /// <summary>How much of the body has arrived, from 0 to 1.</summary>
     public float downloadProgress => isDone ? 1f : _transfer?.Progress ?? 0f;
 
+    /// <summary>Sets a header sent with the request.</summary>
     public void SetRequestHeader(string name, string value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -89,6 +108,7 @@ public sealed class UrlRequest : IDisposable
             _headers.Add(new(name, value));
     }
 
+    /// <summary>A header set for the request, or null.</summary>
     public string? GetRequestHeader(string name)
     {
         foreach (KeyValuePair<string, string> h in _headers)
@@ -147,6 +167,7 @@ public sealed class UrlRequest : IDisposable
         End(WebRequestResult.ConnectionError, 0, "Request aborted");
     }
 
+    /// <summary>Aborts the transfer if it still runs and releases the request.</summary>
     public void Dispose()
     {
         if (_disposed)
@@ -216,10 +237,13 @@ public sealed class UrlRequestAsyncOperation : AsyncOperation
 {
     internal UrlRequestAsyncOperation(UrlRequest request) => webRequest = request;
 
+    /// <summary>The request this operation waits on.</summary>
     public UrlRequest webRequest { get; }
 
+    /// <summary>True once the request has finished.</summary>
     public override bool IsDone => webRequest.isDone;
 
+    /// <summary>How much of the body has arrived, from 0 to 1.</summary>
     public override float progress => webRequest.downloadProgress;
 }
 

@@ -22,16 +22,22 @@ public abstract class UrlTransfer
     private volatile float _progress;
     private long _bytes;
 
+    /// <summary>True once the transfer has ended.</summary>
     public bool IsFinished => _finished;
 
+    /// <summary>How much of the body has arrived, from 0 to 1.</summary>
     public float Progress => _progress;
 
+    /// <summary>Bytes of the body received so far.</summary>
     public ulong DownloadedBytes => (ulong)Interlocked.Read(ref _bytes);
 
+    /// <summary>How the transfer ended.</summary>
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
 
+    /// <summary>The status code of the response.</summary>
     public long ResponseCode { get; private set; }
 
+    /// <summary>What went wrong, or null.</summary>
     public string? Error { get; private set; }
 
     /// <summary>
@@ -48,12 +54,14 @@ public abstract class UrlTransfer
     /// <summary>Stops the transfer; it need not call <see cref="Finish"/> afterwards.</summary>
     public abstract void Abort();
 
+    /// <summary>Records how much of the body has arrived.</summary>
     protected void ReportProgress(float progress, long bytes)
     {
         _progress = Math.Clamp(progress, 0f, 1f);
         Interlocked.Exchange(ref _bytes, bytes);
     }
 
+    /// <summary>Ends the transfer with its result, status code and error.</summary>
     protected void Finish(WebRequestResult result, long responseCode, string? error)
     {
         if (_finished)
@@ -130,6 +138,7 @@ public static class UrlTransports
         }
     }
 
+    /// <summary>The transport for an address scheme, or null.</summary>
     public static UrlTransport? For(string scheme) => s_transports.TryGetValue(scheme, out UrlTransport? t) ? t : null;
 
     /// <summary>

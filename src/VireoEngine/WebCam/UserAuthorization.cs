@@ -5,6 +5,7 @@ namespace VireoEngine;
 /// <summary>What the app may ask the person for.</summary>
 public enum UserAuthorization
 {
+    /// <summary>Use of the camera.</summary>
     WebCam = 1,
 }
 
@@ -23,12 +24,14 @@ public sealed class UserAuthorizations
     /// <summary>Shows the question for a mode and calls the answer once, on the main thread, true when the person allowed it.</summary>
     public delegate void Asker(UserAuthorization mode, Action<bool> answer);
 
+    /// <summary>The permissions of the world.</summary>
     public static UserAuthorizations Of(World world) =>
         s_answers.GetValue(world ?? throw new ArgumentNullException(nameof(world)), static _ => new UserAuthorizations());
 
     /// <summary>Who asks the person from now on; null grants every request.</summary>
     public Asker? Ask { get; set; }
 
+    /// <summary>True when the user granted the permission.</summary>
     public bool Has(UserAuthorization mode) => _granted.Contains(mode);
 
     /// <summary>Asks for a mode; the operation is done once the person answered. A request while one is open waits for the same answer.</summary>

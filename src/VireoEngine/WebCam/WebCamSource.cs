@@ -35,9 +35,12 @@ public interface IWebCamStream : IDisposable
 /// <summary>The cameras of a machine with none.</summary>
 public sealed class NullWebCamSource : IWebCamSource
 {
+    /// <summary>The one instance.</summary>
     public static readonly NullWebCamSource Instance = new();
 
+    /// <summary>No devices.</summary>
     public IReadOnlyList<WebCamDevice> Devices => [];
 
+    /// <summary>Opens nothing.</summary>
     public IWebCamStream? Open(string deviceName, int width, int height, int fps) => null;
 }

@@ -23,6 +23,7 @@ public sealed class WebCamSystem
         world.Quitting += StopAll;
     }
 
+    /// <summary>The camera system of the world.</summary>
     public static WebCamSystem Of(World world) =>
         s_systems.GetValue(world ?? throw new ArgumentNullException(nameof(world)), static w => new WebCamSystem(w));
 

@@ -7,8 +7,11 @@ namespace VireoEngine;
 /// </summary>
 public sealed class WebCamTexture : Texture2D
 {
+    /// <summary>The width asked for when none is given.</summary>
     public const int DefaultWidth = 640;
+    /// <summary>The height asked for when none is given.</summary>
     public const int DefaultHeight = 480;
+    /// <summary>The frame rate asked for when none is given.</summary>
     public const int DefaultFps = 30;
     private const int MaxFps = 240;
 
@@ -17,10 +20,12 @@ public sealed class WebCamTexture : Texture2D
     private string _deviceName;
     private bool _paused;
 
+    /// <summary>A texture of the default camera at the default size.</summary>
     public WebCamTexture() : this("", 0, 0, 0)
     {
     }
 
+    /// <summary>A texture of the named camera at the default size.</summary>
     public WebCamTexture(string deviceName) : this(deviceName, 0, 0, 0)
     {
     }
@@ -45,10 +50,13 @@ public sealed class WebCamTexture : Texture2D
         set => _deviceName = value ?? "";
     }
 
+    /// <summary>The width asked for.</summary>
     public int requestedWidth { get; }
 
+    /// <summary>The height asked for.</summary>
     public int requestedHeight { get; }
 
+    /// <summary>The frame rate asked for.</summary>
     public int requestedFPS { get; }
 
     /// <summary>True from a successful <see cref="Play"/> until <see cref="Pause"/> or <see cref="Stop"/>.</summary>

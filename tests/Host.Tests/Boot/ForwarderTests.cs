@@ -1,3 +1,4 @@
+using System.Globalization;
 using VireoEngine;
 using VireoEngine.Lua;
 
@@ -54,8 +55,8 @@ public sealed class ForwarderTests : IDisposable
         Assert.Equal(3, _f.Log.Errors.Count);
         Assert.All(_f.Log.Errors, e => Assert.StartsWith("luaUpdate err : ", e));
         Assert.Contains("update broke", _f.Log.Errors[0]);
-        Assert.Equal(3L, Convert.ToInt64(_f.Env.DoString("return Late")[0]));
-        Assert.True(Convert.ToInt64(_f.Env.DoString("return Fixed")[0]) > 0);
+        Assert.Equal(3L, Convert.ToInt64(_f.Env.DoString("return Late")[0], CultureInfo.InvariantCulture));
+        Assert.True(Convert.ToInt64(_f.Env.DoString("return Fixed")[0], CultureInfo.InvariantCulture) > 0);
     }
 
     [Fact]
@@ -140,7 +141,7 @@ public sealed class ForwarderTests : IDisposable
         a.CSCallLua("two");
         b.CSCallLua("三");
 
-        Assert.Equal(2L, Convert.ToInt64(_f.Env.DoString("return Fetches")[0]));
+        Assert.Equal(2L, Convert.ToInt64(_f.Env.DoString("return Fetches")[0], CultureInfo.InvariantCulture));
         Assert.Equal("one,two,三", _f.Env.DoString("return table.concat(Got, ',')")[0]);
     }
 
@@ -174,7 +175,7 @@ public sealed class ForwarderTests : IDisposable
         Assert.Equal("通知 on", _f.Env.DoString("return UILikeGame.lastCall")[0]);
         Assert.Contains("MainAppUtil.ShowAlert: UpgradeAlert", _f.Log.Texts);
         Assert.Contains("MainAppUtil.ShowAlert: MethodStyle", _f.Log.Texts);
-        Assert.True(Convert.ToInt64(_f.Env.DoString("return CommonMain.frames")[0]) >= 2);
+        Assert.True(Convert.ToInt64(_f.Env.DoString("return CommonMain.frames")[0], CultureInfo.InvariantCulture) >= 2);
         Assert.Empty(_f.Log.Errors);
     }
 }

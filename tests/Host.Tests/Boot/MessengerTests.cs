@@ -1,3 +1,4 @@
+using System.Globalization;
 using VireoEngine;
 
 namespace Host.Tests.Boot;
@@ -72,6 +73,28 @@ public sealed class MessengerTests : IDisposable
 
         string line = Assert.Single(_f.Log.Errors);
         Assert.EndsWith(":arg1 = 3, typeof(arg1) = System.Double, arg2 = a, typeof(arg2) = System.String, arg3 = b, typeof(arg3) = System.String", line);
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de-DE")]
+    [InlineData("fr-FR")]
+    public void A_failed_broadcast_logs_its_values_in_one_form_whatever_the_threads_culture(string culture)
+    {
+        OrviMessenger.AddListener("N", new Callback<string>(_ => { }));
+        CultureInfo saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo(culture);
+            Assert.Throws<Messenger.BroadcastException>(() => OrviMessenger.Broadcast("N", 2.5, 1.25f, 1234567));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+
+        string line = Assert.Single(_f.Log.Errors);
+        Assert.EndsWith(":arg1 = 2.5, typeof(arg1) = System.Double, arg2 = 1.25, typeof(arg2) = System.Single, arg3 = 1234567, typeof(arg3) = System.Int32", line);
     }
 
     [Fact]

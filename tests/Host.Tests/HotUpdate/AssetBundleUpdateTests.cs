@@ -287,7 +287,7 @@ public sealed class AssetBundleUpdateTests : IDisposable
     [Fact]
     public void A_cancel_while_bundles_stall_ends_without_a_callback_and_changes_nothing_installed()
     {
-        _fx.Server.Server.Handler = r => r.Path.EndsWith("?", StringComparison.Ordinal) ? ServerResponse.Stalled() : null;
+        _fx.Server.Server.Handler = r => r.Path.EndsWith('?') ? ServerResponse.Stalled() : null;
         _fx.Start();
         Assert.True(_fx.Server.StepUntil(() => _fx.Server.Server.StalledCount == 2));
 

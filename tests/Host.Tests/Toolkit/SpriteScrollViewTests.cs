@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Host.Tests.Core;
 using VireoEngine;
@@ -34,7 +35,7 @@ public sealed class SpriteScrollViewTests : IDisposable
         go.AddComponent<BoxCollider2D>().size = new Vector2(boxWidth, 1f);
         for (int i = 0; i < children; i++)
         {
-            var child = new GameObject(i.ToString());
+            var child = new GameObject(i.ToString(CultureInfo.InvariantCulture));
             child.transform.SetParent(go.transform);
             child.transform.localScale = new Vector3(childScale, 1f, 1f);
             child.AddComponent<BoxCollider2D>().size = Vector2.One;

@@ -14,7 +14,7 @@ public class FrameLoopTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    private static string[] Frame(int frame) => Recorder.Log.Where(l => l.StartsWith(frame + ":")).ToArray();
+    private static string[] Frame(int frame) => Recorder.Log.Where(l => l.StartsWith(frame + ":", StringComparison.Ordinal)).ToArray();
 
     [Fact]
     public void Added_component_wakes_at_once_then_starts_before_its_first_update()
@@ -45,7 +45,7 @@ public class FrameLoopTests : IDisposable
         Time.timeScale = 0.5f;
         for (int i = 0; i < 50; i++)
             _world.Step(0.02f);
-        Assert.Equal(25, Recorder.Log.Count(l => l.EndsWith("FixedUpdate")));
+        Assert.Equal(25, Recorder.Log.Count(l => l.EndsWith("FixedUpdate", StringComparison.Ordinal)));
         Assert.Equal(0.01f, Time.deltaTime, 5);
         Assert.Equal(0.02f, Time.unscaledDeltaTime, 5);
     }
@@ -193,7 +193,7 @@ public class FrameLoopTests : IDisposable
         var t = new Thread(() => _world.Post(() => rec.Note("Message")));
         t.Start();
         t.Join();
-        Assert.DoesNotContain(Recorder.Log, l => l.EndsWith("Message"));
+        Assert.DoesNotContain(Recorder.Log, l => l.EndsWith("Message", StringComparison.Ordinal));
         _world.Step(0.01f);
         Assert.Equal(new[] { "1:Message", "1:Start", "1:Update", "1:LateUpdate" }, Frame(1));
     }

@@ -22,7 +22,7 @@ public class ObjectTests : IDisposable
             rec.Note(go == null ? "gone" : "still here");
         };
         _world.Step(0.1f);
-        Assert.Equal(new[] { "2:Update", "2:still here", "2:LateUpdate", "2:OnDisable", "2:OnDestroy" }, Recorder.Log.Where(l => l.StartsWith("2:") && !l.EndsWith("FixedUpdate")));
+        Assert.Equal(new[] { "2:Update", "2:still here", "2:LateUpdate", "2:OnDisable", "2:OnDestroy" }, Recorder.Log.Where(l => l.StartsWith("2:", StringComparison.Ordinal) && !l.EndsWith("FixedUpdate", StringComparison.Ordinal)));
         Assert.True(go == null);
         Assert.True(rec == null);
         Assert.False(go);

@@ -17,7 +17,7 @@ public class RoutineTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    private string[] Steps(string prefix = "R") => Recorder.Log.Where(l => l.Split(':')[1].StartsWith(prefix)).ToArray();
+    private string[] Steps(string prefix = "R") => Recorder.Log.Where(l => l.Split(':')[1].StartsWith(prefix, StringComparison.Ordinal)).ToArray();
 
     public static TheoryData<string, object?[], float, string[]> Yields => new()
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using VireoEngine;
 
@@ -113,7 +114,7 @@ public class TransformTests : IDisposable
         Transform t = root;
         for (int i = 1; i <= 10; i++)
         {
-            var next = new GameObject(i.ToString()).transform;
+            var next = new GameObject(i.ToString(CultureInfo.InvariantCulture)).transform;
             next.SetParent(t, false);
             next.localPosition = Vector3.UnitX;
             t = next;

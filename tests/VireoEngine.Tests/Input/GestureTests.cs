@@ -32,7 +32,7 @@ public sealed class GestureTests : GestureFixture
         Input.TouchUp(1, (path.Length + (liftWithLastMove ? 0 : 1)) * Dt);
         RunTo(0.5);
         Assert.Equal(expected, Log);
-        GestureRecognizer seen = expected[0].StartsWith("Pan") ? Pan : Tap;
+        GestureRecognizer seen = expected[0].StartsWith("Pan", StringComparison.Ordinal) ? Pan : Tap;
         Assert.Equal((Origin + path[0], Origin + path[^1]), (seen.startPoint, seen.focusPoint));
     }
 
@@ -119,7 +119,7 @@ public sealed class GestureTests : GestureFixture
                 break;
         }
         RunTo(0.3);
-        Assert.Equal(expected, string.Join("|", Log.Where(l => l.StartsWith("Pan:")).Select(l => l["Pan:".Length..])));
+        Assert.Equal(expected, string.Join("|", Log.Where(l => l.StartsWith("Pan:", StringComparison.Ordinal)).Select(l => l["Pan:".Length..])));
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using VireoEngine;
 
@@ -63,7 +64,7 @@ public sealed class DrawOrderTests : IDisposable
         foreach (string item in setup.Split(' '))
         {
             string[] p = item.Split(':');
-            Sprite(p[0], new Vector3(0f, 0f, float.Parse(p[2])), int.Parse(p[1]));
+            Sprite(p[0], new Vector3(0f, 0f, float.Parse(p[2], CultureInfo.InvariantCulture)), int.Parse(p[1], CultureInfo.InvariantCulture));
         }
         Assert.Equal(expected, string.Join(" ", _pipeline.DrawList(cam).Select(r => r.name)));
     }

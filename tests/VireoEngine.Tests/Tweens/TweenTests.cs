@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace VireoEngine.Tests.Tweens;
@@ -214,7 +215,7 @@ public class TweenTests : IDisposable
             .Append(t.DoLocalMoveX(1f, 1f).SetEase(Ease.Linear))
             .Join(t.DoScale(2f, 0.5f).SetEase(Ease.Linear))
             .AppendInterval(0.5f)
-            .AppendCallback(() => log.Add("after interval " + Time.time.ToString("0.0")))
+            .AppendCallback(() => log.Add("after interval " + Time.time.ToString("0.0", CultureInfo.InvariantCulture)))
             .Append(t.DoLocalMoveX(3f, 1f).SetEase(Ease.Linear))
             .Insert(0.2f, Tween.To(() => x, v => x = v, 1f, 0.2f).OnComplete(() => log.Add("inserted")))
             .OnComplete(() => log.Add("done"));
@@ -283,7 +284,7 @@ public class TweenTests : IDisposable
     public void A_nested_sequence_runs_its_callbacks_when_reached_in_every_round()
     {
         var times = new List<string>();
-        Sequence inner = new Sequence().AppendCallback(() => times.Add(Time.time.ToString("0.0"))).AppendInterval(0.5f);
+        Sequence inner = new Sequence().AppendCallback(() => times.Add(Time.time.ToString("0.0", CultureInfo.InvariantCulture))).AppendInterval(0.5f);
         new Sequence().AppendInterval(0.5f).Append(inner).SetLoops(2);
         _world.Step(Frame, 25);
         Assert.Equal(new[] { "0.5", "1.5" }, times);

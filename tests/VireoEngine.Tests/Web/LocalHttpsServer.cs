@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
@@ -169,7 +170,7 @@ public sealed class LocalHttpsServer : IDisposable
                 headers.Add(new(line[..colon], line[(colon + 1)..].Trim()));
         }
         int length = headers.Where(h => h.Key.Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
-            .Select(h => int.Parse(h.Value)).FirstOrDefault();
+            .Select(h => int.Parse(h.Value, CultureInfo.InvariantCulture)).FirstOrDefault();
         var body = new byte[length];
         int read = 0;
         while (read < length)

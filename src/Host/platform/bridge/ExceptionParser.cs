@@ -16,9 +16,9 @@ public class ExceptionParser
     {
         string[] pieces = (stackTraceString ?? "").Split(StringDelimiters, StringSplitOptions.None);
         string regex;
-        if (Regex.Matches(pieces[0], FrameRegexWithFileInfo).Count == 1)
+        if (Regex.Count(pieces[0], FrameRegexWithFileInfo) == 1)
             regex = FrameRegexWithFileInfo;
-        else if (Regex.Matches(pieces[0], FrameRegexWithoutFileInfo).Count == 1)
+        else if (Regex.Count(pieces[0], FrameRegexWithoutFileInfo) == 1)
             regex = FrameRegexWithoutFileInfo;
         else
             return Array.Empty<Dictionary<string, string>>();

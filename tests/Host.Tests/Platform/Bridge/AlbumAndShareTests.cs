@@ -234,7 +234,7 @@ public sealed class AlbumAndShareTests : IDisposable
 
         s_shares[share](path);
 
-        Assert.Single(_fx.Calls, c => c.Contains(".sendEmailAndFilePic(") && c.EndsWith("\"" + path + "\""));
+        Assert.Single(_fx.Calls, c => c.Contains(".sendEmailAndFilePic(", StringComparison.Ordinal) && c.EndsWith("\"" + path + "\"", StringComparison.Ordinal));
         Assert.Empty(_fx.Log.Errors);
     }
 
@@ -258,7 +258,7 @@ public sealed class AlbumAndShareTests : IDisposable
 
         new ShareControllerScript().ShareToAll("look", path);
 
-        Assert.Equal(shared ? 1 : 0, _fx.Calls.Count(c => c.Contains(".sendEmailAndFilePic(") && c.EndsWith("\"" + path + "\"")));
+        Assert.Equal(shared ? 1 : 0, _fx.Calls.Count(c => c.Contains(".sendEmailAndFilePic(", StringComparison.Ordinal) && c.EndsWith("\"" + path + "\"", StringComparison.Ordinal)));
         Assert.Equal(!shared, _fx.Log.Errors.Any(l => l.Contains("share refused the file")));
     }
 }
