@@ -71,49 +71,55 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
     private static void EmitType(StringBuilder sb, INamedTypeSymbol type)
     {
         string t = type.ToDisplayString(s_typeFormat);
-        foreach (ISymbol member in type.GetMembers())
+        var values = new HashSet<string>();
+        // the class's own members first, then each base's: a name hidden by a derived member keeps the derived one
+        for (INamedTypeSymbol? owner = type; owner is not null; owner = owner.BaseType)
         {
-            if (member.DeclaredAccessibility != Accessibility.Public || member.IsImplicitlyDeclared)
-                continue;
-            switch (member)
+            string d = owner.ToDisplayString(s_typeFormat);
+            foreach (ISymbol member in owner.GetMembers())
             {
-                case IPropertySymbol p when !p.IsIndexer && p.RefKind == RefKind.None && Plain(p.Type):
+                // a static class has no instance to call object's members on
+                if (member.DeclaredAccessibility != Accessibility.Public || member.IsImplicitlyDeclared || (type.IsStatic && !member.IsStatic))
+                    continue;
+                string self = member.IsStatic ? d : $"(({d}){Lua}SelfAs<{t}>(env, l, 1))";
+                switch (member)
                 {
-                    string target = p.IsStatic ? t : $"{Lua}SelfAs<{t}>(env, l, 1)";
-                    string get = p.GetMethod is { DeclaredAccessibility: Accessibility.Public }
-                        ? $"static (env, l) => {{ {Push(p.Type, $"{target}.{Name(p)}")}; return 1; }}" : "null";
-                    string set = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false }
-                        ? $"static (env, l) => {{ {target}.{Name(p)} = {Read(p.Type, "3")}; return 0; }}" : "null";
-                    sb.AppendLine($"        {Lua}Value(typeof({t}), \"{p.MetadataName}\", {get}, {set});");
-                    break;
+                    case IPropertySymbol p when !p.IsIndexer && p.RefKind == RefKind.None && Plain(p.Type) && values.Add(p.Name):
+                    {
+                        string get = p.GetMethod is { DeclaredAccessibility: Accessibility.Public }
+                            ? $"static (env, l) => {{ {Push(p.Type, $"{self}.{Name(p)}")}; return 1; }}" : "null";
+                        string set = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false }
+                            ? $"static (env, l) => {{ {self}.{Name(p)} = {Read(p.Type, "3")}; return 0; }}" : "null";
+                        sb.AppendLine($"        {Lua}Value(typeof({t}), typeof({d}), \"{p.MetadataName}\", {get}, {set});");
+                        break;
+                    }
+                    case IFieldSymbol f when !f.IsConst && f.RefKind == RefKind.None && Plain(f.Type) && values.Add(f.Name):
+                    {
+                        string get = $"static (env, l) => {{ {Push(f.Type, $"{self}.{Name(f)}")}; return 1; }}";
+                        string set = f.IsReadOnly ? "null" : $"static (env, l) => {{ {self}.{Name(f)} = {Read(f.Type, "3")}; return 0; }}";
+                        sb.AppendLine($"        {Lua}Value(typeof({t}), typeof({d}), \"{f.MetadataName}\", {get}, {set});");
+                        break;
+                    }
+                    case IMethodSymbol m when m.MethodKind == MethodKind.Ordinary && !m.IsGenericMethod && !m.ReturnsByRef && !m.ReturnsByRefReadonly
+                        && (m.ReturnsVoid || Plain(m.ReturnType))
+                        && m.Parameters.All(x => x.RefKind == RefKind.None && !x.IsParams && !x.HasExplicitDefaultValue && !x.IsOptional && Plain(x.Type)):
+                        EmitMethod(sb, t, d, self, m);
+                        break;
                 }
-                case IFieldSymbol f when !f.IsConst && Plain(f.Type) && f.RefKind == RefKind.None:
-                {
-                    string target = f.IsStatic ? t : $"{Lua}SelfAs<{t}>(env, l, 1)";
-                    string get = $"static (env, l) => {{ {Push(f.Type, $"{target}.{Name(f)}")}; return 1; }}";
-                    string set = f.IsReadOnly ? "null" : $"static (env, l) => {{ {target}.{Name(f)} = {Read(f.Type, "3")}; return 0; }}";
-                    sb.AppendLine($"        {Lua}Value(typeof({t}), \"{f.MetadataName}\", {get}, {set});");
-                    break;
-                }
-                case IMethodSymbol m when m.MethodKind == MethodKind.Ordinary && !m.IsGenericMethod && !m.ReturnsByRef && !m.ReturnsByRefReadonly
-                    && (m.ReturnsVoid || Plain(m.ReturnType))
-                    && m.Parameters.All(x => x.RefKind == RefKind.None && !x.IsParams && !x.HasExplicitDefaultValue && !x.IsOptional && Plain(x.Type)):
-                    EmitMethod(sb, t, m);
-                    break;
             }
         }
     }
 
-    private static void EmitMethod(StringBuilder sb, string t, IMethodSymbol m)
+    private static void EmitMethod(StringBuilder sb, string t, string d, string self, IMethodSymbol m)
     {
         int argBase = m.IsStatic ? 1 : 2;
         string args = string.Join(", ", m.Parameters.Select((p, i) => Read(p.Type, (argBase + i).ToString())));
-        string call = m.IsStatic ? $"{t}.{Name(m)}({args})" : $"{Lua}SelfAs<{t}>(env, l, 1).{Name(m)}({args})";
+        string call = $"{self}.{Name(m)}({args})";
         string body = m.ReturnsVoid ? $"{call}; return 0;" : $"{Push(m.ReturnType, call)}; return 1;";
         string parameterTypes = m.Parameters.Length == 0
             ? "global::System.Type.EmptyTypes"
             : "new global::System.Type[] { " + string.Join(", ", m.Parameters.Select(p => $"typeof({p.Type.ToDisplayString(s_typeFormat)})")) + " }";
-        sb.AppendLine($"        {Lua}Method(typeof({t}).GetMethod(\"{m.MetadataName}\", Declared, null, {parameterTypes}, null), static (env, l) => {{ {body} }});");
+        sb.AppendLine($"        {Lua}Method(typeof({t}), typeof({d}).GetMethod(\"{m.MetadataName}\", Declared, null, {parameterTypes}, null), static (env, l) => {{ {body} }});");
     }
 
     private static string Name(ISymbol s) => "@" + s.Name;

@@ -86,7 +86,7 @@ internal sealed class BoundMember
     {
         bool isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
         var m = new BoundMember(MemberKind.Value, p.Name);
-        var generated = GeneratedAccessors.ForValue(binding, p, isStatic);
+        var generated = GeneratedAccessors.ForValue(binding, p);
         if (p.GetMethod is { IsPublic: true })
         {
             m._compileGetter = () =>
@@ -125,7 +125,7 @@ internal sealed class BoundMember
     public static BoundMember ForField(Type binding, FieldInfo f)
     {
         var m = new BoundMember(MemberKind.Value, f.Name);
-        var generated = GeneratedAccessors.ForValue(binding, f, f.IsStatic);
+        var generated = GeneratedAccessors.ForValue(binding, f);
         m._compileGetter = () =>
         {
             if (generated.Get is { } get)

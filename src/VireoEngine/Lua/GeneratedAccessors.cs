@@ -11,36 +11,33 @@ public sealed class GenerateScriptBindingsAttribute(params Type[] types) : Attri
 }
 
 /// <summary>
-/// Accessors generated at build time, registered by the generated code when its assembly loads. A
-/// member is still found by reflection; only its accessor comes from here instead of being compiled.
+/// Accessors generated at build time, registered by the generated code when its assembly loads, per
+/// class the member is reached through. A member is still found by reflection; only its accessor comes
+/// from here instead of being compiled.
 /// </summary>
 internal static class GeneratedAccessors
 {
-    private static readonly ConcurrentDictionary<(Type Type, string Name), (LuaCallback? Get, LuaCallback? Set)> s_values = new();
-    private static readonly ConcurrentDictionary<RuntimeMethodHandle, LuaCallback> s_methods = new();
+    private static readonly ConcurrentDictionary<(Type Binding, string Name), (Type Declaring, LuaCallback? Get, LuaCallback? Set)> s_values = new();
+    private static readonly ConcurrentDictionary<(Type? Self, RuntimeMethodHandle Method), LuaCallback> s_methods = new();
 
-    public static void Value(Type declaring, string name, LuaCallback? get, LuaCallback? set) => s_values[(declaring, name)] = (get, set);
+    public static void Value(Type binding, Type declaring, string name, LuaCallback? get, LuaCallback? set) => s_values[(binding, name)] = (declaring, get, set);
 
-    public static void Method(MethodInfo? method, LuaCallback invoke)
+    public static void Method(Type? self, MethodInfo? method, LuaCallback invoke)
     {
         if (method is not null)
-            s_methods[method.MethodHandle] = invoke;
+            s_methods[(method.IsStatic ? null : self, method.MethodHandle)] = invoke;
     }
 
-    /// <summary>The generated accessors of a property or field reached through <paramref name="binding"/>; none when it is reached through a derived class, whose receiver check differs.</summary>
-    public static (LuaCallback? Get, LuaCallback? Set) ForValue(Type binding, MemberInfo member, bool isStatic)
-    {
-        if (member.DeclaringType is not { } declaring || (!isStatic && declaring != binding))
-            return default;
-        return s_values.TryGetValue((declaring, member.Name), out var found) ? found : default;
-    }
+    /// <summary>The generated accessors of the property or field that reflection found through <paramref name="binding"/>.</summary>
+    public static (LuaCallback? Get, LuaCallback? Set) ForValue(Type binding, MemberInfo member) =>
+        s_values.TryGetValue((binding, member.Name), out var found) && found.Declaring == member.DeclaringType ? (found.Get, found.Set) : default;
 
     /// <summary>The generated invoker of a method called with the stack layout the generator assumes: arguments from 1 when static, receiver at 1 and arguments from 2 otherwise.</summary>
     public static LuaCallback? ForMethod(MethodInfo method, int argBase, Type? selfType)
     {
-        if (method.IsStatic ? argBase != 1 : argBase != 2 || selfType != method.DeclaringType)
+        if (method.IsStatic ? argBase != 1 : argBase != 2 || selfType is null)
             return null;
-        return s_methods.TryGetValue(method.MethodHandle, out LuaCallback? found) ? found : null;
+        return s_methods.TryGetValue((method.IsStatic ? null : selfType, method.MethodHandle), out LuaCallback? found) ? found : null;
     }
 }
 
@@ -51,9 +48,9 @@ internal static class GeneratedAccessors
 [System.ComponentModel.EditorBrowsable(System.ComponentModel.EditorBrowsableState.Never)]
 public static class GeneratedScriptAccess
 {
-    public static void Value(Type declaring, string name, LuaCallback? get, LuaCallback? set) => GeneratedAccessors.Value(declaring, name, get, set);
+    public static void Value(Type binding, Type declaring, string name, LuaCallback? get, LuaCallback? set) => GeneratedAccessors.Value(binding, declaring, name, get, set);
 
-    public static void Method(MethodInfo? method, LuaCallback invoke) => GeneratedAccessors.Method(method, invoke);
+    public static void Method(Type? self, MethodInfo? method, LuaCallback invoke) => GeneratedAccessors.Method(self, method, invoke);
 
     public static double ArgDouble(IntPtr l, int idx) => LuaEnv.ArgDouble(l, idx);
 

@@ -24,6 +24,8 @@ public class GeneratedBindingTests
     [InlineData(typeof(AssetAsyncLoader), "AssetName", false, "Setter")]
     [InlineData(typeof(AssetAsyncLoader), "sequence", true, "Setter")]
     [InlineData(typeof(AssetBundleUtility), "GetPlatformName", true, "Invoke")]
+    [InlineData(typeof(OrviManager), "Instance", true, "Getter")]
+    [InlineData(typeof(Manifest), "GetHashCode", false, "Invoke")]
     public void A_listed_class_uses_its_generated_accessor(Type type, string member, bool isStatic, string accessor)
     {
         Assert.False(IsCompiled(Accessor(type, member, isStatic, accessor)));
