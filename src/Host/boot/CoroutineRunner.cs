@@ -4,10 +4,8 @@ using VireoEngine.Lua;
 
 /// <summary>Waits on an enumerator or a yield instruction for a script, then calls it back.</summary>
 [ScriptHooked]
-public sealed class CoroutineRunner : Behaviour
+public sealed partial class CoroutineRunner : Behaviour
 {
-    private static readonly HookSlot s_hook_YieldAndCallback = LuaHooks.Slot("CoroutineRunner.YieldAndCallback");
-    private static readonly HookSlot s_hook_Run = LuaHooks.Slot("CoroutineRunner.Run");
 
     public void YieldAndCallback(object toYield, Action callback)
     {

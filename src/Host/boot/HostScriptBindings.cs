@@ -1,15 +1,10 @@
 using AssetBundles;
+using System.Reflection;
 using VireoEngine;
 using VireoEngine.Lua;
 
-/// <summary>Makes the host's and the engine layer's classes reachable from scripts; the most used get their accessors compiled ahead of use.</summary>
-public static class HostScriptBindings
-{
-    private static readonly object s_lock = new();
-    private static bool s_done;
-
-    public static readonly Type[] BoundUpFront =
-    [
+// The classes bound ahead of use, with accessors generated at build time.
+[assembly: GenerateScriptBindings(
         typeof(AssetAsyncLoader), typeof(AssetBundleAsyncLoader), typeof(AssetBundleRequester),
         typeof(VireoWebAssetRequester), typeof(WebAssetRequester), typeof(AssetBundleManager),
         typeof(AssetBundleUtility), typeof(AssetsPathMapping), typeof(Manifest),
@@ -19,8 +14,15 @@ public static class HostScriptBindings
         typeof(LuaDebugTool), typeof(LuaValueInfo), typeof(OrviHelper),
         typeof(MessageName), typeof(OrviMessenger), typeof(OrviManager),
         typeof(UILauncher), typeof(UINoticeTip),
-        typeof(PhysicsTool), typeof(RawLoader),
-    ];
+        typeof(PhysicsTool), typeof(RawLoader))]
+
+/// <summary>Makes the host's and the engine layer's classes reachable from scripts; the most used have generated accessors, bound ahead of use.</summary>
+public static class HostScriptBindings
+{
+    private static readonly object s_lock = new();
+    private static bool s_done;
+
+    public static readonly Type[] BoundUpFront = typeof(HostScriptBindings).Assembly.GetCustomAttribute<GenerateScriptBindingsAttribute>()!.Types;
 
     public static void EnsureRegistered()
     {
@@ -32,8 +34,8 @@ public static class HostScriptBindings
             LuaBindings.RegisterAssembly(typeof(OrviManager).Assembly);
             s_done = true;
         }
-        // Compiling these accessors takes most of a second: a worker does it while the launch goes on,
-        // and a member the scripts reach first is compiled on the spot.
+        // Finding the members by reflection still costs: a worker does it while the launch goes on,
+        // and a member the scripts reach first is bound on the spot.
         Task.Run(WarmUp);
     }
 

@@ -3,16 +3,8 @@ using VireoEngine.Lua;
 
 /// <summary>Forwards the frame, late-frame and fixed-step callbacks to the script globals "Update", "LateUpdate" and "FixedUpdate".</summary>
 [ScriptHooked]
-public sealed class LuaUpdater : Behaviour
+public sealed partial class LuaUpdater : Behaviour
 {
-    private static readonly HookSlot s_hook_OnInit = LuaHooks.Slot("LuaUpdater.OnInit");
-    private static readonly HookSlot s_hook_Restart = LuaHooks.Slot("LuaUpdater.Restart");
-    private static readonly HookSlot s_hook_OnDispose = LuaHooks.Slot("LuaUpdater.OnDispose");
-    private static readonly HookSlot s_hook_Update = LuaHooks.Slot("LuaUpdater.Update");
-    private static readonly HookSlot s_hook_LateUpdate = LuaHooks.Slot("LuaUpdater.LateUpdate");
-    private static readonly HookSlot s_hook_FixedUpdate = LuaHooks.Slot("LuaUpdater.FixedUpdate");
-    private static readonly HookSlot s_hook_OnDestroy = LuaHooks.Slot("LuaUpdater.OnDestroy");
-    private static readonly HookSlot s_hook_ReadGlobal = LuaHooks.Slot("LuaUpdater.ReadGlobal");
 
     private Action<float, float>? luaUpdate;
     private Action? luaLateUpdate;

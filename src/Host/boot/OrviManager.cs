@@ -8,7 +8,7 @@ using VireoEngine.Lua;
 /// runs the three entry modules, ticks the scripts every frame and forwards scene loads and quit.
 /// </summary>
 [ScriptHooked]
-public sealed class OrviManager : MonoSingleton<OrviManager>
+public sealed partial class OrviManager : MonoSingleton<OrviManager>
 {
     public const string luaAssetbundleAssetName = "Lua";
     public const string commonMainScriptName = "Common.Main";
@@ -17,25 +17,6 @@ public sealed class OrviManager : MonoSingleton<OrviManager>
 
     public delegate LuaTable GetLuaTable(bool beManagedBy_ui, string[] args);
 
-    private static readonly HookSlot s_hook_Init = LuaHooks.Slot("OrviManager.Init");
-    private static readonly HookSlot s_hook_InitLuaEnv = LuaHooks.Slot("OrviManager.InitLuaEnv");
-    private static readonly HookSlot s_hook_GetLuaEnv = LuaHooks.Slot("OrviManager.GetLuaEnv");
-    private static readonly HookSlot s_hook_OnInit = LuaHooks.Slot("OrviManager.OnInit");
-    private static readonly HookSlot s_hook_StartHotfix = LuaHooks.Slot("OrviManager.StartHotfix");
-    private static readonly HookSlot s_hook_StopHotfix = LuaHooks.Slot("OrviManager.StopHotfix");
-    private static readonly HookSlot s_hook_StartGame = LuaHooks.Slot("OrviManager.StartGame");
-    private static readonly HookSlot s_hook_LoadScript = LuaHooks.Slot("OrviManager.LoadScript");
-    private static readonly HookSlot s_hook_ReloadScript = LuaHooks.Slot("OrviManager.ReloadScript");
-    private static readonly HookSlot s_hook_SafeDoString = LuaHooks.Slot("OrviManager.SafeDoString");
-    private static readonly HookSlot s_hook_Restart = LuaHooks.Slot("OrviManager.Restart");
-    private static readonly HookSlot s_hook_CustomLoader = LuaHooks.Slot("OrviManager.CustomLoader");
-    private static readonly HookSlot s_hook_GetLuaTableInstance = LuaHooks.Slot("OrviManager.GetLuaTableInstance");
-    private static readonly HookSlot s_hook_Dispose = LuaHooks.Slot("OrviManager.Dispose");
-    private static readonly HookSlot s_hook_Update = LuaHooks.Slot("OrviManager.Update");
-    private static readonly HookSlot s_hook_OnSceneLoaded = LuaHooks.Slot("OrviManager.OnSceneLoaded");
-    private static readonly HookSlot s_hook_OnApplicationQuit = LuaHooks.Slot("OrviManager.OnApplicationQuit");
-    private static readonly HookSlot s_hook_OnDestroy = LuaHooks.Slot("OrviManager.OnDestroy");
-    private static readonly HookSlot s_hook_ReleaseEnvironmentReferences = LuaHooks.Slot("OrviManager.ReleaseEnvironmentReferences");
 
     private LuaEnv? luaEnv;
     private LuaUpdater? luaUpdater;

@@ -9,7 +9,7 @@ using VireoEngine.UI;
 /// scripts instantiate; it answers with the index of the pressed button.
 /// </summary>
 [ScriptHooked]
-public sealed class UINoticeTip : Singleton<UINoticeTip>
+public sealed partial class UINoticeTip : Singleton<UINoticeTip>
 {
     public const string TitlePath = "BgRoot/BgParent/WinTitle";
     public const string NoticePath = "ContentRoot/NoticeInfo";
@@ -19,16 +19,6 @@ public sealed class UINoticeTip : Singleton<UINoticeTip>
     private const string ButtonSuffix = "/Button";
     private const string ButtonTextSuffix = "/Button/text";
 
-    private static readonly HookSlot s_hook_InitGo = LuaHooks.Slot("UINoticeTip.InitGo");
-    private static readonly HookSlot s_hook_ResetView = LuaHooks.Slot("UINoticeTip.ResetView");
-    private static readonly HookSlot s_hook_ShowOneButtonTip = LuaHooks.Slot("UINoticeTip.ShowOneButtonTip");
-    private static readonly HookSlot s_hook_ShowTwoButtonTip = LuaHooks.Slot("UINoticeTip.ShowTwoButtonTip");
-    private static readonly HookSlot s_hook_ShowThreeButtonTip = LuaHooks.Slot("UINoticeTip.ShowThreeButtonTip");
-    private static readonly HookSlot s_hook_BindCallback = LuaHooks.Slot("UINoticeTip.BindCallback");
-    private static readonly HookSlot s_hook_HideTip = LuaHooks.Slot("UINoticeTip.HideTip");
-    private static readonly HookSlot s_hook_WaitForResponse = LuaHooks.Slot("UINoticeTip.WaitForResponse");
-    private static readonly HookSlot s_hook_Dispose = LuaHooks.Slot("UINoticeTip.Dispose");
-    private static readonly HookSlot s_hook_BeginShow = LuaHooks.Slot("UINoticeTip.BeginShow");
 
     private GameObject? go;
     private Text? titleText;

@@ -4,11 +4,8 @@ namespace GameChannel;
 
 /// <summary>The identity of the running build: channel, app and resource versions, China flag, debug flag.</summary>
 [ScriptHooked]
-public class ChannelManager : Singleton<ChannelManager>
+public partial class ChannelManager : Singleton<ChannelManager>
 {
-    private static readonly HookSlot s_hook_Init = LuaHooks.Slot("ChannelManager.Init");
-    private static readonly HookSlot s_hook_Print = LuaHooks.Slot("ChannelManager.Print");
-    private static readonly HookSlot s_hook_Dispose = LuaHooks.Slot("ChannelManager.Dispose");
 
     public BaseChannel? channel;
 

@@ -7,18 +7,8 @@ using VireoEngine.Lua;
 /// with their stack.
 /// </summary>
 [ScriptHooked]
-public class LoggerHelper : MonoSingleton<LoggerHelper>
+public partial class LoggerHelper : MonoSingleton<LoggerHelper>
 {
-    private static readonly HookSlot s_hook_LogToMainThread = LuaHooks.Slot("LoggerHelper.LogToMainThread");
-    private static readonly HookSlot s_hook_CheckReport = LuaHooks.Slot("LoggerHelper.CheckReport");
-    private static readonly HookSlot s_hook_Init = LuaHooks.Slot("LoggerHelper.Init");
-    private static readonly HookSlot s_hook_Dispose = LuaHooks.Slot("LoggerHelper.Dispose");
-    private static readonly HookSlot s_hook_Queue = LuaHooks.Slot("LoggerHelper.Queue");
-    private static readonly HookSlot s_hook_Flush = LuaHooks.Slot("LoggerHelper.Flush");
-    private static readonly HookSlot s_hook_HandleLog = LuaHooks.Slot("LoggerHelper.HandleLog");
-    private static readonly HookSlot s_hook_Update = LuaHooks.Slot("LoggerHelper.Update");
-    private static readonly HookSlot s_hook_OnDestroy = LuaHooks.Slot("LoggerHelper.OnDestroy");
-    private static readonly HookSlot s_hook_Append = LuaHooks.Slot("LoggerHelper.Append");
 
     // Scripts run on the main thread only; a line queued from another thread never enters a hook.
     private static bool OnMainThread => World.HasCurrent && World.Current.IsMainThread;

@@ -4,18 +4,8 @@ namespace CustomDataStruct;
 
 /// <summary>A fixed byte block with a memory stream over it and a reader and writer made on first use when allowed.</summary>
 [ScriptHooked]
-public sealed class StreamBuffer : IDisposable
+public sealed partial class StreamBuffer : IDisposable
 {
-    private static readonly HookSlot s_hook_SetModes = LuaHooks.Slot("StreamBuffer.SetModes");
-    private static readonly HookSlot s_hook_GetBuffer = LuaHooks.Slot("StreamBuffer.GetBuffer");
-    private static readonly HookSlot s_hook_Position = LuaHooks.Slot("StreamBuffer.Position");
-    private static readonly HookSlot s_hook_SetPosition = LuaHooks.Slot("StreamBuffer.SetPosition");
-    private static readonly HookSlot s_hook_ResetStream = LuaHooks.Slot("StreamBuffer.ResetStream");
-    private static readonly HookSlot s_hook_ClearBuffer = LuaHooks.Slot("StreamBuffer.ClearBuffer");
-    private static readonly HookSlot s_hook_CopyFrom = LuaHooks.Slot("StreamBuffer.CopyFrom");
-    private static readonly HookSlot s_hook_CopyTo = LuaHooks.Slot("StreamBuffer.CopyTo");
-    private static readonly HookSlot s_hook_ToArray = LuaHooks.Slot("StreamBuffer.ToArray");
-    private static readonly HookSlot s_hook_Dispose = LuaHooks.Slot("StreamBuffer.Dispose");
 
     private readonly byte[] buffer;
     private readonly MemoryStream memStream;
@@ -114,13 +104,8 @@ public sealed class StreamBuffer : IDisposable
 
 /// <summary>Size-keyed pools of stream buffers and of byte blocks, each under its own lock.</summary>
 [ScriptHooked]
-public static class StreamBufferPool
+public static partial class StreamBufferPool
 {
-    private static readonly HookSlot s_hook_GetStream = LuaHooks.Slot("StreamBufferPool.GetStream");
-    private static readonly HookSlot s_hook_RecycleStream = LuaHooks.Slot("StreamBufferPool.RecycleStream");
-    private static readonly HookSlot s_hook_GetBuffer = LuaHooks.Slot("StreamBufferPool.GetBuffer");
-    private static readonly HookSlot s_hook_DeepCopy = LuaHooks.Slot("StreamBufferPool.DeepCopy");
-    private static readonly HookSlot s_hook_RecycleBuffer = LuaHooks.Slot("StreamBufferPool.RecycleBuffer");
 
     public const int BUFFER_POOL_SIZE = 500;
 

@@ -102,20 +102,8 @@ public static class IPv6SupportMidleware
 /// threads receive and send; packets and events reach the callbacks only through <see cref="UpdateNetwork"/>.
 /// </summary>
 [ScriptHooked]
-public abstract class ZqNetworkBase : IDisposable
+public abstract partial class ZqNetworkBase : IDisposable
 {
-    private static readonly HookSlot s_hook_SetHostPort = LuaHooks.Slot("ZqNetworkBase.SetHostPort");
-    private static readonly HookSlot s_hook_IsConnect = LuaHooks.Slot("ZqNetworkBase.IsConnect");
-    private static readonly HookSlot s_hook_Connect = LuaHooks.Slot("ZqNetworkBase.Connect");
-    private static readonly HookSlot s_hook_Dispose = LuaHooks.Slot("ZqNetworkBase.Dispose");
-    private static readonly HookSlot s_hook_OnConnected = LuaHooks.Slot("ZqNetworkBase.OnConnected");
-    private static readonly HookSlot s_hook_StartAllThread = LuaHooks.Slot("ZqNetworkBase.StartAllThread");
-    private static readonly HookSlot s_hook_StopAllThread = LuaHooks.Slot("ZqNetworkBase.StopAllThread");
-    private static readonly HookSlot s_hook_DoClose = LuaHooks.Slot("ZqNetworkBase.DoClose");
-    private static readonly HookSlot s_hook_Close = LuaHooks.Slot("ZqNetworkBase.Close");
-    private static readonly HookSlot s_hook_AddNetworkEvt = LuaHooks.Slot("ZqNetworkBase.AddNetworkEvt");
-    private static readonly HookSlot s_hook_UpdateNetwork = LuaHooks.Slot("ZqNetworkBase.UpdateNetwork");
-    private static readonly HookSlot s_hook_ReceiveThread = LuaHooks.Slot("ZqNetworkBase.ReceiveThread");
 
     public const int FrameHeaderSize = 4;
 
@@ -368,18 +356,8 @@ public abstract class ZqNetworkBase : IDisposable
 }
 
 [ScriptHooked]
-public sealed class ZqTcpNetwork : ZqNetworkBase
+public sealed partial class ZqTcpNetwork : ZqNetworkBase
 {
-    private static readonly HookSlot s_hook_Dispose = LuaHooks.Slot("ZqTcpNetwork.Dispose");
-    private static readonly HookSlot s_hook_DoConnect = LuaHooks.Slot("ZqTcpNetwork.DoConnect");
-    private static readonly HookSlot s_hook_ConnectCallback = LuaHooks.Slot("ZqTcpNetwork.ConnectCallback");
-    private static readonly HookSlot s_hook_DoClose = LuaHooks.Slot("ZqTcpNetwork.DoClose");
-    private static readonly HookSlot s_hook_StartAllThread = LuaHooks.Slot("ZqTcpNetwork.StartAllThread");
-    private static readonly HookSlot s_hook_StopAllThread = LuaHooks.Slot("ZqTcpNetwork.StopAllThread");
-    private static readonly HookSlot s_hook_SendMessage = LuaHooks.Slot("ZqTcpNetwork.SendMessage");
-    private static readonly HookSlot s_hook_DoReceive = LuaHooks.Slot("ZqTcpNetwork.DoReceive");
-    private static readonly HookSlot s_hook_SendThread = LuaHooks.Slot("ZqTcpNetwork.SendThread");
-    private static readonly HookSlot s_hook_SetClosedIfConnected = LuaHooks.Slot("ZqTcpNetwork.SetClosedIfConnected");
 
     private Thread? mSendThread;
     private volatile bool mSendWork;

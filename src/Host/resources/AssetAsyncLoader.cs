@@ -6,15 +6,8 @@ namespace AssetBundles;
 
 /// <summary>Loads one asset out of a bundle that is open already or that a bundle loader is waiting for.</summary>
 [ScriptHooked]
-public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
+public sealed partial class AssetAsyncLoader : BaseAssetAsyncLoader
 {
-    private static readonly HookSlot s_hook_Get = LuaHooks.Slot("AssetAsyncLoader.Get");
-    private static readonly HookSlot s_hook_Recycle = LuaHooks.Slot("AssetAsyncLoader.Recycle");
-    private static readonly HookSlot s_hook_Init = LuaHooks.Slot("AssetAsyncLoader.Init");
-    private static readonly HookSlot s_hook_Update = LuaHooks.Slot("AssetAsyncLoader.Update");
-    private static readonly HookSlot s_hook_IsDone = LuaHooks.Slot("AssetAsyncLoader.IsDone");
-    private static readonly HookSlot s_hook_Progress = LuaHooks.Slot("AssetAsyncLoader.Progress");
-    private static readonly HookSlot s_hook_Dispose = LuaHooks.Slot("AssetAsyncLoader.Dispose");
 
     public static readonly Queue<AssetAsyncLoader> pool = new();
 

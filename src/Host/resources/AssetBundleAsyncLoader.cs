@@ -5,15 +5,8 @@ namespace AssetBundles;
 
 /// <summary>Waits until a bundle and all its dependencies have an entry in the resource manager's cache.</summary>
 [ScriptHooked]
-public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
+public sealed partial class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 {
-    private static readonly HookSlot s_hook_Get = LuaHooks.Slot("AssetBundleAsyncLoader.Get");
-    private static readonly HookSlot s_hook_Recycle = LuaHooks.Slot("AssetBundleAsyncLoader.Recycle");
-    private static readonly HookSlot s_hook_Init = LuaHooks.Slot("AssetBundleAsyncLoader.Init");
-    private static readonly HookSlot s_hook_Update = LuaHooks.Slot("AssetBundleAsyncLoader.Update");
-    private static readonly HookSlot s_hook_IsDone = LuaHooks.Slot("AssetBundleAsyncLoader.IsDone");
-    private static readonly HookSlot s_hook_Progress = LuaHooks.Slot("AssetBundleAsyncLoader.Progress");
-    private static readonly HookSlot s_hook_Dispose = LuaHooks.Slot("AssetBundleAsyncLoader.Dispose");
 
     public static readonly Queue<AssetBundleAsyncLoader> pool = new();
 

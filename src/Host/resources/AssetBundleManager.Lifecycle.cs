@@ -8,25 +8,6 @@ namespace AssetBundles;
 /// <summary>Initialisation and cleanup, the asset caches, the resident set and unloading.</summary>
 public sealed partial class AssetBundleManager
 {
-    private static readonly HookSlot s_hook_Initialize = LuaHooks.Slot("AssetBundleManager.Initialize");
-    private static readonly HookSlot s_hook_CloseRequestedBundle = LuaHooks.Slot("AssetBundleManager.CloseRequestedBundle");
-    private static readonly HookSlot s_hook_WriteDependencyReport = LuaHooks.Slot("AssetBundleManager.WriteDependencyReport");
-    private static readonly HookSlot s_hook_Cleanup = LuaHooks.Slot("AssetBundleManager.Cleanup");
-    private static readonly HookSlot s_hook_IsAssetLoaded = LuaHooks.Slot("AssetBundleManager.IsAssetLoaded");
-    private static readonly HookSlot s_hook_GetAssetCache = LuaHooks.Slot("AssetBundleManager.GetAssetCache");
-    private static readonly HookSlot s_hook_AddAssetCache = LuaHooks.Slot("AssetBundleManager.AddAssetCache");
-    private static readonly HookSlot s_hook_AddAssetbundleAssetsCache = LuaHooks.Slot("AssetBundleManager.AddAssetbundleAssetsCache");
-    private static readonly HookSlot s_hook_AddAssetbundleAtlasCache = LuaHooks.Slot("AssetBundleManager.AddAssetbundleAtlasCache");
-    private static readonly HookSlot s_hook_ClearAssetsCache = LuaHooks.Slot("AssetBundleManager.ClearAssetsCache");
-    private static readonly HookSlot s_hook_ClearAssetsCacheExcludeLua = LuaHooks.Slot("AssetBundleManager.ClearAssetsCacheExcludeLua");
-    private static readonly HookSlot s_hook_SetAssetBundleResident = LuaHooks.Slot("AssetBundleManager.SetAssetBundleResident");
-    private static readonly HookSlot s_hook_IsAssetBundleResident = LuaHooks.Slot("AssetBundleManager.IsAssetBundleResident");
-    private static readonly HookSlot s_hook_UnloadAssetBundle = LuaHooks.Slot("AssetBundleManager.UnloadAssetBundle");
-    private static readonly HookSlot s_hook_UnloadUnusedAssetBundle = LuaHooks.Slot("AssetBundleManager.UnloadUnusedAssetBundle");
-    private static readonly HookSlot s_hook_UnloadAllUnusedResidentAssetBundles = LuaHooks.Slot("AssetBundleManager.UnloadAllUnusedResidentAssetBundles");
-    private static readonly HookSlot s_hook_PrintAllBundleCache = LuaHooks.Slot("AssetBundleManager.PrintAllBundleCache");
-    private static readonly HookSlot s_hook_DecreaseReferenceCount = LuaHooks.Slot("AssetBundleManager.DecreaseReferenceCount");
-    private static readonly HookSlot s_hook_RemoveAssetBundleCache = LuaHooks.Slot("AssetBundleManager.RemoveAssetBundleCache");
 
     private const string LuaScriptSuffix = ".lua.bytes";
 

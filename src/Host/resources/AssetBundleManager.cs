@@ -12,34 +12,6 @@ namespace AssetBundles;
 [ScriptHooked]
 public sealed partial class AssetBundleManager : MonoSingleton<AssetBundleManager>
 {
-    private static readonly HookSlot s_hook_Init = LuaHooks.Slot("AssetBundleManager.Init");
-    private static readonly HookSlot s_hook_Update = LuaHooks.Slot("AssetBundleManager.Update");
-    private static readonly HookSlot s_hook_OnProsessingWebRequester = LuaHooks.Slot("AssetBundleManager.OnProsessingWebRequester");
-    private static readonly HookSlot s_hook_StartQueuedWebRequesters = LuaHooks.Slot("AssetBundleManager.StartQueuedWebRequesters");
-    private static readonly HookSlot s_hook_OnProsessingAssetBundleAsyncLoader = LuaHooks.Slot("AssetBundleManager.OnProsessingAssetBundleAsyncLoader");
-    private static readonly HookSlot s_hook_OnProsessingAssetAsyncLoader = LuaHooks.Slot("AssetBundleManager.OnProsessingAssetAsyncLoader");
-    private static readonly HookSlot s_hook_WaitForBundles = LuaHooks.Slot("AssetBundleManager.WaitForBundles");
-    private static readonly HookSlot s_hook_WakeAssetLoaderOf = LuaHooks.Slot("AssetBundleManager.WakeAssetLoaderOf");
-    private static readonly HookSlot s_hook_CreateAssetBundleAsync = LuaHooks.Slot("AssetBundleManager.CreateAssetBundleAsync");
-    private static readonly HookSlot s_hook_FileCachedOpen = LuaHooks.Slot("AssetBundleManager.FileCachedOpen");
-    private static readonly HookSlot s_hook_LoadAssetBundleAsync = LuaHooks.Slot("AssetBundleManager.LoadAssetBundleAsync");
-    private static readonly HookSlot s_hook_LoadAssetAsync = LuaHooks.Slot("AssetBundleManager.LoadAssetAsync");
-    private static readonly HookSlot s_hook_RequestAssetBundleAsync = LuaHooks.Slot("AssetBundleManager.RequestAssetBundleAsync");
-    private static readonly HookSlot s_hook_RequestAssetFileAsync = LuaHooks.Slot("AssetBundleManager.RequestAssetFileAsync");
-    private static readonly HookSlot s_hook_DownloadAssetFileAsync = LuaHooks.Slot("AssetBundleManager.DownloadAssetFileAsync");
-    private static readonly HookSlot s_hook_DownloadAssetBundleAsync = LuaHooks.Slot("AssetBundleManager.DownloadAssetBundleAsync");
-    private static readonly HookSlot s_hook_DownloadWebResourceAsync = LuaHooks.Slot("AssetBundleManager.DownloadWebResourceAsync");
-    private static readonly HookSlot s_hook_FileWebRequest = LuaHooks.Slot("AssetBundleManager.FileWebRequest");
-    private static readonly HookSlot s_hook_FileRequest = LuaHooks.Slot("AssetBundleManager.FileRequest");
-    private static readonly HookSlot s_hook_IsRequestFiled = LuaHooks.Slot("AssetBundleManager.IsRequestFiled");
-    private static readonly HookSlot s_hook_ReleaseRequest = LuaHooks.Slot("AssetBundleManager.ReleaseRequest");
-    private static readonly HookSlot s_hook_GetAssetBundleAsyncCreater = LuaHooks.Slot("AssetBundleManager.GetAssetBundleAsyncCreater");
-    private static readonly HookSlot s_hook_IsAssetBundleLoaded = LuaHooks.Slot("AssetBundleManager.IsAssetBundleLoaded");
-    private static readonly HookSlot s_hook_GetAssetBundleCache = LuaHooks.Slot("AssetBundleManager.GetAssetBundleCache");
-    private static readonly HookSlot s_hook_MapAssetPath = LuaHooks.Slot("AssetBundleManager.MapAssetPath");
-    private static readonly HookSlot s_hook_GetReferenceCount = LuaHooks.Slot("AssetBundleManager.GetReferenceCount");
-    private static readonly HookSlot s_hook_IncreaseReferenceCount = LuaHooks.Slot("AssetBundleManager.IncreaseReferenceCount");
-    private static readonly HookSlot s_hook_AddAssetBundleCache = LuaHooks.Slot("AssetBundleManager.AddAssetBundleCache");
 
     public const int MAX_ASSETBUNDLE_CREATE_NUM = 5;
 

@@ -5,16 +5,8 @@ namespace AssetBundles;
 
 /// <summary>Opens one bundle file from a path. The opened bundle belongs to whoever takes it.</summary>
 [ScriptHooked]
-public sealed class AssetBundleRequester : BaseAssetRequester
+public sealed partial class AssetBundleRequester : BaseAssetRequester
 {
-    private static readonly HookSlot s_hook_Get = LuaHooks.Slot("AssetBundleRequester.Get");
-    private static readonly HookSlot s_hook_Recycle = LuaHooks.Slot("AssetBundleRequester.Recycle");
-    private static readonly HookSlot s_hook_Init = LuaHooks.Slot("AssetBundleRequester.Init");
-    private static readonly HookSlot s_hook_Start = LuaHooks.Slot("AssetBundleRequester.Start");
-    private static readonly HookSlot s_hook_Update = LuaHooks.Slot("AssetBundleRequester.Update");
-    private static readonly HookSlot s_hook_IsDone = LuaHooks.Slot("AssetBundleRequester.IsDone");
-    private static readonly HookSlot s_hook_Progress = LuaHooks.Slot("AssetBundleRequester.Progress");
-    private static readonly HookSlot s_hook_Dispose = LuaHooks.Slot("AssetBundleRequester.Dispose");
 
     public static readonly Queue<AssetBundleRequester> pool = new();
     public static int sequence;

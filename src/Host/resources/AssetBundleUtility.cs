@@ -8,25 +8,8 @@ namespace AssetBundles;
 /// package paths and bundle file names. Every name joined below a folder goes through one checked join.
 /// </summary>
 [ScriptHooked]
-public static class AssetBundleUtility
+public static partial class AssetBundleUtility
 {
-    private static readonly HookSlot s_hook_IsEditorMode = LuaHooks.Slot("AssetBundleUtility.IsEditorMode");
-    private static readonly HookSlot s_hook_GetPlatformName = LuaHooks.Slot("AssetBundleUtility.GetPlatformName");
-    private static readonly HookSlot s_hook_GetStreamingAssetsDataPath = LuaHooks.Slot("AssetBundleUtility.GetStreamingAssetsDataPath");
-    private static readonly HookSlot s_hook_GetStreamingAssetsFilePath = LuaHooks.Slot("AssetBundleUtility.GetStreamingAssetsFilePath");
-    private static readonly HookSlot s_hook_GetPersistentDataPath = LuaHooks.Slot("AssetBundleUtility.GetPersistentDataPath");
-    private static readonly HookSlot s_hook_GetPersistentFilePath = LuaHooks.Slot("AssetBundleUtility.GetPersistentFilePath");
-    private static readonly HookSlot s_hook_GetPersistentTempPath = LuaHooks.Slot("AssetBundleUtility.GetPersistentTempPath");
-    private static readonly HookSlot s_hook_CheckPersistentFileExsits = LuaHooks.Slot("AssetBundleUtility.CheckPersistentFileExsits");
-    private static readonly HookSlot s_hook_GetAssetBundleDataPath = LuaHooks.Slot("AssetBundleUtility.GetAssetBundleDataPath");
-    private static readonly HookSlot s_hook_GetAssetBundleFileUrl = LuaHooks.Slot("AssetBundleUtility.GetAssetBundleFileUrl");
-    private static readonly HookSlot s_hook_PackagePathToAssetsPath = LuaHooks.Slot("AssetBundleUtility.PackagePathToAssetsPath");
-    private static readonly HookSlot s_hook_IsPackagePath = LuaHooks.Slot("AssetBundleUtility.IsPackagePath");
-    private static readonly HookSlot s_hook_AssetsPathToPackagePath = LuaHooks.Slot("AssetBundleUtility.AssetsPathToPackagePath");
-    private static readonly HookSlot s_hook_AssetBundlePathToAssetBundleName = LuaHooks.Slot("AssetBundleUtility.AssetBundlePathToAssetBundleName");
-    private static readonly HookSlot s_hook_GetSubappVersionName = LuaHooks.Slot("AssetBundleUtility.GetSubappVersionName");
-    private static readonly HookSlot s_hook_GetSubappResVersionName = LuaHooks.Slot("AssetBundleUtility.GetSubappResVersionName");
-    private static readonly HookSlot s_hook_StorageJoin = LuaHooks.Slot("AssetBundleUtility.StorageJoin");
 
     private const string PackageRoot = "Assets/" + AssetBundleConfig.AssetsFolderName + "/";
     private const string FileScheme = "file://";

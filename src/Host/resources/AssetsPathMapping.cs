@@ -15,12 +15,8 @@ public sealed class ResourcesMapItem
 /// initialisation of the resource manager.
 /// </summary>
 [ScriptHooked]
-public sealed class AssetsPathMapping
+public sealed partial class AssetsPathMapping
 {
-    private static readonly HookSlot s_hook_Initialize = LuaHooks.Slot("AssetsPathMapping.Initialize");
-    private static readonly HookSlot s_hook_MapAssetPath = LuaHooks.Slot("AssetsPathMapping.MapAssetPath");
-    private static readonly HookSlot s_hook_GetAllAssetNames = LuaHooks.Slot("AssetsPathMapping.GetAllAssetNames");
-    private static readonly HookSlot s_hook_GetAssetBundleName = LuaHooks.Slot("AssetsPathMapping.GetAssetBundleName");
 
     public const string PATTREN = AssetBundleConfig.CommonMapPattren;
 

@@ -8,17 +8,8 @@ namespace AssetBundles;
 /// Every query answers empty while no manifest is loaded, so loading works without dependencies.
 /// </summary>
 [ScriptHooked]
-public sealed class Manifest
+public sealed partial class Manifest
 {
-    private static readonly HookSlot s_hook_LoadFromAssetbundle = LuaHooks.Slot("Manifest.LoadFromAssetbundle");
-    private static readonly HookSlot s_hook_SaveBytes = LuaHooks.Slot("Manifest.SaveBytes");
-    private static readonly HookSlot s_hook_SaveToDiskCahce = LuaHooks.Slot("Manifest.SaveToDiskCahce");
-    private static readonly HookSlot s_hook_GetAllAssetBundleNames = LuaHooks.Slot("Manifest.GetAllAssetBundleNames");
-    private static readonly HookSlot s_hook_GetAllAssetBundlesWithVariant = LuaHooks.Slot("Manifest.GetAllAssetBundlesWithVariant");
-    private static readonly HookSlot s_hook_GetAllDependencies = LuaHooks.Slot("Manifest.GetAllDependencies");
-    private static readonly HookSlot s_hook_GetDirectDependencies = LuaHooks.Slot("Manifest.GetDirectDependencies");
-    private static readonly HookSlot s_hook_GetAssetBundleHash = LuaHooks.Slot("Manifest.GetAssetBundleHash");
-    private static readonly HookSlot s_hook_CompareTo = LuaHooks.Slot("Manifest.CompareTo");
 
     public const string assetName = BundleNames.ManifestAsset;
 

@@ -5,16 +5,8 @@ namespace AssetBundles;
 
 /// <summary>Fetches one address (a "file://" address, a streaming-folder path or an HTTP address) into memory.</summary>
 [ScriptHooked]
-public sealed class VireoWebAssetRequester : BaseAssetRequester
+public sealed partial class VireoWebAssetRequester : BaseAssetRequester
 {
-    private static readonly HookSlot s_hook_Get = LuaHooks.Slot("VireoWebAssetRequester.Get");
-    private static readonly HookSlot s_hook_Recycle = LuaHooks.Slot("VireoWebAssetRequester.Recycle");
-    private static readonly HookSlot s_hook_Init = LuaHooks.Slot("VireoWebAssetRequester.Init");
-    private static readonly HookSlot s_hook_Start = LuaHooks.Slot("VireoWebAssetRequester.Start");
-    private static readonly HookSlot s_hook_Update = LuaHooks.Slot("VireoWebAssetRequester.Update");
-    private static readonly HookSlot s_hook_IsDone = LuaHooks.Slot("VireoWebAssetRequester.IsDone");
-    private static readonly HookSlot s_hook_Progress = LuaHooks.Slot("VireoWebAssetRequester.Progress");
-    private static readonly HookSlot s_hook_Dispose = LuaHooks.Slot("VireoWebAssetRequester.Dispose");
 
     public static readonly Queue<VireoWebAssetRequester> pool = new();
     public static int sequence;

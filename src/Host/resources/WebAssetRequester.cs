@@ -5,16 +5,8 @@ namespace AssetBundles;
 
 /// <summary>Fetches one address into memory and can open the downloaded data as a bundle. Only scripts create it.</summary>
 [ScriptHooked]
-public sealed class WebAssetRequester : BaseAssetRequester
+public sealed partial class WebAssetRequester : BaseAssetRequester
 {
-    private static readonly HookSlot s_hook_Get = LuaHooks.Slot("WebAssetRequester.Get");
-    private static readonly HookSlot s_hook_Recycle = LuaHooks.Slot("WebAssetRequester.Recycle");
-    private static readonly HookSlot s_hook_Init = LuaHooks.Slot("WebAssetRequester.Init");
-    private static readonly HookSlot s_hook_Start = LuaHooks.Slot("WebAssetRequester.Start");
-    private static readonly HookSlot s_hook_Update = LuaHooks.Slot("WebAssetRequester.Update");
-    private static readonly HookSlot s_hook_IsDone = LuaHooks.Slot("WebAssetRequester.IsDone");
-    private static readonly HookSlot s_hook_Progress = LuaHooks.Slot("WebAssetRequester.Progress");
-    private static readonly HookSlot s_hook_Dispose = LuaHooks.Slot("WebAssetRequester.Dispose");
 
     public static readonly Queue<WebAssetRequester> pool = new();
     public static int sequence;

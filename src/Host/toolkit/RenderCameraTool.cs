@@ -7,19 +7,11 @@ using VireoEngine.Lua;
 /// read-backs that turn such a texture, or any shown texture, into PNG bytes.
 /// </summary>
 [ScriptHooked]
-public sealed class RenderCameraTool
+public sealed partial class RenderCameraTool
 {
     public static Vector3 TARGET_POS = new(0f, 0.55f, 7f);
     public static Vector3 TARGET_ROT = new(0f, 180f, 0f);
 
-    private static readonly HookSlot s_hook_CreateCamera = LuaHooks.Slot("RenderCameraTool.CreateCamera");
-    private static readonly HookSlot s_hook_CreateRender = LuaHooks.Slot("RenderCameraTool.CreateRender");
-    private static readonly HookSlot s_hook_AddRenderTex = LuaHooks.Slot("RenderCameraTool.AddRenderTex");
-    private static readonly HookSlot s_hook_SetTarget = LuaHooks.Slot("RenderCameraTool.SetTarget");
-    private static readonly HookSlot s_hook_SetVisible = LuaHooks.Slot("RenderCameraTool.SetVisible");
-    private static readonly HookSlot s_hook_Destroy = LuaHooks.Slot("RenderCameraTool.Destroy");
-    private static readonly HookSlot s_hook_GetBytes = LuaHooks.Slot("RenderCameraTool.GetBytes");
-    private static readonly HookSlot s_hook_TextureToTexture2D = LuaHooks.Slot("RenderCameraTool.TextureToTexture2D");
 
     public Camera? renderCamera;
     public GameObject? target;

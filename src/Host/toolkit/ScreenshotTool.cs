@@ -5,13 +5,10 @@ using VireoEngine.Lua;
 
 /// <summary>Captures the whole screen into a JPG file, and asks the device's media scanner to list a file in the gallery.</summary>
 [ScriptHooked]
-public static class ScreenshotTool
+public static partial class ScreenshotTool
 {
     public const string MediaScannerClassName = "android.media.MediaScannerConnection";
 
-    private static readonly HookSlot s_hook_CaptureImage = LuaHooks.Slot("ScreenshotTool.CaptureImage");
-    private static readonly HookSlot s_hook_CoCapture = LuaHooks.Slot("ScreenshotTool.CoCapture");
-    private static readonly HookSlot s_hook_RefreshPhoto = LuaHooks.Slot("ScreenshotTool.RefreshPhoto");
 
     public static void CaptureImage(string filePath, Action<string>? callback)
     {

@@ -8,13 +8,8 @@ using VireoEngine.Lua;
 /// turned and mirrored so that it reads upright.
 /// </summary>
 [ScriptHooked]
-public sealed class WebCamTool : MonoSingleton<WebCamTool>
+public sealed partial class WebCamTool : MonoSingleton<WebCamTool>
 {
-    private static readonly HookSlot s_hook_StartWebCamera = LuaHooks.Slot("WebCamTool.StartWebCamera");
-    private static readonly HookSlot s_hook_StopWebCamera = LuaHooks.Slot("WebCamTool.StopWebCamera");
-    private static readonly HookSlot s_hook_Destroy = LuaHooks.Slot("WebCamTool.Destroy");
-    private static readonly HookSlot s_hook_OpenCamera = LuaHooks.Slot("WebCamTool.OpenCamera");
-    private static readonly HookSlot s_hook_Update = LuaHooks.Slot("WebCamTool.Update");
 
     public Image? background;
     public AspectRatioFitter? fit;

@@ -86,10 +86,13 @@ internal sealed class BoundMember
     {
         bool isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
         var m = new BoundMember(MemberKind.Value, p.Name);
+        var generated = GeneratedAccessors.ForValue(binding, p);
         if (p.GetMethod is { IsPublic: true })
         {
             m._compileGetter = () =>
             {
+                if (generated.Get is { } get)
+                    return get;
                 Expression target = isStatic ? null! : LuaExpr.Self(s_env, s_l, 1, binding);
                 return Lambda(Expression.Block(LuaExpr.Push(s_env, s_l, Expression.Property(isStatic ? null : target, p)), Expression.Constant(1)));
             };
@@ -102,6 +105,8 @@ internal sealed class BoundMember
         {
             m._compileSetter = () =>
             {
+                if (generated.Set is { } set)
+                    return set;
                 if (!isStatic && binding.IsValueType)
                     return (env, l) =>
                     {
@@ -120,8 +125,11 @@ internal sealed class BoundMember
     public static BoundMember ForField(Type binding, FieldInfo f)
     {
         var m = new BoundMember(MemberKind.Value, f.Name);
+        var generated = GeneratedAccessors.ForValue(binding, f);
         m._compileGetter = () =>
         {
+            if (generated.Get is { } get)
+                return get;
             Expression? target = f.IsStatic ? null : LuaExpr.Self(s_env, s_l, 1, binding);
             return Lambda(Expression.Block(LuaExpr.Push(s_env, s_l, Expression.Field(target, f)), Expression.Constant(1)));
         };
@@ -129,6 +137,8 @@ internal sealed class BoundMember
         {
             m._compileSetter = () =>
             {
+                if (generated.Set is { } set)
+                    return set;
                 if (!f.IsStatic && binding.IsValueType)
                     return (env, l) =>
                     {
@@ -384,6 +394,11 @@ internal sealed class Overload
     {
         if (Invoke is not null)
             return Invoke;
+        if (_method is MethodInfo generatedFor && GeneratedAccessors.ForMethod(generatedFor, _argBase, _selfType) is { } generated)
+        {
+            Invoke = generated;
+            return Invoke;
+        }
         ParameterExpression env = Expression.Parameter(typeof(LuaEnv), "env");
         ParameterExpression l = Expression.Parameter(typeof(IntPtr), "l");
         if (_structType is not null)

@@ -14,7 +14,8 @@ public delegate byte[]? LuaModuleLoader(ref string moduleName);
 public delegate object? LuaModuleOpener(LuaEnv env);
 
 /// <summary>A C# function reachable from Lua: reads its arguments from the stack, pushes results, returns their count.</summary>
-internal delegate int LuaCallback(LuaEnv env, IntPtr l);
+/// <summary>A C# function called from Lua on stack <paramref name="l"/>; returns the count of results it pushed.</summary>
+public delegate int LuaCallback(LuaEnv env, IntPtr l);
 
 /// <summary>
 /// One Lua 5.4 state with the standard libraries, texts as UTF-8, code only from added loaders,
