@@ -113,7 +113,7 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
     private static void EmitMethod(StringBuilder sb, string t, string d, string self, IMethodSymbol m)
     {
         int argBase = m.IsStatic ? 1 : 2;
-        string args = string.Join(", ", m.Parameters.Select((p, i) => Read(p.Type, (argBase + i).ToString())));
+        string args = string.Join(", ", m.Parameters.Select((p, i) => Read(p.Type, (argBase + i).ToString(System.Globalization.CultureInfo.InvariantCulture))));
         string call = $"{self}.{Name(m)}({args})";
         string body = m.ReturnsVoid ? $"{call}; return 0;" : $"{Push(m.ReturnType, call)}; return 1;";
         string parameterTypes = m.Parameters.Length == 0
