@@ -31,7 +31,7 @@ public sealed class PaintBatch
 
     public void Queue(in PaintHit hit)
     {
-        if (hit.Radius > 0f && float.IsFinite(hit.Radius) && float.IsFinite(hit.Position.X + hit.Position.Y + hit.Position.Z))
+        if (hit.Radius > 0f)
             _hits.Add(hit);
     }
 

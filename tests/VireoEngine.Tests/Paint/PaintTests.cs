@@ -208,8 +208,10 @@ public sealed class PaintTests : IDisposable
         mesh.vertices = vertices;
         mesh.uv = uv;
         mesh.triangles = triangles;
+        using var log = new LogCapture();
         Brush(Color.white, 0.3f).PaintAt(hit);
         _world.Step(0.016f);
         Assert.True(layer.current!.GetPixels32().All(c => c == Clear), why);
+        Assert.Empty(log.Problems);
     }
 }
