@@ -32,6 +32,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
     private bool _inTextureMode;
     private bool _scissor;
     private bool _inFrame;
+    private byte[] _areaScratch = [];
 
     public RaylibBackend()
     {
@@ -247,9 +248,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         {
             if (handle.Version != texture.Version)
             {
-                fixed (byte* p = texture.RawPixels)
-                    Rlgl.UpdateTexture(handle.Id, 0, 0, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, p);
+                UploadArea(handle.Id, texture, texture.ChangedSince(handle.Version));
                 handle.Version = texture.Version;
+                texture.ChangesUploaded(handle.Version);
             }
         }
         else
@@ -270,6 +271,24 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
             handle.Wrap = texture.wrapMode;
         }
         return handle;
+    }
+
+    private void UploadArea(uint id, Texture2D texture, PixelRect area)
+    {
+        if (area.width == texture.width && area.height == texture.height)
+        {
+            fixed (byte* p = texture.RawPixels)
+                Rlgl.UpdateTexture(id, 0, 0, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, p);
+            return;
+        }
+        // GL takes the area's rows packed one after another; texture rows are bottom first, as GL's are.
+        int stride = area.width * 4;
+        if (_areaScratch.Length < stride * area.height)
+            _areaScratch = new byte[stride * area.height];
+        for (int row = 0; row < area.height; row++)
+            Buffer.BlockCopy(texture.RawPixels, ((area.y + row) * texture.width + area.x) * 4, _areaScratch, row * stride, stride);
+        fixed (byte* p = _areaScratch)
+            Rlgl.UpdateTexture(id, area.x, area.y, area.width, area.height, PixelFormat.UncompressedR8G8B8A8, p);
     }
 
     private (RenderTargetHandle Handle, bool Fresh) TargetOf(RenderTexture rt)

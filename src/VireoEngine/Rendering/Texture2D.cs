@@ -42,6 +42,8 @@ public class Texture2D : Texture
     public const long MaxImagePixels = 64L * 1024 * 1024;
 
     private byte[] _pixels;
+    // Areas changed since the version Since, while no whole change came after it.
+    private (int Since, PixelRect Area)? _changed;
 
     /// <summary>A texture of the given size and format, cleared to transparent black.</summary>
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
@@ -160,7 +162,40 @@ public class Texture2D : Texture
     }
 
     /// <summary>Marks the pixels changed so the backend uploads them again.</summary>
-    public void Apply() => Version++;
+    public void Apply()
+    {
+        Version++;
+        _changed = null;
+    }
+
+    /// <summary>Marks only an area changed (pixels from the bottom-left): the backend uploads just the areas changed since its copy.</summary>
+    public void ApplyRegion(PixelRect area)
+    {
+        int x0 = Math.Max(area.x, 0), y0 = Math.Max(area.y, 0);
+        int x1 = Math.Min(area.x + area.width, width), y1 = Math.Min(area.y + area.height, height);
+        if (x1 <= x0 || y1 <= y0)
+            return;
+        var clipped = new PixelRect(x0, y0, x1 - x0, y1 - y0);
+        if (_changed is { } open)
+            _changed = (open.Since, open.Area.Union(clipped));
+        else
+            _changed = (Version, clipped);
+        Version++;
+    }
+
+    /// <summary>
+    /// The area that holds every change after <paramref name="version"/>: the areas given to <see cref="ApplyRegion"/>,
+    /// or the whole texture when the copy is older than they are or a whole change came since.
+    /// </summary>
+    public PixelRect ChangedSince(int version) =>
+        _changed is { } open && version >= open.Since ? open.Area : new PixelRect(0, 0, width, height);
+
+    /// <summary>Tells the texture a device copy now holds every change, so later areas start afresh.</summary>
+    public void ChangesUploaded(int version)
+    {
+        if (version == Version)
+            _changed = null;
+    }
 
     /// <summary>Changes the size; the pixels are cleared.</summary>
     public void Resize(int newWidth, int newHeight)
@@ -172,6 +207,7 @@ public class Texture2D : Texture
         _pixels = new byte[newWidth * newHeight * 4];
         DropAlphaIfNone();
         Version++;
+        _changed = null;
     }
 
     /// <summary>
@@ -212,6 +248,7 @@ public class Texture2D : Texture
         DropAlphaIfNone();
         isReadable = !markNonReadable;
         Version++;
+        _changed = null;
         return true;
     }
 
@@ -309,5 +346,16 @@ public class Texture2D : Texture
             return;
         for (int i = 3; i < _pixels.Length; i += 4)
             _pixels[i] = 255;
+    }
+}
+
+/// <summary>An area of whole pixels from the bottom-left.</summary>
+public readonly record struct PixelRect(int x, int y, int width, int height)
+{
+    public PixelRect Union(PixelRect other)
+    {
+        int x0 = Math.Min(x, other.x), y0 = Math.Min(y, other.y);
+        int x1 = Math.Max(x + width, other.x + other.width), y1 = Math.Max(y + height, other.y + other.height);
+        return new PixelRect(x0, y0, x1 - x0, y1 - y0);
     }
 }

@@ -173,4 +173,44 @@ public sealed class TextureTests
         Assert.Equal(t.GetPixels32(), copy.GetPixels32());
         Assert.Throws<ArgumentException>(() => copy.SetPixels(new Color[63]));
     }
+
+    /// <summary>Steps on an 8 x 8 texture: "r" marks area (1, 1, 2, 2), "s" area (4, 5, 3, 3), "o" area (6, 6, 5, 5) half outside, "a" a whole change, "u" an upload.</summary>
+    [Theory]
+    [InlineData("r", 1, 1, 2, 2)]
+    [InlineData("rs", 1, 1, 6, 7)]
+    [InlineData("o", 6, 6, 2, 2)]
+    [InlineData("ra", 0, 0, 8, 8)]
+    [InlineData("ru", 0, 0, 8, 8)]
+    public void The_area_changed_since_a_copy_holds_every_change_after_it(string steps, int x, int y, int w, int h)
+    {
+        var t = new Texture2D(8, 8);
+        int copy = t.Version;
+        foreach (char step in steps)
+        {
+            switch (step)
+            {
+                case 'r': t.ApplyRegion(new PixelRect(1, 1, 2, 2)); break;
+                case 's': t.ApplyRegion(new PixelRect(4, 5, 3, 3)); break;
+                case 'o': t.ApplyRegion(new PixelRect(6, 6, 5, 5)); break;
+                case 'a': t.Apply(); break;
+                case 'u': t.ChangesUploaded(t.Version); break;
+            }
+        }
+        Assert.Equal(new PixelRect(x, y, w, h), t.ChangedSince(copy));
+    }
+
+    [Fact]
+    public void After_an_upload_only_the_later_areas_are_changed_and_an_older_copy_takes_the_whole()
+    {
+        var t = new Texture2D(8, 8);
+        int old = t.Version;
+        t.ApplyRegion(new PixelRect(1, 1, 2, 2));
+        t.ChangesUploaded(t.Version);
+        int uploaded = t.Version;
+        t.ApplyRegion(new PixelRect(4, 5, 3, 3));
+        Assert.Equal(new PixelRect(4, 5, 3, 3), t.ChangedSince(uploaded));
+        Assert.Equal(new PixelRect(0, 0, 8, 8), t.ChangedSince(old));
+        t.ApplyRegion(new PixelRect(9, 9, 3, 3));
+        Assert.Equal(uploaded + 1, t.Version);
+    }
 }
