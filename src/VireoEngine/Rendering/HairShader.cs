@@ -7,13 +7,18 @@ namespace VireoEngine;
 /// </summary>
 public static class HairShader
 {
+    /// <summary>The shader's name, as materials find it.</summary>
     public const string Name = "Vireo/Hair";
+    /// <summary>The paint layer laid over the hair by its alpha.</summary>
     public const string SecondaryTextureProperty = "_SecondaryTex";
     /// <summary>Turns of the colour wheel added to the hue.</summary>
     public const string HueShiftProperty = "_HueShift";
+    /// <summary>Added to the saturation; 0 leaves it.</summary>
     public const string SaturationShiftProperty = "_SaturationShift";
+    /// <summary>Added to the value; 0 leaves it.</summary>
     public const string ValueShiftProperty = "_ValueShift";
 
+    /// <summary>The GLSL 330 vertex stage.</summary>
     public const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -30,6 +35,7 @@ public static class HairShader
         }
         """;
 
+    /// <summary>The GLSL 330 fragment stage: texture times colour, the HSV shifts, then the paint layer.</summary>
     public const string FragmentSource = """
         #version 330
         in vec2 fragTexCoord;

@@ -12,6 +12,7 @@ public sealed class MeshBatch : Behaviour
     private readonly List<(MeshFilter Source, Color Tint)> _sources = new();
     private Mesh? _mesh;
 
+    /// <summary>How many meshes the batch draws.</summary>
     public int sourceCount => _sources.Count;
 
     /// <summary>The combined mesh, made on first use and set as the object's mesh.</summary>
@@ -40,6 +41,7 @@ public sealed class MeshBatch : Behaviour
             _sources.Add((source, tint));
     }
 
+    /// <summary>Stops drawing a mesh in the batch.</summary>
     public void Remove(MeshFilter source) => _sources.RemoveAll(s => ReferenceEquals(s.Source, source));
 
     /// <summary>Rebuilds the combined mesh now; LateUpdate does it every frame.</summary>
@@ -94,6 +96,7 @@ public sealed class MeshBatch : Behaviour
         target.RecalculateBounds();
     }
 
+    /// <inheritdoc/>
     protected internal override void LateUpdate() => Rebuild();
 
     private static Mesh? Drawn(MeshFilter source) =>

@@ -352,6 +352,7 @@ public class Texture2D : Texture
 /// <summary>An area of whole pixels from the bottom-left.</summary>
 public readonly record struct PixelRect(int x, int y, int width, int height)
 {
+    /// <summary>The smallest area that holds both.</summary>
     public PixelRect Union(PixelRect other)
     {
         int x0 = Math.Min(x, other.x), y0 = Math.Min(y, other.y);
