@@ -12,7 +12,7 @@ public sealed partial class WebCamTool : MonoSingleton<WebCamTool>
 {
 
     public Image? background;
-    public AspectRatioFitter? fit;
+    public RatioFitter? fit;
     public bool isFront;
     public string DeviceName = "";
     public WebCamTexture? webCamera;
@@ -28,7 +28,7 @@ public sealed partial class WebCamTool : MonoSingleton<WebCamTool>
         StopWebCamera();
         background = raw;
         isFront = front;
-        fit = raw.GetComponent<AspectRatioFitter>() ?? raw.gameObject.AddComponent<AspectRatioFitter>();
+        fit = raw.GetComponent<RatioFitter>() ?? raw.gameObject.AddComponent<RatioFitter>();
         opening = StartRoutine(OpenCamera());
     }
 

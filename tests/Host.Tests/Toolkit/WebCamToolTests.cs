@@ -48,7 +48,7 @@ public sealed class WebCamToolTests : IDisposable
         Assert.Equal(front ? "front" : "back", tool.DeviceName);
         Assert.Same(tool.webCamera, _raw.texture);
         Assert.True(tool.webCamera!.isPlaying);
-        Assert.Equal(1.3333334f, _raw.GetComponent<AspectRatioFitter>()!.aspectRatio);
+        Assert.Equal(1.3333334f, _raw.GetComponent<RatioFitter>()!.aspectRatio);
         Assert.Equal(new Vector3(0.5f, scaleY, 0.5f), _raw.transform.localScale);
         Vector3 e = _raw.transform.localEulerAngles;
         Assert.Equal(turnY, e.Y, 3);

@@ -4,7 +4,7 @@ namespace VireoEngine;
 /// Keeps its object's rectangle at <see cref="aspectRatio"/> (width over height), once a frame after the updates:
 /// one side follows the other, or the rectangle fits inside or covers its parent's.
 /// </summary>
-public sealed class AspectRatioFitter : Behaviour
+public sealed class RatioFitter : Behaviour
 {
     /// <summary>How the fitter keeps the aspect ratio.</summary>
     public enum AspectMode
