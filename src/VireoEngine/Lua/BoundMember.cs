@@ -192,7 +192,12 @@ internal sealed class BoundMember
         return m;
     }
 
+    /// <summary>The member scripts call for the overloads named <paramref name="name"/>; one plain overload gets a fixed-arity wrapper.</summary>
+    /// <param name="name">The method name scripts index with.</param>
+    /// <param name="methods">The overloads, chosen among by the arguments at each call.</param>
     /// <param name="argBase">Stack slot of the first argument: 1 for static and extension methods, 2 after a receiver or class table.</param>
+    /// <param name="instanceSelf">True when the receiver at slot 1 is the instance the methods run on.</param>
+    /// <param name="selfType">The receiver's class for an instance call; ignored otherwise.</param>
     public static BoundMember ForMethods(string name, MethodBase[] methods, int argBase, bool instanceSelf, Type? selfType = null)
     {
         Overload[] overloads = methods.Select(mb => new Overload(mb, argBase, instanceSelf ? selfType : null)).ToArray();

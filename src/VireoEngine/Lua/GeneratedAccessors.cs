@@ -7,6 +7,7 @@ namespace VireoEngine.Lua;
 [AttributeUsage(AttributeTargets.Assembly, AllowMultiple = false)]
 public sealed class GenerateScriptBindingsAttribute(params Type[] types) : Attribute
 {
+    /// <summary>The classes whose accessors the generator writes.</summary>
     public Type[] Types { get; } = types;
 }
 
@@ -48,31 +49,45 @@ internal static class GeneratedAccessors
 [System.ComponentModel.EditorBrowsable(System.ComponentModel.EditorBrowsableState.Never)]
 public static class GeneratedScriptAccess
 {
+    /// <summary>Registers the generated getter and setter of a property or field reached through <paramref name="binding"/>.</summary>
     public static void Value(Type binding, Type declaring, string name, LuaCallback? get, LuaCallback? set) => GeneratedAccessors.Value(binding, declaring, name, get, set);
 
+    /// <summary>Registers the generated invoker of a method; a null method is skipped.</summary>
     public static void Method(Type? self, MethodInfo? method, LuaCallback invoke) => GeneratedAccessors.Method(self, method, invoke);
 
+    /// <summary>Reads argument <paramref name="idx"/> as a number, as a compiled accessor does.</summary>
     public static double ArgDouble(IntPtr l, int idx) => LuaEnv.ArgDouble(l, idx);
 
+    /// <summary>Reads argument <paramref name="idx"/> as an integer, as a compiled accessor does.</summary>
     public static long ArgLong(IntPtr l, int idx) => LuaEnv.ArgLong(l, idx);
 
+    /// <summary>Reads argument <paramref name="idx"/> as a 32-bit integer, as a compiled accessor does.</summary>
     public static int ArgInt(IntPtr l, int idx) => LuaEnv.ArgInt(l, idx);
 
+    /// <summary>Reads argument <paramref name="idx"/> as a boolean, as a compiled accessor does.</summary>
     public static bool ArgBool(IntPtr l, int idx) => LuaEnv.ArgBool(l, idx);
 
+    /// <summary>Reads argument <paramref name="idx"/> as a string, nil giving null.</summary>
     public static string? ArgString(IntPtr l, int idx) => LuaEnv.ArgString(l, idx);
 
+    /// <summary>Converts the Lua value at <paramref name="idx"/> to <paramref name="type"/> with the binding layer's rules.</summary>
     public static object? ToClr(LuaEnv env, IntPtr l, int idx, Type type) => env.ToClr(l, idx, type);
 
+    /// <summary>The .NET object bound at <paramref name="idx"/>, which must be a <typeparamref name="T"/>.</summary>
     public static T SelfAs<T>(LuaEnv env, IntPtr l, int idx) where T : class => env.SelfAs<T>(l, idx);
 
+    /// <summary>Pushes an integer onto the Lua stack.</summary>
     public static void PushLong(IntPtr l, long v) => LuaEnv.PushLong(l, v);
 
+    /// <summary>Pushes a number onto the Lua stack.</summary>
     public static void PushDouble(IntPtr l, double v) => LuaEnv.PushDouble(l, v);
 
+    /// <summary>Pushes a boolean onto the Lua stack.</summary>
     public static void PushBool(IntPtr l, bool v) => LuaEnv.PushBool(l, v);
 
+    /// <summary>Pushes a string onto the Lua stack, null as nil.</summary>
     public static void PushString(IntPtr l, string? s) => LuaEnv.PushNullableString(l, s);
 
+    /// <summary>Pushes any .NET value as the binding layer maps it: primitives by value, objects as bound userdata.</summary>
     public static void PushAny(LuaEnv env, IntPtr l, object? value) => env.PushAny(l, value);
 }

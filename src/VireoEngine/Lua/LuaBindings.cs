@@ -48,6 +48,7 @@ public static class LuaBindings
         }
     }
 
+    /// <summary>True when <see cref="RegisterAssembly"/> has made the assembly's public types reachable from scripts.</summary>
     public static bool IsRegistered(Assembly assembly)
     {
         lock (s_lock)

@@ -100,6 +100,10 @@ internal sealed class DelegateCacheTable
         return _entries.TryGetValue((function, type), out var e) && e.Delegate.TryGetTarget(out d);
     }
 
+    /// <summary>Keeps <paramref name="d"/> as the one delegate of its function and type while it lives.</summary>
+    /// <param name="function">The script function, by its Lua address.</param>
+    /// <param name="type">The delegate type.</param>
+    /// <param name="d">The delegate, held weakly.</param>
     /// <param name="reference">The registry reference that the delegate holds on the function.</param>
     public void Add(IntPtr function, Type type, Delegate d, int reference)
     {

@@ -50,6 +50,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal readonly IntPtr L;
     internal readonly ObjectTable Objects = new();
 
+    /// <summary>Opens a new Lua state with the standard libraries and the global "CS" table through which scripts reach .NET types.</summary>
     public LuaEnv()
     {
         _lua = new KeraLua.Lua(openLibs: true);
@@ -114,6 +115,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>The global table.</summary>
     public LuaTable Global { get; }
 
+    /// <summary>True once the environment is closed.</summary>
     public bool IsDisposed => _disposed;
 
     /// <summary>Adds a module loader, asked after the earlier ones and after the built-in modules.</summary>
@@ -341,6 +343,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     /// <summary>Pushes a C function for <paramref name="callback"/>, wrapped so its error marker is raised in Lua.</summary>
+    /// <param name="l">The Lua state to push on.</param>
+    /// <param name="callback">The .NET code the C function runs.</param>
     /// <param name="arity">1 to 6: a wrapper with that many parameters and one result; 7: none and one result; 8: any arguments and one result; 0: any arguments and results.</param>
     internal void PushFunction(IntPtr l, LuaCallback callback, int arity) => PushFunction(l, AddCallback(callback), arity);
 

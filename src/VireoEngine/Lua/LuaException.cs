@@ -3,6 +3,7 @@ namespace VireoEngine.Lua;
 /// <summary>A script error: the Lua message and the Lua traceback where it was raised.</summary>
 public sealed class LuaException : Exception
 {
+    /// <summary>A script error with its message, the Lua traceback where it was raised, and the .NET exception behind it if any.</summary>
     public LuaException(string message, string? luaTraceback = null, Exception? inner = null) : base(message, inner)
     {
         LuaTraceback = luaTraceback ?? string.Empty;

@@ -46,12 +46,14 @@ public static class LuaHooks
             slot.Set(null);
     }
 
+    /// <summary>Clears every hook slot, so every hooked method runs its own body again.</summary>
     public static void ClearAll()
     {
         foreach (HookSlot slot in s_slots.Values)
             slot.Set(null);
     }
 
+    /// <summary>True when the slot "Class.Method" holds a hook now.</summary>
     public static bool IsInstalled(string name) => s_slots.TryGetValue(name, out HookSlot? slot) && slot.HasHook;
 
     /// <summary>The names of the slots that hold a hook now.</summary>
@@ -75,8 +77,10 @@ public sealed class HookSlot
         Name = name;
     }
 
+    /// <summary>The "Class.Method" name scripts install the hook under.</summary>
     public string Name { get; }
 
+    /// <summary>True when a script hook is installed in this slot.</summary>
     public bool HasHook => _hook is not null;
 
     /// <summary>True when a hook is installed and not running: the method should call <see cref="TryInvoke"/> or a TryRun form.</summary>

@@ -17,18 +17,22 @@ public abstract class LuaRef : IDisposable
         Reference = reference;
     }
 
+    /// <summary>A handle that was never disposed queues its reference for the environment to return on its next tick.</summary>
     ~LuaRef()
     {
         if (Interlocked.Exchange(ref _released, 1) == 0)
             Env.QueueRelease(Reference);
     }
 
+    /// <summary>The environment the value lives in.</summary>
     public LuaEnv Env { get; }
 
     internal int Reference { get; }
 
+    /// <summary>True once the reference was returned or its environment closed.</summary>
     public bool IsReleased => Volatile.Read(ref _released) != 0 || Env.IsDisposed;
 
+    /// <summary>Returns the registry reference at once; the handle cannot be used after.</summary>
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _released, 1) != 0)
@@ -79,6 +83,7 @@ public sealed class LuaTable : LuaRef
         }
     }
 
+    /// <summary>The element at <paramref name="index"/> converted to <typeparamref name="T"/>; a missing element gives the default.</summary>
     public T? Get<T>(long index)
     {
         IntPtr l = Env.L;
@@ -94,6 +99,7 @@ public sealed class LuaTable : LuaRef
         }
     }
 
+    /// <summary>Sets the field <paramref name="key"/> to <paramref name="value"/>; null removes it.</summary>
     public void Set(string key, object? value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -111,6 +117,7 @@ public sealed class LuaTable : LuaRef
         }
     }
 
+    /// <summary>Sets the element at <paramref name="index"/> to <paramref name="value"/>; null removes it.</summary>
     public void Set(long index, object? value)
     {
         IntPtr l = Env.L;
@@ -126,6 +133,7 @@ public sealed class LuaTable : LuaRef
         }
     }
 
+    /// <summary>The field <paramref name="key"/> as its natural .NET value; setting it stores raw.</summary>
     public object? this[string key]
     {
         get => Get<object>(key);
@@ -185,5 +193,6 @@ public sealed class LuaFunction : LuaRef
     /// <summary>A delegate of type <typeparamref name="T"/> that calls this function.</summary>
     public T Cast<T>() where T : Delegate => (T)LuaDelegates.Create(typeof(T), this);
 
+    /// <summary>A delegate of <paramref name="delegateType"/> that calls this function.</summary>
     public Delegate Cast(Type delegateType) => LuaDelegates.Create(delegateType, this);
 }

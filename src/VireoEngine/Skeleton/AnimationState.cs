@@ -16,10 +16,13 @@ public sealed class TrackEntry
         MixDuration = mixDuration;
     }
 
+    /// <summary>The animation this entry plays.</summary>
     public Animation Animation { get; }
 
+    /// <summary>The track the entry plays on.</summary>
     public int TrackIndex { get; }
 
+    /// <summary>Whether the animation starts over at its end instead of holding its last pose.</summary>
     public bool Loop { get; set; }
 
     /// <summary>Multiplies the state's time for this entry.</summary>
@@ -43,6 +46,7 @@ public sealed class TrackEntry
     /// <summary>Seconds over which the previous entry of the track fades out under this one.</summary>
     public float MixDuration { get; }
 
+    /// <summary>Seconds the previous entry has been fading out, up to <see cref="MixDuration"/>.</summary>
     public float MixTime { get; private set; }
 
     /// <summary>The entry still fading out under this one; null when none is.</summary>
@@ -54,6 +58,7 @@ public sealed class TrackEntry
     /// <summary>True once the animation has played to its end at least once.</summary>
     public bool IsComplete { get; private set; }
 
+    /// <inheritdoc/>
     public override string ToString() => Animation.Name;
 
     /// <summary>Moves the entry's clock on and gives the number of animation ends it passed.</summary>
@@ -95,6 +100,7 @@ public sealed class AnimationState
     private int _drainAt;
     private bool _draining;
 
+    /// <summary>An empty state for skeletons of <paramref name="data"/>.</summary>
     public AnimationState(SkeletonData data) => Data = data ?? throw new ArgumentNullException(nameof(data));
 
     private enum Kind
@@ -104,6 +110,7 @@ public sealed class AnimationState
         End,
     }
 
+    /// <summary>The skeleton data the animations are looked up in.</summary>
     public SkeletonData Data { get; }
 
     /// <summary>Multiplies the time every update is given.</summary>
@@ -112,6 +119,7 @@ public sealed class AnimationState
     /// <summary>The current entry of each track; null for an empty track.</summary>
     public IReadOnlyList<TrackEntry?> Tracks => _tracks;
 
+    /// <summary>When an entry begins playing on its track.</summary>
     public event TrackEntryDelegate? Start;
 
     /// <summary>At every loop end of a looping animation, and once when a non-looping one reaches its end.</summary>
@@ -120,6 +128,7 @@ public sealed class AnimationState
     /// <summary>When an entry leaves its track: replaced (after its mix), or its time is up.</summary>
     public event TrackEntryDelegate? End;
 
+    /// <summary>The entry playing on the track; null for an empty or unknown track.</summary>
     public TrackEntry? GetCurrent(int trackIndex) => trackIndex >= 0 && trackIndex < _tracks.Count ? _tracks[trackIndex] : null;
 
     /// <summary>Plays the named animation on the track at once, in place of what it plays.</summary>
@@ -131,6 +140,7 @@ public sealed class AnimationState
         return SetAnimation(trackIndex, animation, loop);
     }
 
+    /// <summary>Plays <paramref name="animation"/> on the track at once, in place of what it plays.</summary>
     public TrackEntry SetAnimation(int trackIndex, Animation animation, bool loop)
     {
         ArgumentNullException.ThrowIfNull(animation);

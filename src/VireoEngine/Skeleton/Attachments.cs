@@ -5,6 +5,7 @@ namespace VireoEngine;
 /// <summary>A named rectangle of an atlas page, in the page's pixels from its bottom-left.</summary>
 public sealed class AtlasRegion
 {
+    /// <summary>A region named <paramref name="name"/>; the rectangle must lie inside the page.</summary>
     public AtlasRegion(string name, Texture page, Rect rect)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -16,10 +17,13 @@ public sealed class AtlasRegion
         Rect = rect;
     }
 
+    /// <summary>The name attachments find the region by.</summary>
     public string Name { get; }
 
+    /// <summary>The page texture the region is cut from.</summary>
     public Texture Page { get; }
 
+    /// <summary>The region's rectangle in the page's pixels.</summary>
     public Rect Rect { get; }
 
     /// <summary>The material the region draws with; null lets the renderer choose.</summary>
@@ -35,11 +39,13 @@ public sealed class Atlas
 {
     private readonly Dictionary<string, AtlasRegion> _regions = new(StringComparer.Ordinal);
 
+    /// <summary>Every region of the atlas, in no set order.</summary>
     public IReadOnlyCollection<AtlasRegion> Regions => _regions.Values;
 
     /// <summary>The material the atlas's pages are drawn with, whose properties a repacked skin copies; null when none was given.</summary>
     public Material? PrimaryMaterial { get; set; }
 
+    /// <summary>Adds a region; a second region of the same name throws.</summary>
     public void Add(AtlasRegion region)
     {
         ArgumentNullException.ThrowIfNull(region);
@@ -47,16 +53,20 @@ public sealed class Atlas
             throw new ArgumentException($"Region \"{region.Name}\" is in the atlas twice.", nameof(region));
     }
 
+    /// <summary>The region named <paramref name="name"/>; null when the atlas has none.</summary>
     public AtlasRegion? FindRegion(string name) => _regions.GetValueOrDefault(name);
 }
 
 /// <summary>What a slot shows.</summary>
 public abstract class Attachment
 {
+    /// <summary>An attachment named <paramref name="name"/>, white and without a region.</summary>
     protected Attachment(string name) => Name = name ?? throw new ArgumentNullException(nameof(name));
 
+    /// <summary>The name a skin keys the attachment by.</summary>
     public string Name { get; }
 
+    /// <summary>The tint the attachment draws with; white leaves the region's colours.</summary>
     public Color Color { get; set; } = Color.white;
 
     /// <summary>Where the attachment draws from; null draws nothing.</summary>
@@ -87,21 +97,30 @@ public sealed class RegionAttachment : Attachment
 {
     private static readonly int[] QuadTriangles = [0, 1, 2, 2, 3, 0];
 
+    /// <summary>An empty rectangle named <paramref name="name"/> at its bone's origin, scale 1.</summary>
     public RegionAttachment(string name) : base(name) { }
 
+    /// <summary>The rectangle's centre along its bone's x axis.</summary>
     public float X { get; set; }
+    /// <summary>The rectangle's centre along its bone's y axis.</summary>
     public float Y { get; set; }
+    /// <summary>The rectangle's turn on its bone, degrees counter-clockwise.</summary>
     public float Rotation { get; set; }
+    /// <summary>The horizontal scale of the rectangle.</summary>
     public float ScaleX { get; set; } = 1f;
+    /// <summary>The vertical scale of the rectangle.</summary>
     public float ScaleY { get; set; } = 1f;
 
     /// <summary>The rectangle's size in world units, centred on its place.</summary>
     public float Width { get; set; }
 
+    /// <summary>The rectangle's height in world units.</summary>
     public float Height { get; set; }
 
+    /// <inheritdoc/>
     public override int[] Triangles => QuadTriangles;
 
+    /// <inheritdoc/>
     public override Attachment CopyWithRegion(AtlasRegion region) => new RegionAttachment(Name)
     {
         X = X, Y = Y, Rotation = Rotation, ScaleX = ScaleX, ScaleY = ScaleY, Width = Width, Height = Height, Color = Color, Region = region,
@@ -125,6 +144,7 @@ public sealed class RegionAttachment : Attachment
         return result;
     }
 
+    /// <inheritdoc/>
     public override Vector2[] PageUvs() =>
         Region is { } r ? [r.PageUv(new(0f, 0f)), r.PageUv(new(1f, 0f)), r.PageUv(new(1f, 1f)), r.PageUv(new(0f, 1f))] : new Vector2[4];
 }
@@ -135,6 +155,7 @@ public sealed class RegionAttachment : Attachment
 /// </summary>
 public sealed class MeshAttachment : Attachment
 {
+    /// <summary>A mesh of plain vertices or of weighted ones (exactly one of the two), one region coordinate per vertex.</summary>
     public MeshAttachment(string name, Vector2[] regionUvs, int[] triangles, Vector2[]? vertices, IReadOnlyList<BoneWeight[]>? weights)
         : base(name)
     {
@@ -155,6 +176,7 @@ public sealed class MeshAttachment : Attachment
 
     private readonly int[] _triangles;
 
+    /// <summary>Per vertex, its texture coordinate as fractions of the region.</summary>
     public Vector2[] RegionUvs { get; }
 
     /// <summary>In the slot's bone space; null for a weighted mesh.</summary>
@@ -166,11 +188,14 @@ public sealed class MeshAttachment : Attachment
     /// <summary>The mesh this one was copied from, whose shape it shares.</summary>
     public MeshAttachment? ParentMesh { get; private set; }
 
+    /// <inheritdoc/>
     public override int[] Triangles => _triangles;
 
+    /// <inheritdoc/>
     public override Attachment CopyWithRegion(AtlasRegion region) =>
         new MeshAttachment(Name, RegionUvs, _triangles, Vertices, Weights) { Color = Color, Region = region, ParentMesh = ParentMesh ?? this };
 
+    /// <inheritdoc/>
     public override float[] ComputeWorldVertices(Slot slot)
     {
         ArgumentNullException.ThrowIfNull(slot);
@@ -197,6 +222,7 @@ public sealed class MeshAttachment : Attachment
         return result;
     }
 
+    /// <inheritdoc/>
     public override Vector2[] PageUvs() => Region is { } r ? Array.ConvertAll(RegionUvs, r.PageUv) : new Vector2[RegionUvs.Length];
 }
 

@@ -20,6 +20,7 @@ public sealed class SkeletonAnimation : Behaviour
     /// <summary>Null until the component is initialised with readable data.</summary>
     public AnimationState? AnimationState { get; private set; }
 
+    /// <summary>True once the component holds a skeleton read from its data.</summary>
     public bool valid => skeleton is not null;
 
     /// <summary>When set, the frame neither advances nor redraws the skeleton: the owner calls <see cref="Update(float)"/> and <see cref="UpdateMesh"/>.</summary>
@@ -139,17 +140,21 @@ public sealed class SkeletonAnimation : Behaviour
         AnimationState = new AnimationState(data);
     }
 
+    /// <inheritdoc/>
     protected internal override void Awake() => Initialize(false);
 
     // A component added from code gets its data after it woke.
+    /// <inheritdoc/>
     protected internal override void Start() => Initialize(false);
 
+    /// <inheritdoc/>
     protected internal override void Update()
     {
         if (!manualUpdate)
             Update(Time.deltaTime);
     }
 
+    /// <inheritdoc/>
     protected internal override void LateUpdate()
     {
         if (!manualUpdate)

@@ -10,25 +10,34 @@ public sealed class BoneData
         Parent = parent;
     }
 
+    /// <summary>Place in the skeleton's bone list.</summary>
     public int Index { get; }
 
+    /// <summary>The name animations and slots find the bone by.</summary>
     public string Name { get; }
 
     /// <summary>Null for the root bone.</summary>
     public BoneData? Parent { get; }
 
+    /// <summary>The bone's length along its own x axis, as the file gives it.</summary>
     public float Length { get; internal set; }
 
+    /// <summary>Set-up place along the parent's x axis.</summary>
     public float X { get; internal set; }
 
+    /// <summary>Set-up place along the parent's y axis.</summary>
     public float Y { get; internal set; }
 
+    /// <summary>Set-up turn, degrees counter-clockwise.</summary>
     public float Rotation { get; internal set; }
 
+    /// <summary>Set-up horizontal scale.</summary>
     public float ScaleX { get; internal set; } = 1f;
 
+    /// <summary>Set-up vertical scale.</summary>
     public float ScaleY { get; internal set; } = 1f;
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }
 
@@ -42,25 +51,32 @@ public sealed class SlotData
         BoneData = bone;
     }
 
+    /// <summary>Place in the drawing order.</summary>
     public int Index { get; }
 
+    /// <summary>The name animations find the slot by.</summary>
     public string Name { get; }
 
+    /// <summary>The bone the slot hangs on.</summary>
     public BoneData BoneData { get; }
 
+    /// <summary>Set-up tint of what the slot shows.</summary>
     public Color Color { get; internal set; } = Color.white;
 
     /// <summary>The attachment shown in the set-up pose; null shows none.</summary>
     public string? AttachmentName { get; internal set; }
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }
 
 /// <summary>A named animation and its length in seconds.</summary>
 public sealed class Animation
 {
+    /// <summary>An animation that keys nothing, lasting <paramref name="duration"/> seconds.</summary>
     public Animation(string name, float duration) : this(name, duration, []) { }
 
+    /// <summary>An animation of <paramref name="timelines"/> lasting <paramref name="duration"/> seconds.</summary>
     public Animation(string name, float duration, IReadOnlyList<Timeline> timelines)
     {
         ArgumentNullException.ThrowIfNull(timelines);
@@ -75,10 +91,13 @@ public sealed class Animation
     /// <summary>The animation an empty entry plays: nothing, for no time.</summary>
     public static Animation Empty { get; } = new("<empty>", 0f);
 
+    /// <summary>The name the animation is played by.</summary>
     public string Name { get; }
 
+    /// <summary>Length in seconds, finite and not negative.</summary>
     public float Duration { get; }
 
+    /// <summary>The keyed changes the animation applies.</summary>
     public IReadOnlyList<Timeline> Timelines { get; }
 
     /// <summary>Poses the skeleton at <paramref name="time"/> seconds, <paramref name="alpha"/> of the way from its current pose.</summary>
@@ -89,6 +108,7 @@ public sealed class Animation
             t.Apply(skeleton, time, alpha);
     }
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }
 
@@ -110,8 +130,10 @@ public sealed class SkeletonData : EngineObject
         _animationsByName = animations.ToDictionary(a => a.Name, StringComparer.Ordinal);
     }
 
+    /// <summary>Parents first; the root is bone 0.</summary>
     public IReadOnlyList<BoneData> Bones { get; }
 
+    /// <summary>In drawing order.</summary>
     public IReadOnlyList<SlotData> Slots { get; }
 
     /// <summary>In the order the file lists them.</summary>
@@ -120,17 +142,22 @@ public sealed class SkeletonData : EngineObject
     /// <summary>In the order the file lists them; "default" is the template and the fallback of every skin.</summary>
     public IReadOnlyList<Skin> Skins { get; }
 
+    /// <summary>The skin named "default"; null when the file has none.</summary>
     public Skin? DefaultSkin => FindSkin("default");
 
     /// <summary>The atlas the attachments' regions were found in; null when the data was read without one.</summary>
     public Atlas? Atlas { get; internal set; }
 
+    /// <summary>The skin named <paramref name="skinName"/>; null when there is none.</summary>
     public Skin? FindSkin(string skinName) => Skins.FirstOrDefault(s => s.Name == skinName);
 
+    /// <summary>The bone data named <paramref name="boneName"/>; null when there is none.</summary>
     public BoneData? FindBone(string boneName) => Bones.FirstOrDefault(b => b.Name == boneName);
 
+    /// <summary>The slot data named <paramref name="slotName"/>; null when there is none.</summary>
     public SlotData? FindSlot(string slotName) => Slots.FirstOrDefault(s => s.Name == slotName);
 
+    /// <summary>The animation named <paramref name="animationName"/>; null when there is none.</summary>
     public Animation? FindAnimation(string animationName) =>
         animationName is not null && _animationsByName.TryGetValue(animationName, out Animation? a) ? a : null;
 

@@ -15,8 +15,10 @@ public enum BoneObjectMode
 /// <summary>The scene object of one bone; its children are the objects of the bone's children.</summary>
 public sealed class SkeletonUtilityBone : Behaviour
 {
+    /// <summary>The name of the bone this object stands for.</summary>
     public string boneName { get; internal set; } = "";
 
+    /// <summary>Whether the object follows the bone or the bone the object.</summary>
     public BoneObjectMode mode { get; set; }
 
     /// <summary>Null until its hierarchy is spawned.</summary>

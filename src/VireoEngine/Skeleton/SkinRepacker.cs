@@ -9,6 +9,7 @@ public static class SkinRepacker
     /// <summary>Integer pixel rectangle from the bottom-left.</summary>
     public readonly record struct RectInt(int X, int Y, int Width, int Height)
     {
+        /// <summary>True when the two rectangles share any pixel.</summary>
         public bool Overlaps(RectInt o) => X < o.X + o.Width && o.X < X + Width && Y < o.Y + o.Height && o.Y < Y + Height;
     }
 

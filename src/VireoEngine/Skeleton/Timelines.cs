@@ -3,8 +3,10 @@ namespace VireoEngine;
 /// <summary>How a keyed value moves from one frame to the next.</summary>
 public readonly record struct Curve(float Cx1, float Cy1, float Cx2, float Cy2, bool Stepped)
 {
+    /// <summary>Straight interpolation between frames.</summary>
     public static Curve Linear => new(0f, 0f, 1f, 1f, false);
 
+    /// <summary>Holds each frame's value until the next frame.</summary>
     public static Curve Step => new(0f, 0f, 1f, 1f, true);
 
     /// <summary>The eased fraction at <paramref name="t"/> of the way between two frames.</summary>
@@ -43,6 +45,7 @@ public abstract class Timeline
     /// <summary>Puts what this timeline keys back to the set-up pose.</summary>
     public abstract void SetToSetupPose(Skeleton skeleton);
 
+    /// <summary>The time of the last frame, in seconds.</summary>
     public abstract float LastTime { get; }
 
     /// <summary>The index of the last frame at or before <paramref name="time"/>; -1 before the first.</summary>
@@ -60,10 +63,14 @@ public abstract class Timeline
     }
 }
 
+/// <summary>Which part of a bone's pose a bone timeline keys.</summary>
 public enum BoneProperty
 {
+    /// <summary>The turn, in degrees added to the set-up turn.</summary>
     Rotate,
+    /// <summary>The place, added to the set-up place.</summary>
     Translate,
+    /// <summary>The scale, multiplying the set-up scale.</summary>
     Scale,
 }
 
@@ -77,6 +84,7 @@ public sealed class BoneTimeline : Timeline
     private readonly (float X, float Y)[] _values;
     private readonly Curve[] _curves;
 
+    /// <summary>Frames in time order, each with its value and the curve to the next.</summary>
     public BoneTimeline(int boneIndex, BoneProperty property, float[] times, (float X, float Y)[] values, Curve[] curves)
     {
         ArgumentNullException.ThrowIfNull(times);
@@ -94,12 +102,16 @@ public sealed class BoneTimeline : Timeline
         _curves = curves;
     }
 
+    /// <summary>The bone keyed, by its index in the skeleton.</summary>
     public int BoneIndex { get; }
 
+    /// <summary>Which part of the bone's pose is keyed.</summary>
     public BoneProperty Property { get; }
 
+    /// <inheritdoc/>
     public override float LastTime => _times[^1];
 
+    /// <summary>The keyed value at <paramref name="time"/>, eased between its frames; held before the first and after the last.</summary>
     public (float X, float Y) ValueAt(float time)
     {
         int i = FrameAt(_times, time);
@@ -112,6 +124,7 @@ public sealed class BoneTimeline : Timeline
         return (_values[i].X + (_values[i + 1].X - _values[i].X) * t, _values[i].Y + (_values[i + 1].Y - _values[i].Y) * t);
     }
 
+    /// <inheritdoc/>
     public override void Apply(Skeleton skeleton, float time, float alpha)
     {
         Bone bone = skeleton.Bones[BoneIndex];
@@ -133,6 +146,7 @@ public sealed class BoneTimeline : Timeline
         }
     }
 
+    /// <inheritdoc/>
     public override void SetToSetupPose(Skeleton skeleton)
     {
         Bone bone = skeleton.Bones[BoneIndex];
@@ -158,6 +172,7 @@ public sealed class SlotColorTimeline : Timeline
     private readonly Color[] _colors;
     private readonly Curve[] _curves;
 
+    /// <summary>Frames in time order, each with its colour and the curve to the next.</summary>
     public SlotColorTimeline(int slotIndex, float[] times, Color[] colors, Curve[] curves)
     {
         ArgumentNullException.ThrowIfNull(times);
@@ -169,10 +184,13 @@ public sealed class SlotColorTimeline : Timeline
         _curves = curves;
     }
 
+    /// <summary>The slot keyed, by its index in the skeleton.</summary>
     public int SlotIndex { get; }
 
+    /// <inheritdoc/>
     public override float LastTime => _times[^1];
 
+    /// <inheritdoc/>
     public override void Apply(Skeleton skeleton, float time, float alpha)
     {
         int i = FrameAt(_times, time);
@@ -190,6 +208,7 @@ public sealed class SlotColorTimeline : Timeline
         slot.Color = Color.Lerp(slot.Color, target, alpha);
     }
 
+    /// <inheritdoc/>
     public override void SetToSetupPose(Skeleton skeleton) => skeleton.Slots[SlotIndex].Color = skeleton.Slots[SlotIndex].Data.Color;
 }
 
@@ -199,6 +218,7 @@ public sealed class SlotAttachmentTimeline : Timeline
     private readonly float[] _times;
     private readonly string?[] _names;
 
+    /// <summary>Frames in time order, each with the attachment name to show (null for none).</summary>
     public SlotAttachmentTimeline(int slotIndex, float[] times, string?[] names)
     {
         ArgumentNullException.ThrowIfNull(times);
@@ -209,11 +229,14 @@ public sealed class SlotAttachmentTimeline : Timeline
         _names = names;
     }
 
+    /// <summary>The slot keyed, by its index in the skeleton.</summary>
     public int SlotIndex { get; }
 
+    /// <inheritdoc/>
     public override float LastTime => _times[^1];
 
     // A switch has no in-between: it shows from the first half of a mix on.
+    /// <inheritdoc/>
     public override void Apply(Skeleton skeleton, float time, float alpha)
     {
         int i = FrameAt(_times, time);
@@ -221,6 +244,7 @@ public sealed class SlotAttachmentTimeline : Timeline
             skeleton.Slots[SlotIndex].AttachmentName = _names[i];
     }
 
+    /// <inheritdoc/>
     public override void SetToSetupPose(Skeleton skeleton) =>
         skeleton.Slots[SlotIndex].AttachmentName = skeleton.Slots[SlotIndex].Data.AttachmentName;
 }
