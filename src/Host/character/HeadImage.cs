@@ -46,14 +46,13 @@ public class HeadImage : Behaviour
         // The head may be asked before it started (set up in the frame it was made).
         FindHeadParts();
         Skeleton skeleton = headSkeletonUtility!.skeletonRenderer!.skeleton!;
-        headCustom ??= new Skin(RuntimeSkinName);
         Skin? defaultSkin = skeleton.Data.FindSkin(templateHeadSkin);
-        string prefix = string.Format(CultureInfo.InvariantCulture, HeadFolderFormat, HeadFolder(characterIndex));
-        if (!HasHead(skeleton.Data, defaultSkin, characterIndex, prefix))
+        if (!HasHead(skeleton.Data, defaultSkin, characterIndex))
         {
-            Logger.LogError("Head EquipMakeupCo characterIndex " + characterIndex + " has no head in the content: " + prefix);
+            Logger.LogError("Head EquipMakeupCo characterIndex " + characterIndex + " has no head in the content: " + HeadPrefix(characterIndex));
             yield break;
         }
+        headCustom ??= new Skin(RuntimeSkinName);
         foreach (SlotData slot in skeleton.Data.Slots)
         {
             Attachment? template = TemplateOf(defaultSkin, slot);
@@ -67,7 +66,7 @@ public class HeadImage : Behaviour
                 Logger.Log(" ClippingAttachment  AttachmentName" + slot.AttachmentName);
                 continue;
             }
-            string path = SpritePath(prefix, characterIndex, slot.Name);
+            string path = SpritePath(characterIndex, slot.Name);
             Sprite? sprite = null;
             BaseAssetAsyncLoader? loader = AssetBundleManager.Instance.LoadAssetAsync(path, typeof(Sprite), false);
             if (loader is not null)
@@ -173,11 +172,13 @@ public class HeadImage : Behaviour
     public static int HeadFolder(int characterIndex) => (int)MathF.Ceiling(characterIndex * 0.25f);
 
     /// <summary>The package path of a slot's sprite for a character: shared slots from "comm", others from the character's folder.</summary>
-    public string SpritePath(string prefix, int characterIndex, string slotName)
+    public string SpritePath(int characterIndex, string slotName)
     {
         string folder = IsShared(slotName) ? SharedFolder : characterIndex.ToString(CultureInfo.InvariantCulture);
-        return prefix + string.Format(CultureInfo.InvariantCulture, SpriteFileFormat, folder, slotName);
+        return HeadPrefix(characterIndex) + string.Format(CultureInfo.InvariantCulture, SpriteFileFormat, folder, slotName);
     }
+
+    private static string HeadPrefix(int characterIndex) => string.Format(CultureInfo.InvariantCulture, HeadFolderFormat, HeadFolder(characterIndex));
 
     protected override void Start() => FindHeadParts();
 
@@ -201,7 +202,7 @@ public class HeadImage : Behaviour
         slot.AttachmentName is { } name ? defaultSkin?.GetAttachment(slot.Index, name) : null;
 
     // A character outside the content would otherwise load nothing and show the bare template.
-    private bool HasHead(SkeletonData data, Skin? defaultSkin, int characterIndex, string prefix)
+    private bool HasHead(SkeletonData data, Skin? defaultSkin, int characterIndex)
     {
         if (characterIndex < 1)
             return false;
@@ -210,7 +211,7 @@ public class HeadImage : Behaviour
         {
             if (TemplateOf(defaultSkin, slot) is null or ClippingAttachment)
                 continue;
-            if (manager.MapAssetPath(SpritePath(prefix, characterIndex, slot.Name), out _, out _))
+            if (manager.MapAssetPath(SpritePath(characterIndex, slot.Name), out _, out _))
                 return true;
         }
         return false;
