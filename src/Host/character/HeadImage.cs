@@ -109,6 +109,7 @@ public class HeadImage : Behaviour
 
     public void AddPaintable(string slotName, Texture? texture)
     {
+        FindHeadParts();
         if (headSkeletonSeparator is not { enableSeparation: true })
         {
             Logger.LogError("头部没有打开分离渲染 当前场景为" + World.Current.ActiveScene.name);
@@ -148,6 +149,7 @@ public class HeadImage : Behaviour
 
     public MeshRenderer? GetPartRender(string slotName)
     {
+        FindHeadParts();
         if (headSkeletonSeparator is null)
             return null;
         int i = Array.IndexOf(headSkeletonSeparator.separatorSlotNames, slotName);
