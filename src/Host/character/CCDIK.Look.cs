@@ -165,7 +165,8 @@ public partial class CCDIK
         {
             if (bones[i].transform is not { } bone)
                 continue;
-            bone.localRotation = i < otherCCD.bones.Length && otherCCD.bones[i].transform is { } source
+            // The other strand's tip is not carried: a longer strand goes on straight from the shorter one's last joint.
+            bone.localRotation = i < otherCCD.bones.Length - 1 && otherCCD.bones[i].transform is { } source
                 ? source.localRotation
                 : Quaternion.Identity;
         }
