@@ -233,15 +233,21 @@ public sealed class LookTests : IDisposable
         Assert.Equal(Vector3.One, ccd.transform.localScale);
     }
 
-    [Fact]
-    public void A_style_change_during_a_bounce_ends_at_the_rest_scale()
+    // A strand in the middle of its style bounce.
+    private CCDIK Bouncing()
     {
         CCDIK ccd = LookFixture.Strand(3);
         ccd.Initiate(0);
         ccd.ChangeHairCategory(1);
         _f.World.Step(1f / 60f, 7);
         Assert.NotEqual(Vector3.One, ccd.transform.localScale);
+        return ccd;
+    }
 
+    [Fact]
+    public void A_style_change_during_a_bounce_ends_at_the_rest_scale()
+    {
+        CCDIK ccd = Bouncing();
         ccd.ChangeHairCategory(2);
         _f.World.Step(1f / 60f, 60);
         Assert.Equal(Vector3.One, ccd.transform.localScale);
@@ -250,12 +256,7 @@ public sealed class LookTests : IDisposable
     [Fact]
     public void A_replacement_during_a_bounce_takes_the_rest_scale()
     {
-        CCDIK old = LookFixture.Strand(3);
-        old.Initiate(0);
-        old.ChangeHairCategory(1);
-        _f.World.Step(1f / 60f, 7);
-        Assert.NotEqual(Vector3.One, old.transform.localScale);
-
+        CCDIK old = Bouncing();
         CCDIK replacement = LookFixture.Strand(4, "Replacement");
         replacement.Initiate(old);
         Assert.Equal(Vector3.One, replacement.transform.localScale);
