@@ -353,12 +353,3 @@ public partial class CCDIK
     private static Material SharedHairMaterial() =>
         GameEvironment.Instance?.VonkCharacter?.hairSharedMat ?? HairShader.CreateMaterial();
 }
-
-// Stand-in until the hub has its own character property, which then takes precedence over this one.
-file static class HubCharacter
-{
-    extension(GameEvironment hub)
-    {
-        public CharacterController? VonkCharacter => hub.transform.Find("Character")?.GetComponent<CharacterController>();
-    }
-}
