@@ -253,6 +253,17 @@ public partial class CCDIK
     {
         if (startBone < 0)
             return;
+        if (LoadFlat(startBone))
+        {
+            PassFlat(target, startBone);
+            StoreFlat(startBone);
+            return;
+        }
+        SolveThroughTransforms(target, startBone);
+    }
+
+    private void SolveThroughTransforms(Vector3 target, int startBone)
+    {
         Transform effector = bones[startBone + 1].transform!;
         for (int k = startBone; k >= 0; k--)
         {
@@ -291,23 +302,40 @@ public partial class CCDIK
         Vector3 d = m > 1e-5f ? new Vector3(pan.X / m, pan.Y / m, 0f) : Vector3.Zero;
         Vector3 p = bones[k + 1].transform!.position;
         IKPosition = p + (p + d * StepDelta * 3f - p) * 0.9f;
-        RunPasses(k);
-        lastLocalDirection = localDirection;
+        RunPasses(k, maxIterations > 1 ? GetSingularityOffset() : Vector3.Zero, maxIterations);
         UpdateSpine();
         BubbleFadeout(k);
     }
 
-    /// <summary>The solver passes of the comb and the dryer: the straight-chain offset on the first pass only, then the early stop.</summary>
-    private void RunPasses(int startBone)
+    /// <summary>
+    /// The solver passes of the comb, the dryer and the wash: <paramref name="offset"/> on the first pass only, the early
+    /// stop for later ones, and <see cref="lastLocalDirection"/> recorded before each pass and after the last.
+    /// </summary>
+    private void RunPasses(int startBone, Vector3 offset, int passes)
     {
-        Vector3 offset = maxIterations > 1 ? GetSingularityOffset() : Vector3.Zero;
-        for (int i = 0; i < maxIterations; i++)
+        bool earlyStop = offset.LengthSquared() < 9.9999994e-11f && tolerance > 0f;
+        if (LoadFlat(startBone))
         {
-            if (i > 0 && offset.LengthSquared() < 9.9999994e-11f && tolerance > 0f && positionOffset < tolerance * tolerance)
+            for (int i = 0; i < passes; i++)
+            {
+                Vector3 direction = FlatLocalDirection();
+                if (i > 0 && earlyStop && Vector3.DistanceSquared(direction, lastLocalDirection) < tolerance * tolerance)
+                    break;
+                lastLocalDirection = direction;
+                PassFlat(IKPosition + (i == 0 ? offset : Vector3.Zero), startBone);
+            }
+            lastLocalDirection = FlatLocalDirection();
+            StoreFlat(startBone);
+            return;
+        }
+        for (int i = 0; i < passes; i++)
+        {
+            if (i > 0 && earlyStop && positionOffset < tolerance * tolerance)
                 break;
             lastLocalDirection = localDirection;
-            Solve(IKPosition + (i == 0 ? offset : Vector3.Zero), startBone);
+            SolveThroughTransforms(IKPosition + (i == 0 ? offset : Vector3.Zero), startBone);
         }
+        lastLocalDirection = localDirection;
     }
 
     /// <summary>

@@ -32,8 +32,7 @@ public partial class CCDIK
         Vector3 blow = UnitOrZero(first - nozzle);
         float side = c.X * t.Y - c.Y * t.X >= 0f ? -8f : 8f;
         IKPosition = first + TurnAboutZ(c, side) * (chainLength + 0.4f);
-        RunPasses(bones.Length - 2);
-        lastLocalDirection = localDirection;
+        RunPasses(bones.Length - 2, maxIterations > 1 ? GetSingularityOffset() : Vector3.Zero, maxIterations);
         UpdateSpine();
         BubbleBlowAway(blow);
     }
@@ -63,9 +62,7 @@ public partial class CCDIK
             return;
         float angle = down.X >= 0f ? 3f : -3f;
         IKPosition = first + TurnAboutZ(-down * (MathF.Abs(h) + chainLength), angle);
-        lastLocalDirection = localDirection;
-        Solve(IKPosition, bones.Length - 2);
-        lastLocalDirection = localDirection;
+        RunPasses(bones.Length - 2, Vector3.Zero, 1);
         UpdateSpine();
     }
 

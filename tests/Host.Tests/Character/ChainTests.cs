@@ -174,6 +174,52 @@ public sealed class ChainTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_flat_solve_matches_the_solve_through_the_transforms()
+    {
+        CCDIK flat = StrandFixture.Strand(8, name: "Flat");
+        CCDIK tree = StrandFixture.Strand(8, name: "Tree");
+        var random = new Random(23);
+        using (CCDIK.FixedStep(1f / 60f))
+        {
+            for (int step = 0; step < 400; step++)
+            {
+                var p = new Vector3(random.NextSingle() * 14f - 7f, random.NextSingle() * 12f - 9f, 0f);
+                int kind = random.Next(3);
+                int start = random.Next(0, flat.TotalBone - 1);
+                foreach (CCDIK strand in new[] { flat, tree })
+                {
+                    CCDIK.FlatSolveEnabled = strand == flat;
+                    try
+                    {
+                        switch (kind)
+                        {
+                            case 0: strand.Solve(p, start); break;
+                            case 1: strand.UpdateForwardSolver(p); break;
+                            default: strand.UpdateSolverStraddleExperiment(p, Vector3.Zero); break;
+                        }
+                    }
+                    finally
+                    {
+                        CCDIK.FlatSolveEnabled = true;
+                    }
+                }
+                Vector3[] a = StrandFixture.Joints(flat), b = StrandFixture.Joints(tree);
+                // Rounding may tip a hinge's leave-it-be test (0.16 degrees) one way or the other: at most 0.02 over the strand's 7 units.
+                for (int i = 0; i < a.Length; i++)
+                    Assert.True(Vector3.Distance(a[i], b[i]) < 0.025f, $"step {step}: joint {i} {a[i]} vs {b[i]}");
+                Assert.True(Vector3.Distance(flat.lastLocalDirection, tree.lastLocalDirection) < 0.025f, $"step {step}");
+                // Each step starts both from the same pose, so rounding does not add up over the steps.
+                for (int i = 0; i < flat.TotalBone; i++)
+                {
+                    tree.bones[i].transform!.localRotation = flat.bones[i].transform!.localRotation;
+                    if (flat.bones[i].rotationLimit is RotationLimitHinge h)
+                        ((RotationLimitHinge)tree.bones[i].rotationLimit!).lastAngle = h.lastAngle;
+                }
+            }
+        }
+    }
+
     public static TheoryData<string, float, float, bool> Singularities => new()
     {
         // case, target x, target y, detected
