@@ -90,15 +90,48 @@ public partial class CCDIK
             if (w > 0f)
             {
                 float bx = _flatX[k], by = _flatY[k];
-                float from = MathF.Atan2(_flatY[effector] - by, _flatX[effector] - bx);
-                float to = MathF.Atan2(target.Y - by, target.X - bx);
-                float delta = WrapDegrees(to * DegreesPerRadian - from * DegreesPerRadian) * w;
-                (float hs, float hc) = MathF.SinCos(delta * (MathF.PI / 360f));
+                float ex = _flatX[effector] - bx, ey = _flatY[effector] - by;
+                float gx = target.X - bx, gy = target.Y - by;
+                float hc, hs;
+                if (w == 1f)
+                    (hc, hs) = HalfTurn(ex, ey, gx, gy);
+                else
+                {
+                    float from = MathF.Atan2(ey, ex);
+                    float to = MathF.Atan2(gy, gx);
+                    float delta = WrapDegrees(to * DegreesPerRadian - from * DegreesPerRadian) * w;
+                    (hs, hc) = MathF.SinCos(delta * (MathF.PI / 360f));
+                }
                 TurnFlat(k, hc, hs, n);
             }
             if (useRotationLimits && bone.rotationLimit is RotationLimitHinge hinge)
                 LimitFlat(k, hinge, n);
         }
+    }
+
+    /// <summary>
+    /// The half-angle (cos, sin) of the turn from direction e to direction g, in (-180, 180] degrees with a half turn
+    /// counted as +180, found without trigonometry; no turn when either direction is zero, as atan2 would give.
+    /// </summary>
+    private static (float C, float S) HalfTurn(float ex, float ey, float gx, float gy)
+    {
+        float cross = ex * gy - ey * gx;
+        float dot = ex * gx + ey * gy;
+        float norm = MathF.Sqrt((ex * ex + ey * ey) * (gx * gx + gy * gy));
+        if (norm < 1e-30f)
+            return NoTurnOrAtan2(ex, ey, gx, gy);
+        float cos = Math.Clamp(dot / norm, -1f, 1f);
+        float c = MathF.Sqrt((1f + cos) * 0.5f);
+        float s = MathF.Sqrt((1f - cos) * 0.5f);
+        return (c, cross < 0f ? -s : s);
+    }
+
+    // A zero direction: atan2 of a zero vector is 0 (or ±180 for a negative zero), so the turn is taken as atan2 gives it.
+    private static (float C, float S) NoTurnOrAtan2(float ex, float ey, float gx, float gy)
+    {
+        float delta = WrapDegrees(MathF.Atan2(gy, gx) * DegreesPerRadian - MathF.Atan2(ey, ex) * DegreesPerRadian);
+        (float hs, float hc) = MathF.SinCos(delta * (MathF.PI / 360f));
+        return (hc, hs);
     }
 
     /// <summary>Multiplies bone k's world rotation by the half-angle turn (c, s) on the right, carrying the bones below it along.</summary>
@@ -148,10 +181,22 @@ public partial class CCDIK
         else
         {
             float angle = 2f * MathF.Atan2(rs, rc) * DegreesPerRadian;
-            float phi = (angle - hinge.lastAngle) * MathUtil.Deg2Rad;
-            (float sin, float cos) = MathF.SinCos(phi);
-            hinge.lastAngle = Math.Clamp(hinge.lastAngle + MathF.Atan2(sin, cos) * DegreesPerRadian, hinge.min, hinge.max);
-            (limitedS, limitedC) = MathF.SinCos(hinge.lastAngle * (MathF.PI / 360f));
+            float phi = angle - hinge.lastAngle;
+            float turns = MathF.Round(phi / 360f);
+            phi -= turns * 360f;
+            float free = hinge.lastAngle + phi;
+            hinge.lastAngle = Math.Clamp(free, hinge.min, hinge.max);
+            if (hinge.lastAngle == free)
+            {
+                // Unclamped, the hinge gives back r itself, or -r when the accumulated angle is a whole turn away from r's.
+                if (((int)turns & 1) == 0)
+                    return;
+                (limitedC, limitedS) = (-rc, -rs);
+            }
+            else
+            {
+                (limitedS, limitedC) = MathF.SinCos(hinge.lastAngle * (MathF.PI / 360f));
+            }
         }
         if (rc * limitedC + rs * limitedS > 0.999999f)
             return;

@@ -123,23 +123,28 @@ public partial class CCDIK
 
     public void BubbleFadeout(int boneIdx)
     {
-        if (bubbles.Count == 0)
-            return;
         float delta = 2f * StepDelta;
-        foreach (Bubble bubble in BubbleSnapshot())
+        for (int i = 0; i < bubbles.Count;)
         {
+            Bubble bubble = bubbles[i];
             if (bubble.belongBone == boneIdx)
                 bubble.FadeOut(this, delta);
+            i = NextAfter(i, bubble);
         }
     }
 
     public void BubbleBlowAway(Vector3 direct)
     {
-        if (bubbles.Count == 0)
-            return;
-        foreach (Bubble bubble in BubbleSnapshot())
+        for (int i = 0; i < bubbles.Count;)
+        {
+            Bubble bubble = bubbles[i];
             bubble.BlowAway(this, direct);
+            i = NextAfter(i, bubble);
+        }
     }
+
+    // A visited bubble may leave the list (only the visited one does): the next one then moves into its place.
+    private int NextAfter(int i, Bubble visited) => i < bubbles.Count && ReferenceEquals(bubbles[i], visited) ? i + 1 : i;
 
     public void BubbleClean()
     {
@@ -150,9 +155,6 @@ public partial class CCDIK
         }
         bubbles.Clear();
     }
-
-    // Bubbles leave the list while a pass visits them; the pass still visits each one that was there when it began.
-    private Bubble[] BubbleSnapshot() => bubbles.ToArray();
 
     /// <summary>One foam bubble on a bone of the strand.</summary>
     public class Bubble
