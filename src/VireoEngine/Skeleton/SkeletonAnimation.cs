@@ -11,6 +11,13 @@ public sealed class SkeletonAnimation : Behaviour
     [field: SerializeField]
     public TextAsset? skeletonJson { get; set; }
 
+    /// <summary>
+    /// The atlas of the JSON's attachments (see <see cref="SkeletonJson.ReadAtlas"/>), set in a scene; its pages name
+    /// their textures as asset references do (a package path of an open bundle, or a built-in resource).
+    /// </summary>
+    [field: SerializeField]
+    public TextAsset? atlasJson { get; set; }
+
     /// <summary>Data shared with other instances; read from <see cref="skeletonJson"/> on initialising when not set.</summary>
     public SkeletonData? skeletonData { get; set; }
 
@@ -126,7 +133,10 @@ public sealed class SkeletonAnimation : Behaviour
         {
             try
             {
-                data = skeletonData = SkeletonJson.Read(json);
+                Atlas? atlas = atlasJson is { } a
+                    ? SkeletonJson.ReadAtlas(a.name, a.bytes, page => AssetResolvers.Resolve(page, typeof(Texture)) as Texture)
+                    : null;
+                data = skeletonData = SkeletonJson.Read(json.name, json.bytes, atlas);
             }
             catch (FormatException ex)
             {
