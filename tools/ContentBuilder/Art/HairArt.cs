@@ -58,7 +58,7 @@ internal static class HairArt
             light -= 0.1f * fibre * fibre;
             float pattern = style switch
             {
-                0 => 0.5f + 0.5f * MathF.Sin(u * 90f),
+                0 => 0.5f + 0.5f * MathF.Sin(u * (80f + 6f * lenCategory)),
                 1 => 0.5f + 0.5f * MathF.Sin((u + 0.12f * MathF.Sin(v * freq * 2f * MathF.PI)) * 40f),
                 2 => Curl(u, v, freq),
                 3 => MathF.Sin(v * freq * 3f * MathF.PI) > 0.35f ? 1f : 0f,
@@ -175,7 +175,7 @@ internal static class HairArt
                 {
                     ["hair"] = new JsonObject
                     {
-                        ["hair"] = new JsonObject { ["type"] = "mesh", ["path"] = "hair", ["uvs"] = uvs, ["triangles"] = triangles, ["vertices"] = vertices },
+                        ["hair"] = new JsonObject { ["type"] = "mesh", ["path"] = "hair", ["weights"] = true, ["uvs"] = uvs, ["triangles"] = triangles, ["vertices"] = vertices },
                     },
                 },
             },
