@@ -122,7 +122,7 @@ public sealed class CharacterContentTests : IClassFixture<PackedContent>, IDispo
             double light = opaque.Average(p => (p.r + p.g + p.b) / 3.0);
             double spread = opaque.Max(p => p.r) - opaque.Min(p => p.r);
             // Light enough for the hair colour to show through, shaded enough to read as strands.
-            Assert.InRange(light, 150, 245);
+            Assert.InRange(light, 120, 245);
             Assert.True(spread > 40, $"texture {i} has no shading");
             Assert.True(hashes.Add(Convert.ToHexString(SHA256.HashData(t.RawPixels))), $"texture {i} repeats another");
         }

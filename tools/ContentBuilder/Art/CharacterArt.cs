@@ -25,7 +25,6 @@ internal static class CharacterArt
 
     private static readonly Color s_skin = new(0.99f, 0.84f, 0.72f, 1f);
     private static readonly Color s_shirt = new(0.34f, 0.62f, 0.72f, 1f);
-    private static readonly Color s_scalp = new(0.98f, 0.9f, 0.78f, 1f);
 
     private static readonly Color[] s_iris = [new(0.45f, 0.28f, 0.15f, 1f), new(0.2f, 0.45f, 0.85f, 1f), new(0.2f, 0.6f, 0.35f, 1f), new(0.55f, 0.3f, 0.75f, 1f)];
     private static readonly Color[] s_lips = [new(0.86f, 0.34f, 0.4f, 1f), new(0.92f, 0.28f, 0.52f, 1f), new(0.8f, 0.42f, 0.3f, 1f), new(0.66f, 0.22f, 0.44f, 1f)];
@@ -226,7 +225,7 @@ internal static class CharacterArt
         {
             float light = 0.7f + 0.25f * (1f - MathF.Sqrt(nx * nx + ny * ny)) + 0.12f * ny;
             light -= 0.08f * (0.5f + 0.5f * MathF.Sin(nx * 30f + ny * 4f));
-            return Canvas.Scale(s_scalp, light);
+            return Canvas.Scale(HairArt.BaseColor, light);
         });
         return c;
     }
@@ -376,7 +375,7 @@ internal static class CharacterArt
         return new JsonObject
         {
             ["name"] = "Character",
-            ["transform"] = new JsonObject { ["position"] = Json.Vec([0f, -4.3f, -1f]) },
+            ["transform"] = new JsonObject { ["position"] = Json.Vec([0f, -4.6f, -1f]) },
             ["components"] = new JsonArray(new JsonObject
             {
                 ["type"] = "CharacterController",

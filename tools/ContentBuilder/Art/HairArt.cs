@@ -19,8 +19,8 @@ internal static class HairArt
     /// <summary>The layer of the strands' bone objects, on which the character casts its hair rays.</summary>
     public const int HairLayer = 10;
 
-    // Light and warm, so that the hair colour multiplies into a visible shade; alone it reads as pale blonde.
-    private static readonly Color s_base = new(0.98f, 0.9f, 0.78f, 1f);
+    // Light and warm, so that the hair colour multiplies into a visible shade; alone it reads as golden blonde.
+    public static readonly Color BaseColor = new(0.97f, 0.84f, 0.5f, 1f);
 
     public static string TexturePath(int lenCategory, int style) => $"{Folder}Textures/hair_{(lenCategory - 1) * Styles + style:00}.png";
 
@@ -70,7 +70,7 @@ internal static class HairArt
             // A shine band near the scalp.
             light += 0.18f * MathF.Exp(-MathF.Pow((v - 0.82f) * 9f, 2f)) * across;
             float alpha = Math.Clamp(across * 3f, 0f, 1f) * Math.Clamp(v * 12f, 0f, 1f);
-            Color k = Canvas.Scale(s_base, light);
+            Color k = Canvas.Scale(BaseColor, light);
             return new Color(k.r, k.g, k.b, alpha);
         });
         return c;
