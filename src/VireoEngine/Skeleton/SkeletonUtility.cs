@@ -107,6 +107,15 @@ public sealed class SkeletonUtility : Behaviour
         return _bones[0].gameObject;
     }
 
+    /// <summary>A skeleton made again (an initialise that overwrites) keeps the objects bound to its new bones.</summary>
+    internal void Rebind(Skeleton skeleton)
+    {
+        if (_bones.Count != skeleton.Bones.Count)
+            return;
+        for (int i = 0; i < _bones.Count; i++)
+            _bones[i].bone = skeleton.Bones[i];
+    }
+
     private static Transform? FindChild(Transform parent, string name)
     {
         foreach (Transform child in parent.Children)

@@ -97,6 +97,21 @@ public class SkeletonUtilityTests : IDisposable
     }
 
     [Fact]
+    public void A_skeleton_initialised_again_keeps_its_objects_overriding_its_new_bones()
+    {
+        var go = new GameObject("strand");
+        SkeletonAnimation anim = go.AddComponent<SkeletonAnimation>();
+        anim.skeletonData = SkeletonJson.Read("strand", Encoding.UTF8.GetBytes(Json));
+        SkeletonUtility utility = go.AddComponent<SkeletonUtility>();
+        Transform armObject = utility.SpawnHierarchy(BoneObjectMode.Override)!.transform.GetChild(0);
+        anim.Initialize(true);
+        armObject.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 30f * MathF.PI / 180f);
+        _world.Step(0.1f);
+        Assert.Same(anim.skeleton!.FindBone("arm"), utility.boneComponents[1].bone);
+        Assert.Equal(30f, MathF.Round(anim.skeleton.FindBone("arm")!.Rotation, 3));
+    }
+
+    [Fact]
     public void Without_a_skeleton_no_objects_are_spawned()
     {
         var go = new GameObject("empty");
