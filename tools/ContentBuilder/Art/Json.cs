@@ -19,7 +19,4 @@ internal static class Json
 
     /// <summary>A template's reference to an asset of the content by its full package path.</summary>
     public static JsonObject Asset(string packagePath) => new() { ["asset"] = BundleNames.PackageRoot + packagePath };
-
-    /// <summary>A colour as the skeleton format's "rrggbbaa".</summary>
-    public static string Hex(Color c) => string.Concat(new[] { c.r, c.g, c.b, c.a }.Select(f => ((int)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f)).ToString("x2", System.Globalization.CultureInfo.InvariantCulture)));
 }
