@@ -133,9 +133,7 @@ public sealed class SkeletonAnimation : Behaviour
         {
             try
             {
-                Atlas? atlas = atlasJson is { } a
-                    ? SkeletonJson.ReadAtlas(a.name, a.bytes, page => AssetResolvers.Resolve(page, typeof(Texture)) as Texture)
-                    : null;
+                Atlas? atlas = atlasJson is { } a ? ReadAtlas(a) : null;
                 data = skeletonData = SkeletonJson.Read(json.name, json.bytes, atlas);
             }
             catch (FormatException ex)
@@ -149,6 +147,23 @@ public sealed class SkeletonAnimation : Behaviour
         skeleton = new Skeleton(data);
         AnimationState = new AnimationState(data);
         GetComponent<SkeletonUtility>()?.Rebind(skeleton);
+    }
+
+    // Each page gets the material an atlas asset brings, which its regions, clones of their attachments and repacks carry on.
+    private static Atlas ReadAtlas(TextAsset asset)
+    {
+        Atlas atlas = SkeletonJson.ReadAtlas(asset.name, asset.bytes, page => AssetResolvers.Resolve(page, typeof(Texture)) as Texture);
+        var byPage = new Dictionary<Texture, Material>();
+        foreach (AtlasRegion region in atlas.Regions)
+        {
+            if (!byPage.TryGetValue(region.Page, out Material? material))
+            {
+                byPage.Add(region.Page, material = new Material(Material.SpriteDefault) { name = asset.name, mainTexture = region.Page });
+                atlas.PrimaryMaterial ??= material;
+            }
+            region.Material ??= material;
+        }
+        return atlas;
     }
 
     /// <inheritdoc/>

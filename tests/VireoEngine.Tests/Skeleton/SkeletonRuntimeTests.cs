@@ -67,6 +67,10 @@ public class SkeletonRuntimeTests : IDisposable
             Texture page = bundle.LoadAsset<Texture2D>("Assets/AssetsPackage/Arm/page.png")!;
             Assert.All(skeleton.Slots, s => Assert.Same(page, s.Attachment!.Region!.Page));
             Assert.Equal(new Rect(4, 0, 4, 4), skeleton.FindSlot("front")!.Attachment!.Region!.Rect);
+            // The page's one material, as an atlas asset brings it: regions and repacks carry it on.
+            Material material = skeleton.Data.Atlas!.PrimaryMaterial!;
+            Assert.Same(page, material.mainTexture);
+            Assert.All(skeleton.Slots, s => Assert.Same(material, s.Attachment!.Region!.Material));
         }
         finally
         {
