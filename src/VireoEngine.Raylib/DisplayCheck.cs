@@ -7,8 +7,8 @@ public static partial class DisplayCheck
 {
     public const string NoDisplayMessage = "No display: set DISPLAY or run with --headless";
 
-    // An X server resets when its last client leaves and refuses connections until it is done (measured up to 0.6 s
-    // under load, one refusal each time): a refused connection is tried again before the display counts as gone.
+    // An X server resets when its last client leaves; a connection made meanwhile waits and is refused (up to 0.6 s
+    // under load, and the next one was always taken), so a refusal is tried again before the display counts as gone.
     private const int ConnectAttempts = 3;
     private const int RetryDelayMilliseconds = 50;
 
