@@ -23,11 +23,7 @@ public sealed class CaptureWindowTests
     {
         byte[]? jpg = _fx.Invoke(() =>
         {
-            var cam = new GameObject("Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
-            cam.transform.position = new Vector3(0f, 0f, -10f);
-            cam.orthographic = true;
-            cam.orthographicSize = Screen.height / 200f;
-            cam.backgroundColor = new Color(0f, 0f, 1f);
+            WindowFixture.PixelCamera(new Color(0f, 0f, 1f));
             // A red band over the top 100 rows of the screen, at 100 pixels a unit.
             var band = new Texture2D(Screen.width, 100) { filterMode = FilterMode.Point };
             band.Fill(new Color(1f, 0f, 0f));
