@@ -23,9 +23,7 @@ public sealed class DragAndDropWindowTests
 
     public DragAndDropWindowTests(WindowFixture fixture)
     {
-        _fx = fixture;
-        Assert.True(_fx.Problem is null, _fx.Problem);
-        _fx.Reset();
+        _fx = fixture.Fresh();
     }
 
     [WindowFact]

@@ -10,9 +10,7 @@ public sealed class HairPaintWindowTests
 
     public HairPaintWindowTests(WindowFixture fixture)
     {
-        _fx = fixture;
-        Assert.True(_fx.Problem is null, _fx.Problem);
-        _fx.Reset();
+        _fx = fixture.Fresh();
     }
 
     /// <summary>

@@ -12,9 +12,7 @@ public sealed class LaunchRun : IDisposable
 
     public LaunchRun(WindowFixture fixture, string name)
     {
-        _fx = fixture;
-        Assert.True(_fx.Problem is null, _fx.Problem);
-        _fx.Reset();
+        _fx = fixture.Fresh();
         Persistent = Path.Combine(Path.GetTempPath(), "vireo-" + name + "-" + Guid.NewGuid().ToString("N"));
     }
 

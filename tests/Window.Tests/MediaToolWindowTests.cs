@@ -11,9 +11,7 @@ public sealed class MediaToolWindowTests
 
     public MediaToolWindowTests(WindowFixture fixture)
     {
-        _fx = fixture;
-        Assert.True(_fx.Problem is null, _fx.Problem);
-        _fx.Reset();
+        _fx = fixture.Fresh();
     }
 
     private static void Near(Color32 expected, Color32 actual, int tolerance = 12) => PixelAssert.Near(expected, actual, tolerance);

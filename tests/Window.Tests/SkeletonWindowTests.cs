@@ -27,9 +27,7 @@ public sealed class SkeletonWindowTests
 
     public SkeletonWindowTests(WindowFixture fixture)
     {
-        _fx = fixture;
-        Assert.True(_fx.Problem is null, _fx.Problem);
-        _fx.Reset();
+        _fx = fixture.Fresh();
     }
 
     [WindowFact]

@@ -13,9 +13,7 @@ public sealed class SwipeWindowTests
 
     public SwipeWindowTests(WindowFixture fixture)
     {
-        _fx = fixture;
-        Assert.True(_fx.Problem is null, _fx.Problem);
-        _fx.Reset();
+        _fx = fixture.Fresh();
     }
 
     /// <summary>

@@ -11,9 +11,7 @@ public sealed class ToolkitUIWindowTests
 
     public ToolkitUIWindowTests(WindowFixture fixture)
     {
-        _fx = fixture;
-        Assert.True(_fx.Problem is null, _fx.Problem);
-        _fx.Reset();
+        _fx = fixture.Fresh();
     }
 
     private static bool Lit(Color32 c) => c.r > 60 || c.g > 60 || c.b > 60;

@@ -11,9 +11,7 @@ public sealed class UIDrawingTests
 
     public UIDrawingTests(WindowFixture fixture)
     {
-        _fx = fixture;
-        Assert.True(_fx.Problem is null, _fx.Problem);
-        _fx.Reset();
+        _fx = fixture.Fresh();
     }
 
     /// <summary>A rectangle placed in screen pixels from the parent's bottom-left corner.</summary>

@@ -11,9 +11,7 @@ public sealed class UIMeshAndRichTextTests
 
     public UIMeshAndRichTextTests(WindowFixture fixture)
     {
-        _fx = fixture;
-        Assert.True(_fx.Problem is null, _fx.Problem);
-        _fx.Reset();
+        _fx = fixture.Fresh();
     }
 
     private static GameObject Box(string name, Transform parent, Rect area) =>

@@ -89,6 +89,14 @@ public sealed partial class WindowFixture : IDisposable
         return 0;
     });
 
+    /// <summary>A test's start: it fails when there is no window, else it begins from an empty world.</summary>
+    public WindowFixture Fresh()
+    {
+        Assert.True(Problem is null, Problem);
+        Reset();
+        return this;
+    }
+
     /// <summary>On the window's thread: runs frames of 1/60 s until the condition holds; false when it never did.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 1200)
     {
