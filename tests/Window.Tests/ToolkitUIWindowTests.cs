@@ -1,6 +1,7 @@
 using System.Numerics;
 using VireoEngine;
 using VireoEngine.UI;
+using static VireoEngine.Tests.UI.UIBoxes;
 
 namespace Window.Tests;
 
@@ -23,10 +24,10 @@ public sealed class ToolkitUIWindowTests
         {
             var canvas = new GameObject("Canvas", typeof(RectTransform));
             canvas.AddComponent<Canvas>();
-            RoundImage round = UIDrawingTests.Box("Round", canvas.transform, 100f, 100f, 300f, 200f).AddComponent<RoundImage>();
+            RoundImage round = Box("Round", canvas.transform, 100f, 100f, 300f, 200f).AddComponent<RoundImage>();
             round.Radius = 60f;
             round.color = Color.white;
-            Image bar = UIDrawingTests.Box("Bar", canvas.transform, 600f, 100f, 100f, 400f).AddComponent<Image>();
+            Image bar = Box("Bar", canvas.transform, 600f, 100f, 100f, 400f).AddComponent<Image>();
             // The gradient takes the rectangle's centre as the origin of its vertices.
             var rt = (RectTransform)bar.transform;
             rt.pivot = new Vector2(0.5f, 0.5f);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using VireoEngine;
 using VireoEngine.UI;
+using VireoEngine.Tests.UI;
 
 namespace Window.Tests;
 
@@ -15,7 +16,7 @@ public sealed class UIMeshAndRichTextTests
     }
 
     private static GameObject Box(string name, Transform parent, Rect area) =>
-        UIDrawingTests.Box(name, parent, area.x, area.y, area.width, area.height);
+        UIBoxes.Box(name, parent, area.x, area.y, area.width, area.height);
 
     private static Text Label(Transform parent, Rect area, string content)
     {
