@@ -95,6 +95,7 @@ public sealed class RaylibWindow : IDisposable
             Close();
             return false;
         }
+        _pacer.FrameBegins();
         UpdateScreenSize();
         FeedInput();
         bool focused = RL.IsWindowFocused();
