@@ -42,7 +42,7 @@ public static class SkeletonJson
 {
     /// <summary>
     /// The skeleton data in the bytes, named by its "skeleton" entry, else by <paramref name="name"/>;
-    /// a <see cref="FormatException"/> says what is wrong with them.
+    /// a <see cref="FormatException"/> names <paramref name="name"/> and says what is wrong with them.
     /// </summary>
     public static SkeletonData Read(string name, byte[] json) => Read(name, json, null);
 
@@ -65,14 +65,16 @@ public static class SkeletonJson
             JsonElement root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 throw Bad(name, "the top level is not an object");
+            // Faults name the file they were read from, whatever skeleton it says it holds.
+            string dataName = name;
             if (root.TryGetProperty("skeleton", out JsonElement info) && info.ValueKind == JsonValueKind.Object
                 && info.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String && n.GetString() is { Length: > 0 } given)
-                name = given;
+                dataName = given;
             List<BoneData> bones = ReadBones(name, root);
             List<SlotData> slots = ReadSlots(name, root, bones);
             List<Animation> animations = ReadAnimations(name, root, bones, slots);
             List<Skin> skins = ReadSkins(name, root, bones, slots, atlas);
-            return new SkeletonData(name, bones, slots, animations, skins) { Atlas = atlas };
+            return new SkeletonData(dataName, bones, slots, animations, skins) { Atlas = atlas };
         }
     }
 

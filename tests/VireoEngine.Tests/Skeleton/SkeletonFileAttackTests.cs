@@ -1,0 +1,104 @@
+using System.Text;
+
+namespace VireoEngine.Tests.Skeleton;
+
+/// <summary>Skeleton and atlas files as a broken or hostile bundle may bring them.</summary>
+public class SkeletonFileAttackTests : IDisposable
+{
+    private const string Head = """{"bones":[{"name":"root"},{"name":"b1","parent":"root"}],"slots":[{"name":"s","bone":"root","attachment":"a"}]""";
+
+    private readonly World _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    private static string Mesh(string body) => Head + ""","skins":{"default":{"s":{"a":{"type":"mesh",""" + body + "}}}}}";
+
+    public static TheoryData<string, string> BadSkeletons => new()
+    {
+        { """{"bones":[{"name":"root"}""", "not JSON" },
+        { "\"bones\"", "top level" },
+        { new string('\xFF', 4), "not JSON" },
+        { """{"bones":{"root":{}}}""", "no \"bones\"" },
+        { """{"bones":[{"name":"root","length":"long"}]}""", "finite number" },
+        { """{"bones":[{"name":"root","scaleX":-1e300}]}""", "finite number" },
+        { """{"bones":[{"name":"root"},{"name":"a","parent":"a"}]}""", "not listed before" },
+        { """{"bones":[{"name":"root"},{"name":"a","parent":"b"},{"name":"b","parent":"a"}]}""", "not listed before" },
+        { """{"bones":[{"name":"root"}],"slots":[{"name":"s","bone":7}]}""", "not a text" },
+        { """{"bones":[{"name":"root"}],"slots":[{"name":"s","bone":"root"},{"name":"s","bone":"root"}]}""", "listed twice" },
+        { Head + ""","skins":{"default":{"nope":{"a":{}}}}}""", "unknown slot \"nope\"" },
+        { Head + ""","skins":{"default":{"s":{"a":{"type":7}}}}}""", "not a text" },
+        { Head + ""","skins":{"default":{"s":{"a":{"type":"bone"}}}}}""", "unknown type" },
+        { Head + ""","skins":{"default":{"s":{"a":{"width":"wide"}}}}}""", "finite number" },
+        { Head + ""","skins":{"default":{"s":[]}}}""", "not an object" },
+        { Head + ""","skins":[]}""", "not an object" },
+        { Head + ""","animations":{"a":{"bones":{"ghost":{"rotate":[{"time":0,"value":1}]}}}}}""", "unknown bone \"ghost\"" },
+        { Head + ""","animations":{"a":{"slots":{"ghost":{"color":[{"time":0}]}}}}}""", "unknown slot \"ghost\"" },
+        { Head + ""","animations":{"a":{"bones":{"root":{"rotate":[{"time":1},{"time":0}]}}}}}""", "time order" },
+        { Head + ""","animations":{"a":{"bones":{"root":{"rotate":[{"time":-1}]}}}}}""", "time order" },
+        { Head + ""","animations":{"a":{"bones":{"root":{"rotate":[{"time":0,"curve":[0,0,2,1]}]}}}}}""", "curve" },
+        { Head + ""","animations":{"a":{"bones":{"root":{"rotate":[]}}}}}""", "list of frames" },
+        { Head + ""","animations":{"a":{"bones":{"root":{"shear":[{"time":0}]}}}}}""", "which no bone has" },
+        { Mesh("""  "uvs":[0,0,1,0,1,1],"triangles":[0,1,3],"vertices":[0,0,1,0,1,1] """), "triangles" },
+        { Mesh("""  "uvs":[0,0,1,0,1,1],"triangles":[0,1,-1],"vertices":[0,0,1,0,1,1] """), "triangles" },
+        { Mesh("""  "uvs":[0,0,1,0,1,1],"triangles":[0,1,1e12],"vertices":[0,0,1,0,1,1] """), "triangles" },
+        { Mesh("""  "uvs":[0,0,1,0,1,1],"triangles":[0,1,1.5],"vertices":[0,0,1,0,1,1] """), "triangles" },
+        { Mesh("""  "uvs":[0,0,1,0,1,1],"triangles":[0,1],"vertices":[0,0,1,0,1,1] """), "triangles" },
+        { Mesh("""  "uvs":[0,0,1,0,1,1],"triangles":[0,1,2],"vertices":[0,0,1,0] """), "vertices for" },
+        { Mesh("""  "uvs":[0,0,1,0,1],"triangles":[0,1,2],"vertices":[0,0,1,0,1,1] """), "odd number of uvs" },
+        { Mesh("""  "uvs":[0,0,1,0,1,"1"],"triangles":[0,1,2],"vertices":[0,0,1,0,1,1] """), "finite number" },
+        { Mesh("""  "uvs":[0,0,1,0,1,1e39],"triangles":[0,1,2],"vertices":[0,0,1,0,1,1] """), "finite number" },
+        { Mesh("""  "uvs":[0,0],"triangles":[],"weights":true,"vertices":[1,5,0,0,1] """), "unknown bone 5" },
+        { Mesh("""  "uvs":[0,0],"triangles":[],"weights":true,"vertices":[1,-1,0,0,1] """), "unknown bone -1" },
+        { Mesh("""  "uvs":[0,0],"triangles":[],"weights":true,"vertices":[1,0.5,0,0,1] """), "unknown bone 0.5" },
+        { Mesh("""  "uvs":[0,0],"triangles":[],"weights":true,"vertices":[1000000000,0,0,0,1] """), "bad bone count" },
+        { Mesh("""  "uvs":[0,0],"triangles":[],"weights":true,"vertices":[0] """), "bad bone count" },
+        { Mesh("""  "uvs":[0,0],"triangles":[],"weights":true,"vertices":[2,0,0,0,1] """), "bad bone count" },
+        { Mesh("""  "uvs":[0,0,1,1],"triangles":[],"weights":true,"vertices":[1,0,0,0,1] """), "texture coordinates for" },
+        { Mesh("""  "uvs":[0,0],"triangles":[],"vertices":{} """), "list of numbers" },
+        { Head + ""","skins":{"default":{"s":{"a":{"type":"clipping","vertices":[0,0,1]}}}}}""", "odd number" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSkeletons))]
+    public void Bad_skeletons_are_refused_with_what_is_wrong(string json, string why)
+    {
+        FormatException ex = Assert.Throws<FormatException>(() => SkeletonJson.Read("bad", Encoding.UTF8.GetBytes(json)));
+        Assert.Contains(why, ex.Message);
+    }
+
+    public static TheoryData<string, string> BadAtlases => new()
+    {
+        { """{"pages":[{"texture":"page","regions":[{"name":"a","x":60,"y":0,"width":8,"height":8}]}]}""", "inside its page" },
+        { """{"pages":[{"texture":"page","regions":[{"name":"a","x":-1,"y":0,"width":8,"height":8}]}]}""", "inside its page" },
+        { """{"pages":[{"texture":"page","regions":[{"name":"a","x":0,"y":0,"width":0,"height":8}]}]}""", "inside its page" },
+        { """{"pages":[{"texture":"page","regions":[{"name":"a","x":0,"y":0,"width":8,"height":1e39}]}]}""", "finite number" },
+        { """{"pages":[{"texture":"page","regions":[{"name":"a","width":8,"height":8},{"name":"a","width":8,"height":8}]}]}""", "twice" },
+        { """{"pages":[{"texture":"ghost","regions":[]}]}""", "\"ghost\" is missing" },
+        { """{"pages":[{"texture":"page"}]}""", "no \"regions\"" },
+        { """{"pages":[{"regions":[]}]}""", "names no texture" },
+        { """{"pages":{}}""", "no \"pages\"" },
+        { """{"pages":[7]}""", "not an object" },
+        { """{"pages":[{"texture":"page","regions":[""", "not JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadAtlases))]
+    public void Bad_atlases_are_refused_with_what_is_wrong(string json, string why)
+    {
+        var pages = new Dictionary<string, Texture> { ["page"] = new Texture2D(64, 64) { name = "page" } };
+        FormatException ex = Assert.Throws<FormatException>(() => SkeletonJson.ReadAtlas("atlas", Encoding.UTF8.GetBytes(json), p => pages.GetValueOrDefault(p)));
+        Assert.Contains(why, ex.Message);
+    }
+
+    [Fact]
+    public void A_bad_file_is_logged_by_its_own_name_though_it_names_its_skeleton_otherwise()
+    {
+        using var capture = new LogCapture();
+        var go = new GameObject("page");
+        SkeletonAnimation anim = go.AddComponent<SkeletonAnimation>();
+        anim.skeletonJson = new TextAsset("character.json", Encoding.UTF8.GetBytes("""{"skeleton":{"name":"inner"},"bones":[{"name":"root"}],"slots":[{"name":"s","bone":"ghost"}]}"""));
+        _world.Step(0.1f);
+        Assert.False(anim.valid);
+        Assert.Contains(capture.Lines, l => l.Contains("\"character.json\"") && l.Contains("unknown bone"));
+    }
+}
