@@ -1,4 +1,5 @@
 using VireoEngine;
+using VonkHair;
 
 namespace Host.Tests.Character;
 
@@ -41,5 +42,71 @@ public class CharacterAttackTests
         Assert.True(r.IsDone);
         Assert.False(Exceptional(f), string.Join("\n", f.Resources.Log.Texts));
         Assert.True(f.Image.runtimeAtlas is null || f.Image.runtimeAtlas.IsDestroyed);
+    }
+}
+
+public sealed class StrandAttackTests : IDisposable
+{
+    private readonly StrandFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    public static TheoryData<string, float, float> BadPositions()
+    {
+        var data = new TheoryData<string, float, float>();
+        foreach (string op in new[] { "comb", "dryer", "wash", "straighten", "foam", "ik" })
+        {
+            data.Add(op, float.NaN, -1f);
+            data.Add(op, 0.5f, float.NaN);
+            data.Add(op, float.PositiveInfinity, -1f);
+            data.Add(op, float.NegativeInfinity, float.PositiveInfinity);
+            data.Add(op, float.MaxValue, -float.MaxValue);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadPositions))]
+    public void Positions_not_finite_or_far_out_leave_the_bones_finite(string op, float x, float y)
+    {
+        CCDIK strand = StrandFixture.Strand(6);
+        GameObject bubble = StrandFixture.BubbleTemplate();
+        var at = new System.Numerics.Vector3(x, y, 0f);
+        for (int frame = 0; frame < 5; frame++)
+        {
+            switch (op)
+            {
+                case "comb": strand.UpdateSolover(at); break;
+                case "dryer": strand.UpdateForwardSolver(at); break;
+                case "wash": strand.UpdateSolverStraddleExperiment(at, at); break;
+                case "straighten": strand.StraightenBone(at); break;
+                case "foam": strand.SpawnBubble(at, bubble); break;
+                case "ik": strand.Solve(at, 4); break;
+            }
+            _f.World.Step(1 / 60f);
+        }
+
+        Assert.DoesNotContain(_f.Log.Entries, e => e.Type == LogType.Exception);
+        foreach (CCDIK.Bone b in strand.bones)
+        {
+            System.Numerics.Quaternion q = b.transform!.localRotation;
+            System.Numerics.Vector3 p = b.transform.position;
+            Assert.True(float.IsFinite(q.X + q.Y + q.Z + q.W) && float.IsFinite(p.X + p.Y + p.Z), $"{b.transform.name}: {q} {p}");
+        }
+        Assert.All(strand.GetComponentsInChildren<Transform>(), t => Assert.True(float.IsFinite(t.position.X + t.position.Y), t.name));
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(99)]
+    [InlineData(int.MaxValue)]
+    public void A_solve_from_beyond_the_chain_leaves_it_as_it_was(int startBone)
+    {
+        CCDIK strand = StrandFixture.Strand(6);
+        System.Numerics.Quaternion[] before = strand.bones.Select(b => b.transform!.localRotation).ToArray();
+
+        strand.Solve(new System.Numerics.Vector3(3f, 1f, 0f), startBone);
+
+        Assert.Equal(before, strand.bones.Select(b => b.transform!.localRotation));
     }
 }
