@@ -1,4 +1,5 @@
 using VireoEngine;
+using VireoEngine.Lua;
 using VonkHair;
 
 namespace Host.Tests.Character;
@@ -108,5 +109,48 @@ public sealed class StrandAttackTests : IDisposable
         strand.Solve(new System.Numerics.Vector3(3f, 1f, 0f), startBone);
 
         Assert.Equal(before, strand.bones.Select(b => b.transform!.localRotation));
+    }
+}
+
+public sealed class ScriptAttackTests : IDisposable
+{
+    private readonly LookFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    public static TheoryData<string, string> Calls => new()
+    {
+        { "return container:GetHairTexture(7, -1)", "ok nil" },
+        { "return container:GetHairTexture(-5, 99)", "ok nil" },
+        { "return container:HairLengthCategory(-5)", "ok 0" },
+        { "return container:HairLengthCategory(math.maxinteger)", "error" },
+        { "return container:GetHairTexture(2^32 // 1 + 3, 2)", "error" },
+        { "strand:ChangeHairCategory(2^32 // 1 + 2) return strand.hairCategory", "error" },
+        { "strand:ChangeHairCategory(99) return strand.hairCategory", "ok 99" },
+        { "strand:ChangeHairCategory(-1) return strand.hairCategory", "ok -1" },
+        { "strand:AddPaintable(nil) return strand.p3DPaintableTexture ~= nil", "ok true" },
+        { "return hub:BoundsCenter(nil).X", "ok 0.0" },
+        { "return hub:BoundsCenter({}).X", "ok 0.0" },
+        { "return CS.GameEvironment.ScaleTexture(nil, 4, 4)", "error" },
+        { "return CS.GameEvironment.ScaleTexture(texture, 0, 4)", "error" },
+        { "return CS.GameEvironment.ScaleTexture(texture, -3, -3)", "error" },
+        { "return CS.GameEvironment.ScaleTexture(texture, 2, 2).width", "ok 2" },
+        { "strand.Hue = 0/0 return strand.Hue ~= strand.Hue", "ok true" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Calls))]
+    public void Scripts_get_a_value_or_an_error_never_a_crash(string chunk, string expected)
+    {
+        HostScriptBindings.EnsureRegistered();
+        using var env = new LuaEnv();
+        CCDIK strand = LookFixture.Strand(4);
+        strand.material = new Material(Material.SpriteDefault);
+        env.Global.Set("container", _f.Container);
+        env.Global.Set("strand", strand);
+        env.Global.Set("hub", new GameObject("Hub").AddComponent<GameEvironment>());
+        env.Global.Set("texture", new Texture2D(4, 4));
+        object? result = env.DoString("local ok, v = pcall(function() " + chunk + " end) return ok and ('ok ' .. tostring(v)) or 'error'")[0];
+        Assert.Equal(expected, result);
     }
 }
