@@ -112,6 +112,86 @@ public sealed class StrandAttackTests : IDisposable
     }
 }
 
+public sealed class StrandTemplateAttackTests : IDisposable
+{
+    private readonly LookFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static CCDIK BadStrand(string how)
+    {
+        CCDIK strand = LookFixture.Strand(4, "L1");
+        strand.bones = [];
+        switch (how)
+        {
+            case "no first bone":
+                strand.firstBone = null;
+                break;
+            case "first bone not a bone object":
+                strand.firstBone = new GameObject("Plain").transform;
+                break;
+            case "first bone destroyed":
+                EngineObject.DestroyImmediate(strand.firstBone!.gameObject);
+                break;
+            case "one bone":
+                while (strand.firstBone!.childCount > 0)
+                    EngineObject.DestroyImmediate(strand.firstBone.GetChild(0).gameObject);
+                break;
+            case "no skeleton":
+                EngineObject.DestroyImmediate(strand.GetComponent<SkeletonUtility>());
+                EngineObject.DestroyImmediate(strand.GetComponent<SkeletonAnimation>());
+                break;
+        }
+        return strand;
+    }
+
+    [Theory]
+    [InlineData("no first bone")]
+    [InlineData("first bone not a bone object")]
+    [InlineData("first bone destroyed")]
+    [InlineData("one bone")]
+    [InlineData("no skeleton")]
+    public void A_strand_template_without_a_usable_chain_takes_every_step_without_an_exception(string how)
+    {
+        CCDIK strand = BadStrand(how);
+        GameObject bubble = StrandFixture.BubbleTemplate();
+        var at = new System.Numerics.Vector3(0.5f, 0f, 0f);
+        var steps = new (string Name, Action Act)[]
+        {
+            ("Initiate", () => strand.Initiate(0)),
+            ("comb", () => strand.UpdateSolover(at)),
+            ("dryer", () => strand.UpdateForwardSolver(at)),
+            ("wash", () => strand.UpdateSolverStraddleExperiment(at, at)),
+            ("straighten", () => strand.StraightenBone(at)),
+            ("foam", () => strand.SpawnBubble(at, bubble)),
+            ("blow", () => strand.BubbleBlowAway(at)),
+            ("fade", () => strand.BubbleFadeout(0)),
+            ("clean", () => strand.BubbleClean()),
+            ("paint", () => strand.AddPaintable(null)),
+            ("style", () => strand.ChangeHairCategory(3)),
+            ("darken", () => strand.HairDraken(true)),
+            ("disable", () => strand.Disable()),
+            ("enable", () => strand.Enable()),
+            ("spine", () => strand.UpdateSpine()),
+            ("save", () => strand.SaveToJson()),
+        };
+        var thrown = new List<string>();
+        foreach (var (name, act) in steps)
+        {
+            try
+            {
+                act();
+            }
+            catch (Exception ex)
+            {
+                thrown.Add(name + ": " + ex.GetType().Name + " " + ex.Message);
+            }
+        }
+        _f.World.Step(1 / 60f, 3);
+        Assert.Empty(thrown);
+    }
+}
+
 public sealed class ScriptAttackTests : IDisposable
 {
     private readonly LookFixture _f = new();
