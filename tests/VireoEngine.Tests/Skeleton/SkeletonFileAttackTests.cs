@@ -55,6 +55,10 @@ public class SkeletonFileAttackTests : IDisposable
         { Mesh("""  "uvs":[0,0],"triangles":[],"weights":true,"vertices":[2,0,0,0,1] """), "bad bone count" },
         { Mesh("""  "uvs":[0,0,1,1],"triangles":[],"weights":true,"vertices":[1,0,0,0,1] """), "texture coordinates for" },
         { Mesh("""  "uvs":[0,0],"triangles":[],"vertices":{} """), "list of numbers" },
+        { Mesh("""  "uvs":[0,0,1,0,1,1.5],"triangles":[0,1,2],"vertices":[0,0,1,0,1,1] """), "outside its region" },
+        { Mesh("""  "uvs":[-0.25,0,1,0,1,1],"triangles":[0,1,2],"vertices":[0,0,1,0,1,1] """), "outside its region" },
+        { Mesh("""  "uvs":[0,0],"triangles":[],"weights":true,"vertices":[1,0,0,0,-0.5] """), "weight -0.5" },
+        { Mesh("""  "uvs":[0,0],"triangles":[],"weights":true,"vertices":[2,0,0,0,0.5,1,0,0,1e30] """), "weight 1E+30" },
         { Head + ""","skins":{"default":{"s":{"a":{"type":"clipping","vertices":[0,0,1]}}}}}""", "odd number" },
     };
 
@@ -100,5 +104,28 @@ public class SkeletonFileAttackTests : IDisposable
         _world.Step(0.1f);
         Assert.False(anim.valid);
         Assert.Contains(capture.Lines, l => l.Contains("\"character.json\"") && l.Contains("unknown bone"));
+    }
+}
+
+public class SkeletonFileSizeTests
+{
+    // Every bone and slot keyed by one animation: looking each up by a pass over the list took minutes at this size.
+    [Fact]
+    public async Task A_file_of_very_many_bones_and_timelines_is_read_without_hanging()
+    {
+        const int count = 200_000;
+        var json = new StringBuilder("""{"bones":[{"name":"root"}""");
+        for (int i = 1; i < count; i++)
+            json.Append(",{\"name\":\"b").Append(i).Append("\",\"parent\":\"root\"}");
+        json.Append("],\"animations\":{\"idle\":{\"bones\":{");
+        for (int i = count - 1; i >= 1; i--)
+            json.Append("\"b").Append(i).Append("\":{\"rotate\":[{\"time\":0,\"value\":1}]}").Append(i > 1 ? "," : "");
+        json.Append("}}}}");
+        byte[] bytes = Encoding.UTF8.GetBytes(json.ToString());
+
+        SkeletonData data = await Task.Run(() => SkeletonJson.Read("many", bytes)).WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(count, data.Bones.Count);
+        Assert.Equal(count - 1, data.Animations[0].Timelines.Count);
     }
 }
