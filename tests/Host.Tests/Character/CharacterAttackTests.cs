@@ -32,6 +32,27 @@ public class CharacterAttackTests
     }
 
     [Fact]
+    public void A_template_page_that_cannot_be_read_refuses_the_repack_and_keeps_the_last_atlas()
+    {
+        // Character 6 has no eye, so its eye keeps the template's attachment on the template page.
+        using var f = new HeadFixture(r => r.AddSpriteBundle("head2_6.assetbundle",
+            HeadFixture.DrawnSlots.Where(s => s != "eye").Select(s => (HeadFixture.Path(2, "6", s), HeadFixture.Picture(HeadFixture.ColourOf(2, "6", s)))).ToArray()));
+        f.Equip(4, false);
+        Texture2D atlas = f.Image.runtimeAtlas!;
+        f.TemplatePage.LoadImage(f.TemplatePage.EncodeToPNG(), true);
+
+        f.Equip(6, false);
+        f.Resources.Step();
+
+        Assert.False(Exceptional(f), string.Join("\n", f.Resources.Log.Texts));
+        Assert.Contains(f.Resources.Log.Errors, e => e.StartsWith("Head EquipMakeupCo repack failed", StringComparison.Ordinal));
+        Assert.Same(atlas, f.Image.runtimeAtlas);
+        Assert.False(atlas.IsDestroyed);
+        Assert.True(f.Image.reloadDone);
+        Assert.Same(f.Image.headCustom, f.Skeleton.Skin);
+    }
+
+    [Fact]
     public void A_head_destroyed_while_it_loads_makes_no_atlas_afterwards()
     {
         using var f = new HeadFixture();
