@@ -235,6 +235,7 @@ public sealed class ScriptAttackTests : IDisposable
         { "return CS.GameEvironment.ScaleTexture(nil, 4, 4)", "error" },
         { "return CS.GameEvironment.ScaleTexture(texture, 0, 4)", "error" },
         { "return CS.GameEvironment.ScaleTexture(texture, -3, -3)", "error" },
+        { "return CS.GameEvironment.ScaleTexture(texture, 32768, 32768)", "error" },
         { "return CS.GameEvironment.ScaleTexture(texture, 2, 2).width", "ok 2" },
         { "strand.Hue = 0/0 return strand.Hue ~= strand.Hue", "ok true" },
     };
