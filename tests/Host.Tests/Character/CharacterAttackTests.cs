@@ -52,6 +52,33 @@ public class CharacterAttackTests
         Assert.Same(f.Image.headCustom, f.Skeleton.Skin);
     }
 
+    public static TheoryData<string> HeadsWithoutSkeleton => new() { "unreadable file", "no skeleton utility", "no skeleton component" };
+
+    [Theory]
+    [MemberData(nameof(HeadsWithoutSkeleton))]
+    public void A_head_without_a_skeleton_refuses_the_equip_with_a_log_line(string how)
+    {
+        using var world = new World();
+        using var log = new Core.LogCapture();
+        var go = new GameObject("Head");
+        if (how != "no skeleton component")
+        {
+            SkeletonAnimation animation = go.AddComponent<SkeletonAnimation>();
+            animation.skeletonJson = new TextAsset("head.json", System.Text.Encoding.UTF8.GetBytes("{\"bones\": 3}"));
+        }
+        if (how != "no skeleton utility")
+            go.AddComponent<SkeletonUtility>();
+        HeadImage head = go.AddComponent<HeadImage>();
+        world.Step(1 / 60f);
+
+        head.EquipMakeup(5, Color.white, true);
+        world.Step(1 / 60f, 5);
+
+        Assert.DoesNotContain(log.Entries, e => e.Type == LogType.Exception);
+        Assert.Contains("Head EquipMakeupCo Head has no skeleton to dress", log.Errors);
+        Assert.False(head.reloadDone);
+    }
+
     [Fact]
     public void A_head_destroyed_while_it_loads_makes_no_atlas_afterwards()
     {
@@ -116,6 +143,24 @@ public sealed class StrandAttackTests : IDisposable
             Assert.True(float.IsFinite(q.X + q.Y + q.Z + q.W) && float.IsFinite(p.X + p.Y + p.Z), $"{b.transform.name}: {q} {p}");
         }
         Assert.All(strand.GetComponentsInChildren<Transform>(), t => Assert.True(float.IsFinite(t.position.X + t.position.Y), t.name));
+    }
+
+    [Fact]
+    public void A_strand_destroyed_while_its_bubble_blows_and_its_style_bounces_leaves_nothing_running()
+    {
+        CCDIK strand = StrandFixture.Strand(6);
+        strand.SpawnBubble(new System.Numerics.Vector3(0.2f, -1.5f, 0f), StrandFixture.BubbleTemplate());
+        Assert.Single(strand.bubbles);
+        strand.bubbles[0].blowDelay = 0f;
+        strand.BubbleBlowAway(new System.Numerics.Vector3(1f, 0f, 0f));
+        strand.ChangeHairCategory(2);
+        _f.World.Step(1 / 60f, 3);
+
+        EngineObject.Destroy(strand.gameObject);
+        _f.World.Step(1 / 60f, 120);
+
+        Assert.True(strand.IsDestroyed);
+        Assert.DoesNotContain(_f.Log.Entries, e => e.Type == LogType.Exception);
     }
 
     [Theory]
