@@ -94,6 +94,40 @@ public class SkeletonFileAttackTests : IDisposable
         Assert.Contains(why, ex.Message);
     }
 
+    public static TheoryData<string> OddButReadable => new()
+    {
+        Head + ""","skins":{"default":{"s":{"a":{"width":1,"height":1},"a":{"width":2,"height":2}}}}}""",
+        Head + ""","skins":{"default":{"s":{"other":{"width":1,"height":1}}}}}""",
+        Head + ""","skins":{"default":{"s":{"a":{"type":"clipping","vertices":[0,0,1,0,1,1],"end":"ghost"}}}}}""",
+        Head + ""","skins":{"default":{"s":{"a":{"type":"clipping","vertices":[]}}}}}""",
+        Head + ""","animations":{"a":{"bones":{"root":{"rotate":[{"time":0,"value":1}]},"root":{"scale":[{"time":0,"x":0,"y":0}]}}}}}""",
+        Head + ""","animations":{"a":{"slots":{"s":{"attachment":[{"time":0,"name":"ghost"}]}}}}}""",
+        Head + ""","animations":{"a":{"duration":1e30,"bones":{"b1":{"translate":[{"time":0,"x":3e38,"y":-3e38},{"time":1e30,"x":-3e38}]}}}}}""",
+        Mesh("""  "uvs":[0,0,1,0,1,1],"triangles":[],"vertices":[0,0,1,0,1,1] """),
+        Mesh("""  "uvs":[0,0,1,0,1,1],"triangles":[0,0,0],"vertices":[0,0,0,0,0,0] """),
+    };
+
+    [Theory]
+    [MemberData(nameof(OddButReadable))]
+    public void Odd_files_that_read_play_and_draw_without_an_exception(string json)
+    {
+        using var capture = new LogCapture();
+        var page = new Texture2D(8, 8) { name = "page" };
+        var atlas = new Atlas();
+        atlas.Add(new AtlasRegion("a", page, new Rect(0, 0, 8, 8)));
+        atlas.Add(new AtlasRegion("other", page, new Rect(0, 0, 4, 4)));
+        var go = new GameObject("odd");
+        SkeletonAnimation anim = go.AddComponent<SkeletonAnimation>();
+        anim.skeletonData = SkeletonJson.Read("odd", Encoding.UTF8.GetBytes(json), atlas);
+        anim.Initialize(false);
+        if (anim.skeletonData.Animations.Count > 0)
+            anim.AnimationState!.SetAnimation(0, anim.skeletonData.Animations[0].Name, true);
+        _world.Step(0.5f, 4);
+
+        Assert.DoesNotContain(capture.Entries, e => e.Type == LogType.Exception);
+        Assert.True(anim.valid);
+    }
+
     [Fact]
     public void A_bad_file_is_logged_by_its_own_name_though_it_names_its_skeleton_otherwise()
     {
