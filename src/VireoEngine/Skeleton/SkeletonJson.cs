@@ -34,12 +34,16 @@ namespace VireoEngine;
 /// An atlas (see <see cref="ReadAtlas"/>) is <c>{ "pages": [ { "texture": "head",
 /// "regions": [ { "name": "body", "x": 0, "y": 0, "width": 32, "height": 48 } ] } ] }</c>, in the page's
 /// pixels from its bottom-left.
-/// Bones come parents first and the first is the root, the only one without "parent"; slots come in
+/// Bones come parents first and the first is the root, the only one without "parent", with at most
+/// <see cref="MaxBoneDepth"/> bones between a bone and the root; slots come in
 /// drawing order; colours are "rrggbbaa" or "rrggbb" hex; lengths, places and scales are in world units,
 /// rotations in degrees counter-clockwise, durations in seconds. Only "bones" is required.
 /// </summary>
 public static class SkeletonJson
 {
+    /// <summary>The most parents a bone may have: its per-bone object nests as deep, and far deeper nesting overflows the stack.</summary>
+    public const int MaxBoneDepth = 256;
+
     /// <summary>
     /// The skeleton data in the bytes, named by its "skeleton" entry, else by <paramref name="name"/>;
     /// a <see cref="FormatException"/> names <paramref name="name"/> and says what is wrong with them.
@@ -91,6 +95,7 @@ public static class SkeletonJson
             throw Bad(skeleton, "it has no \"bones\" list");
         var bones = new List<BoneData>();
         var byName = new Dictionary<string, BoneData>(StringComparer.Ordinal);
+        var depths = new List<int>();
         foreach (JsonElement e in list.EnumerateArray())
         {
             string boneName = RequiredName(skeleton, e, "bone");
@@ -107,6 +112,10 @@ public static class SkeletonJson
                 throw Bad(skeleton, $"bone \"{boneName}\" has no parent; only the first bone is the root");
             else if (!byName.TryGetValue(parentName, out parent))
                 throw Bad(skeleton, $"the parent \"{parentName}\" of bone \"{boneName}\" is not listed before it");
+            int depth = parent is null ? 0 : depths[parent.Index] + 1;
+            if (depth > MaxBoneDepth)
+                throw Bad(skeleton, $"bone \"{boneName}\" hangs deeper than {MaxBoneDepth} bones below the root");
+            depths.Add(depth);
             var bone = new BoneData(bones.Count, boneName, parent)
             {
                 Length = Number(skeleton, e, "length", 0f),

@@ -163,3 +163,54 @@ public class SkeletonFileSizeTests
         Assert.Equal(count - 1, data.Animations[0].Timelines.Count);
     }
 }
+
+public class SkeletonDepthTests : IDisposable
+{
+    private readonly World _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    private static byte[] Chain(int count)
+    {
+        var json = new StringBuilder("""{"bones":[{"name":"b0"}""");
+        for (int i = 1; i < count; i++)
+            json.Append(",{\"name\":\"b").Append(i).Append("\",\"parent\":\"b").Append(i - 1).Append("\",\"x\":1}");
+        return Encoding.UTF8.GetBytes(json.Append("]}").ToString());
+    }
+
+    // Per-bone objects nest as deep as the bones: a chain of a hundred thousand overflowed the stack and killed the process.
+    [Fact]
+    public void A_bone_chain_deeper_than_the_limit_is_refused_and_its_object_stays_empty()
+    {
+        using var capture = new LogCapture();
+        var go = new GameObject("deep");
+        SkeletonAnimation anim = go.AddComponent<SkeletonAnimation>();
+        anim.skeletonJson = new TextAsset("deep.json", Chain(100_000));
+        Assert.Null(go.AddComponent<SkeletonUtility>().SpawnHierarchy(BoneObjectMode.Override));
+        _world.Step(0.1f, 2);
+
+        Assert.False(anim.valid);
+        Assert.Contains(capture.Lines, l => l.Contains("Skeleton \"deep.json\" cannot be read") && l.Contains("deeper than " + SkeletonJson.MaxBoneDepth));
+    }
+
+    [Fact]
+    public void A_chain_at_the_limit_is_spawned_and_drawn()
+    {
+        var go = new GameObject("deep");
+        SkeletonAnimation anim = go.AddComponent<SkeletonAnimation>();
+        anim.skeletonJson = new TextAsset("deep.json", Chain(SkeletonJson.MaxBoneDepth + 1));
+        go.AddComponent<SkeletonUtility>().SpawnHierarchy(BoneObjectMode.Override);
+        _world.Step(0.1f, 2);
+
+        Assert.True(anim.valid);
+        Assert.Equal(SkeletonJson.MaxBoneDepth, go.GetComponentsInChildren<SkeletonUtilityBone>().Max(b => Depth(b.transform)));
+    }
+
+    private static int Depth(Transform t)
+    {
+        int d = 0;
+        for (Transform? p = t.parent; p is not null; p = p.parent)
+            d++;
+        return d - 1;
+    }
+}
