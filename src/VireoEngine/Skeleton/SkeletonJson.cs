@@ -34,8 +34,8 @@ namespace VireoEngine;
 /// An atlas (see <see cref="ReadAtlas"/>) is <c>{ "pages": [ { "texture": "head",
 /// "regions": [ { "name": "body", "x": 0, "y": 0, "width": 32, "height": 48 } ] } ] }</c>, in the page's
 /// pixels from its bottom-left.
-/// Bones come parents first and the first is the root, the only one without "parent", with at most
-/// <see cref="MaxBoneDepth"/> bones between a bone and the root; slots come in
+/// Bones come parents first and the first is the root, the only one without "parent"; no bone lies more
+/// than <see cref="MaxBoneDepth"/> levels below the root; slots come in
 /// drawing order; colours are "rrggbbaa" or "rrggbb" hex; lengths, places and scales are in world units,
 /// rotations in degrees counter-clockwise, durations in seconds. Only "bones" is required.
 /// </summary>
