@@ -5,7 +5,8 @@
 # each, so the update downloads them, the asset map and the manifest. Times "UpdateMainAsync" to "UpdateFinish use"
 # against the floor of one new download per frame at 60 a second (the queue starts one a frame), and prints
 # beside it the same player headless with frames stepped back to back and curl fetching the same files, 10 in
-# parallel, from the same server. Medians of RUNS runs with their range.
+# parallel, from the same server. Medians of RUNS runs with their range. The queue starts one download a frame, so the
+# time between the first and the last start, over the starts, is the mean length of a frame while downloading.
 # Needs: the .NET SDK, Xvfb, curl.
 set -euo pipefail
 RUNS=${RUNS:-5}
@@ -54,7 +55,7 @@ EOF
 }
 # Sets $update to the ms from the update's start to its commit's end and $count to the files it downloaded.
 run_update() {
-  measure 0 "UpdateMainAsync --- mainapp|GetDownloadAssetBundlesSize|UpdateFinish use" "$@"
+  EVERY="DownloadSingleFiles>> start load:" measure 0 "UpdateMainAsync --- mainapp|GetDownloadAssetBundlesSize|UpdateFinish use" "$@"
   read -r t0 _ t1 _ <<< "$result"
   if [ "${#lines[@]}" -lt 3 ]; then
     echo "the update did not finish: ${lines[*]}" >&2
@@ -62,6 +63,7 @@ run_update() {
   fi
   count=$(sed -n 's/.* \([0-9]*\) resources to update.*/\1/p' <<< "${lines[1]}")
   update=$((t1 - t0))
+  frame=$(awk -v a="${every[0]}" -v b="${every[-1]}" -v n="${#every[@]}" 'BEGIN { printf "%.1f", (b - a) / (n - 1) }')
 }
 
 root="android/test/nocn/1/"
@@ -77,11 +79,11 @@ curl_ten() {
   echo $(( $(now_ms) - start ))
 }
 
-real=(); headless=(); curls=(); n=0
+real=(); frames=(); headless=(); curls=(); n=0
 for r in $(seq 1 "$RUNS"); do
   fresh "$work/p"
   run_update "$PLAYER" --persistent "$work/p" --width 1280 --height 720 --frames 100000
-  real+=("$update"); n=$count
+  real+=("$update"); frames+=("$frame"); n=$count
   fresh "$work/h"
   run_update "$PLAYER" --headless --frames 100000 --persistent "$work/h"
   headless+=("$update")
@@ -94,5 +96,6 @@ echo "hot update of $n files ($PACKS packs of $PACK_KB KB, the asset map, the ma
 printf '%-52s %22s %8s\n' "" "ms" "ratio"
 printf '%-52s %22s %8s\n' "floor: one new download per frame at 60 Hz" "$floor" "1.00"
 printf '%-52s %22s %8s\n' "player, windowed, real time at 60 fps" "$(spread "${real[*]}")" "$(ratio "$r_ms" "$floor")"
+printf '%-52s %22s %8s\n' "  its mean frame while downloading (vs 1/60 s)" "$(spread "${frames[*]}")" "$(ratio "$(printf '%s\n' "${frames[@]}" | median)" "$(awk 'BEGIN { print 1000 / 60 }')")"
 printf '%-52s %22s %8s\n' "curl, 10 in parallel, the same files" "$(spread "${curls[*]}")" "1.00"
 printf '%-52s %22s %8s\n' "player, headless, frames back to back (vs curl)" "$(spread "${headless[*]}")" "$(ratio "$h_ms" "$c_ms")"

@@ -7,17 +7,18 @@ ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", a / b }'; }
 now_ms() { echo $(( ${EPOCHREALTIME/./} / 1000 )); }
 
 # Runs "$@" with its output read line by line; sets $result to "ms-to-marker1 ms-to-marker2 ... peak-kB" where the
-# peak is read SETTLE seconds after the last marker, then ends the process. $lines keeps the line of each marker.
-# Runs in this shell (no subshell).
+# peak is read SETTLE seconds after the last marker, then ends the process. $lines keeps the line of each marker;
+# with EVERY set, $every keeps the ms of each line that holds that text. Runs in this shell (no subshell).
 measure() {
   local settle=$1 markers=$2; shift 2
   local start pid line m i=0 times=() peak
-  lines=()
+  lines=(); every=()
   IFS='|' read -r -a wanted <<< "$markers"
   start=$(now_ms)
   exec 4< <(exec "$@" 2>&1)
   pid=$!
   while [ "$i" -lt "${#wanted[@]}" ] && IFS= read -r line <&4; do
+    [ -n "${EVERY:-}" ] && [[ "$line" == *"$EVERY"* ]] && every+=($(( $(now_ms) - start )))
     m=${wanted[$i]}
     while [[ "$line" == *"$m"* ]]; do
       times+=($(( $(now_ms) - start )))
