@@ -4,8 +4,9 @@
 # on 127.0.0.1 over HTTPS. The server holds the game's content as resources 1.0.1 with PACKS more bundles of PACK_KB
 # each, so the update downloads them, the asset map and the manifest. Times "UpdateMainAsync" to "UpdateFinish use"
 # against the floor of one new download per frame at 60 a second (the queue starts one a frame), and prints
-# beside it the same player headless with frames stepped back to back and curl fetching the same files, 10 in
-# parallel, from the same server. Medians of RUNS runs with their range. The queue starts one download a frame, so the
+# beside it curl fetching the same files, 10 in parallel, from the same server (the update back to back is
+# HotUpdateBenchmarks' in-process row: a headless --frames run steps the launch's 20-second budget faster than
+# the transfers run, and cancels the update). Medians of RUNS runs with their range. The queue starts one download a frame, so the
 # time between the first and the last start, over the starts, is the mean length of a frame while downloading.
 # Needs: the .NET SDK, Xvfb, curl.
 set -euo pipefail
@@ -55,10 +56,17 @@ EOF
 }
 # Sets $update to the ms from the update's start to its commit's end and $count to the files it downloaded.
 run_update() {
-  EVERY="DownloadSingleFiles>> start load:" measure 0 "UpdateMainAsync --- mainapp|GetDownloadAssetBundlesSize|UpdateFinish use" "$@"
+  local try
+  for try in 1 2; do
+    EVERY="DownloadSingleFiles>> start load:" measure 0 "UpdateMainAsync --- mainapp|GetDownloadAssetBundlesSize|UpdateFinish use" "$@"
+    # A player that died before its update began (a start that failed) is started once more; an update that began must end.
+    [ "${#lines[@]}" -gt 0 ] && break
+    echo "the player did not reach its update (try $try)" >&2
+  done
   read -r t0 _ t1 _ <<< "$result"
   if [ "${#lines[@]}" -lt 3 ]; then
-    echo "the update did not finish: ${lines[*]}" >&2
+    echo "the update did not finish; the markers seen:" >&2
+    printf '  %s\n' "${lines[@]}" >&2
     exit 1
   fi
   count=$(sed -n 's/.* \([0-9]*\) resources to update.*/\1/p' <<< "${lines[1]}")
@@ -79,23 +87,19 @@ curl_ten() {
   echo $(( $(now_ms) - start ))
 }
 
-real=(); frames=(); headless=(); curls=(); n=0
+real=(); frames=(); curls=(); n=0
 for r in $(seq 1 "$RUNS"); do
   fresh "$work/p"
   run_update "$PLAYER" --persistent "$work/p" --width 1280 --height 720 --frames 100000
   real+=("$update"); frames+=("$frame"); n=$count
-  fresh "$work/h"
-  run_update "$PLAYER" --headless --frames 100000 --persistent "$work/h"
-  headless+=("$update")
   curls+=("$(curl_ten "$due")")
 done
 
 floor=$(awk -v n="$n" 'BEGIN { printf "%d", n * 1000 / 60 }')
-r_ms=$(printf '%s\n' "${real[@]}" | median); h_ms=$(printf '%s\n' "${headless[@]}" | median); c_ms=$(printf '%s\n' "${curls[@]}" | median)
+r_ms=$(printf '%s\n' "${real[@]}" | median)
 echo "hot update of $n files ($PACKS packs of $PACK_KB KB, the asset map, the manifest) from $base; medians (range) of $RUNS runs"
 printf '%-52s %22s %8s\n' "" "ms" "ratio"
 printf '%-52s %22s %8s\n' "floor: one new download per frame at 60 Hz" "$floor" "1.00"
 printf '%-52s %22s %8s\n' "player, windowed, real time at 60 fps" "$(spread "${real[*]}")" "$(ratio "$r_ms" "$floor")"
 printf '%-52s %22s %8s\n' "  its mean frame while downloading (vs 1/60 s)" "$(spread "${frames[*]}")" "$(ratio "$(printf '%s\n' "${frames[@]}" | median)" "$(awk 'BEGIN { print 1000 / 60 }')")"
-printf '%-52s %22s %8s\n' "curl, 10 in parallel, the same files" "$(spread "${curls[*]}")" "1.00"
-printf '%-52s %22s %8s\n' "player, headless, frames back to back (vs curl)" "$(spread "${headless[*]}")" "$(ratio "$h_ms" "$c_ms")"
+printf '%-52s %22s %8s\n' "curl, 10 in parallel, the same files" "$(spread "${curls[*]}")" ""
