@@ -6,6 +6,6 @@ cd "$(dirname "$0")"
 bash scripts/install-deps.sh
 # Published ahead-of-time compiled: the game starts in about half the time a plain build takes.
 dotnet publish src/Player -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o build/player -nologo -v quiet -clp:ErrorsOnly
-# The benchmarks publish through here and run the player themselves.
+# --publish-only stops here: the benchmarks run the published player themselves.
 [ "${1:-}" = "--publish-only" ] && exit 0
 exec dotnet build/player/Player.dll "$@"

@@ -10,10 +10,11 @@ using VireoEngine;
 namespace Benchmarks;
 
 /// <summary>
-/// A hot update of 100 changed bundles of 200 KB from a local HTTPS server (probe, lists, ten downloads
-/// in flight, integrity checks, commit, manager re-initialised). In real time, as a person runs it: frames at
-/// 60 a second, against the floor of one new download per frame. Back to back (frames stepped as fast as they
-/// run): against fetching the same 100 files with curl, 10 in parallel, from the same server.
+/// A hot update of 100 changed bundles of 200 KB, the asset map and the manifest from a local HTTPS server
+/// (probe, lists, ten downloads in flight, integrity checks, commit, manager re-initialised), run in this
+/// process. Back to back (frames stepped as fast as they run): against fetching the same files with curl,
+/// 10 in parallel, from the same server. In real time (frames at 60 a second): against the floor of one new
+/// download per frame. The player as a person runs it is timed by bench/hot-update-vs-floor.sh.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, iterationCount: 5, warmupCount: 1)]
 [GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
@@ -24,8 +25,8 @@ public class HotUpdateBenchmarks
     private const int BundleSize = 200 * 1024;
     private const string Root = "android/test/nocn/7/";
     private const double FrameSeconds = 1.0 / 60;
-    private const string RealTime = "real time, 60 frames a second";
-    private const string BackToBack = "back to back";
+    private const string RealTime = "in-process, real time, 60 frames a second";
+    private const string BackToBack = "in-process, back to back";
 
     private string _folder = null!;
     // The https transport is installed once per process; a second install is refused.
@@ -34,7 +35,9 @@ public class HotUpdateBenchmarks
     private string _curlOut = null!;
     private LocalHttpsServer _server = null!;
     private World _world = null!;
+    // Every file the update fetches: the bundles, the asset map and the manifest.
     private readonly List<string> _names = new();
+    private string _installedList = "";
     private string? _outcome;
 
     [GlobalSetup]
@@ -71,7 +74,11 @@ public class HotUpdateBenchmarks
         var manifestWriter = new BundleWriter(BundleNames.ManifestBundle);
         manifestWriter.AddAsset(BundleNames.ManifestAsset, BundleAssetTypes.Manifest, new AssetBundleManifest(entries).ToJson());
         File.WriteAllBytes(Path.Combine(tree, BundleNames.ManifestBundle), manifestWriter.ToBytes());
+        _names.Add("assetsmap_bytes.assetbundle");
         File.WriteAllText(Path.Combine(tree, "versions.bytes"), list.ToString());
+        // The installed list names the same bundles with other hashes, as the first start's copy leaves it.
+        _installedList = string.Concat(_names.Select(n => n + "|" + new string('0', 32) + "|1\n"));
+        _names.Add(BundleNames.ManifestBundle);
         File.WriteAllText(Path.Combine(tree, "app_version.bytes"), "7|1.0.1|Test");
 
         _server = new LocalHttpsServer(TestCertificates.Trusted, serverRoot);
@@ -92,6 +99,7 @@ public class HotUpdateBenchmarks
             Directory.Delete(persistent, recursive: true);
         Directory.CreateDirectory(Path.Combine(persistent, "AssetBundles"));
         File.WriteAllText(Path.Combine(persistent, "AssetBundles", "app_version.bytes"), "7|1.0.0|Test");
+        File.WriteAllText(Path.Combine(persistent, "AssetBundles", "versions.bytes"), _installedList);
         ChannelManager.Release();
         ChannelManager.Instance.Init("Test");
         ChannelManager.Instance.appVersion = "7";
@@ -109,12 +117,12 @@ public class HotUpdateBenchmarks
         Directory.Delete(_folder, recursive: true);
     }
 
-    /// <summary>The floor: one frame per new download (the bundles and the asset map) at 60 frames a second.</summary>
+    /// <summary>The floor: one frame per new download (the bundles, the asset map and the manifest) at 60 frames a second.</summary>
     [Benchmark(Baseline = true)]
     [BenchmarkCategory(RealTime)]
     public int FloorOneDownloadPerFrame()
     {
-        int frames = _names.Count + 1;
+        int frames = _names.Count;
         var clock = Stopwatch.StartNew();
         for (int f = 1; f <= frames; f++)
             SleepUntil(clock, f * FrameSeconds);

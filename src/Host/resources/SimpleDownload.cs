@@ -33,7 +33,7 @@ public sealed class SimpleDownload : BaseDownloader
     public SimpleDownload(string url, Action<float>? onProgress = null)
     {
         _isLoading = true;
-        _request = new UrlRequest(url) { downloadHandler = new DownloadHandlerBuffer(), disposeDownloadHandlerOnDispose = true };
+        _request = new UrlRequest(url) { downloadHandler = new DownloadHandlerBuffer(hashMd5: true), disposeDownloadHandlerOnDispose = true };
         _request.SetRequestHeader("Accept-Encoding", "");
         _request.SendWebRequest();
     }
@@ -42,6 +42,12 @@ public sealed class SimpleDownload : BaseDownloader
     public byte[]? Data
     {
         get { return _request is { isDone: true } ? _request.downloadHandler?.data : null; }
+    }
+
+    /// <summary>The MD5 of <see cref="Data"/> in lower-case hex, taken off the main thread as it arrived; null without a body.</summary>
+    public string? Md5
+    {
+        get { return _request is { isDone: true } ? (_request.downloadHandler as DownloadHandlerBuffer)?.md5 : null; }
     }
 
     /// <summary>Why the request failed, or null.</summary>

@@ -57,7 +57,8 @@ public sealed class SingleDownloadTool : MonoSingleton<SingleDownloadTool>
         public int ExpectedKB { get; }
 
         /// <summary>Null when the body matches the server's hash and size; otherwise why it does not.</summary>
-        public string? CheckBody(byte[] body)
+        /// <param name="bodyMd5">The body's MD5 in hex when it was already taken as it arrived; null hashes it here.</param>
+        public string? CheckBody(byte[] body, string? bodyMd5 = null)
         {
             if (ExpectedKB >= 0)
             {
@@ -67,7 +68,7 @@ public sealed class SingleDownloadTool : MonoSingleton<SingleDownloadTool>
             }
             if (ExpectedHash is not null)
             {
-                string md5 = Convert.ToHexStringLower(MD5.HashData(body));
+                string md5 = bodyMd5 ?? Convert.ToHexStringLower(MD5.HashData(body));
                 if (!string.Equals(md5, ExpectedHash, StringComparison.OrdinalIgnoreCase))
                     return "md5 " + md5 + ", listed " + ExpectedHash;
             }
@@ -243,7 +244,7 @@ public sealed class DItem : Behaviour
             yield break;
         }
         byte[]? body = _downloader.Data;
-        string? bad = body is not { Length: > 0 } ? "no body" : asset.CheckBody(body);
+        string? bad = body is not { Length: > 0 } ? "no body" : asset.CheckBody(body, _downloader.Md5);
         if (bad is null && !WriteWhole(asset.LocalFile, body!))
             bad = "cannot write the file";
         if (bad is not null)

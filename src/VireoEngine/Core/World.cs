@@ -585,6 +585,7 @@ public sealed class World : IDisposable
 
     // How many entries ahead the loop asks the processor to fetch a component: far enough to hide a miss.
     private const int PrefetchAhead = 16;
+    private const int FlagsEnd = 48;
 
     private static unsafe void RunList(List<Behaviour> list, Action<Behaviour> call)
     {
@@ -595,7 +596,10 @@ public sealed class World : IDisposable
             if (Sse.IsSupported && i + PrefetchAhead < count)
             {
                 Behaviour ahead = list[i + PrefetchAhead];
-                Sse.Prefetch0((void*)Unsafe.As<Behaviour, nint>(ref ahead));
+                nint at = Unsafe.As<Behaviour, nint>(ref ahead);
+                Sse.Prefetch0((void*)at);
+                // The flags read below end some 48 bytes in, which for most objects lies on the next cache line.
+                Sse.Prefetch0((void*)(at + FlagsEnd));
             }
             Behaviour b = list[i];
             // Only the component itself is read: a second object per entry would double the misses.

@@ -207,10 +207,13 @@ internal sealed class BoundMember
             int n = overloads[0].LuaParameterCount + (instanceSelf ? 1 : 0);
             arity = n == 0 ? 7 : n <= 6 ? n : 0;
         }
-        else if (overloads.Length > 1 && overloads.All(o => o.SingleResult))
+        bool fixedArity = false;
+        if (overloads.Length > 1 && overloads.All(o => o.SingleResult))
         {
-            // the count of arguments picks the overload, so the wrapper passes them all
-            arity = 8;
+            int most = argBase - 1 + overloads.Max(o => o.LuaParameterCount);
+            fixedArity = most <= 6 && OverloadChooser.TrailingNilsMeanAbsent(overloads);
+            // the count of arguments picks the overload: the wrapper passes them all, or a fixed number when trailing nils can stand for absent ones
+            arity = fixedArity ? (most == 0 ? 7 : most) : 8;
         }
         var m = new BoundMember(MemberKind.Method, name) { Arity = arity };
         m._compileInvoke = () =>
@@ -219,7 +222,7 @@ internal sealed class BoundMember
                 return overloads[0].Compile();
             foreach (Overload o in overloads)
                 o.Compile();
-            return new OverloadChooser(name, overloads, argBase).Call;
+            return new OverloadChooser(name, overloads, argBase, fixedArity).Call;
         };
         return m;
     }
@@ -258,6 +261,7 @@ internal sealed class OverloadChooser
     private readonly int _argBase;
     private readonly bool _typeParameters;
     private readonly bool[] _contested;
+    private readonly bool _trailingNilsAbsent;
     private Choice[] _remembered = [];
 
     private sealed class Choice(nint[] signature, LuaCallback? call)
@@ -267,11 +271,13 @@ internal sealed class OverloadChooser
         public LuaCallback? Call { get; } = call;
     }
 
-    public OverloadChooser(string name, Overload[] overloads, int argBase)
+    /// <param name="trailingNilsAbsent">The arguments come through a fixed-arity wrapper: trailing nils count as absent arguments.</param>
+    public OverloadChooser(string name, Overload[] overloads, int argBase, bool trailingNilsAbsent = false)
     {
         _name = name;
         _overloads = overloads;
         _argBase = argBase;
+        _trailingNilsAbsent = trailingNilsAbsent;
         _typeParameters = overloads.Any(o => Enumerable.Range(0, o.LuaParameterCount).Any(j => o.LuaParameterType(j) == typeof(Type)));
         // integer or float changes only the scores, which matter when two overloads take the same count
         _contested = Enumerable.Range(0, MaxRememberedArguments + 1).Select(n => overloads.Count(o => o.Accepts(n)) > 1).ToArray();
@@ -280,10 +286,38 @@ internal sealed class OverloadChooser
     /// <summary>Runs the overload that fits the arguments on the stack.</summary>
     public int Call(LuaEnv env, IntPtr l) => Choose(env, l)(env, l);
 
+    /// <summary>
+    /// True when every overload is plain and no overload could take nils where a shorter one ends (some parameter
+    /// of the longer one from there on is a value type that refuses nil). Then reading trailing nils as absent
+    /// arguments picks what the exact count would have picked for every call that had a match.
+    /// </summary>
+    public static bool TrailingNilsMeanAbsent(Overload[] overloads)
+    {
+        if (!overloads.All(o => o.IsPlain))
+            return false;
+        foreach (Overload shorter in overloads)
+        {
+            foreach (Overload longer in overloads)
+            {
+                int from = shorter.LuaParameterCount, to = longer.LuaParameterCount;
+                if (to > from && !Enumerable.Range(from, to - from).Any(j => RefusesNil(longer.LuaParameterType(j))))
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool RefusesNil(Type type) => type.IsValueType && Nullable.GetUnderlyingType(type) is null;
+
     /// <summary>The compiled call of the overload that fits the arguments on the stack.</summary>
     public LuaCallback Choose(LuaEnv env, IntPtr l)
     {
         int n = lua_gettop(l) - (_argBase - 1);
+        if (_trailingNilsAbsent)
+        {
+            while (n > 0 && lua_type(l, _argBase + n - 1) == TNil)
+                n--;
+        }
         if (n < 0 || n > MaxRememberedArguments)
             return Best(env, l, n)?.Invoke ?? throw NoMatch(n);
         bool contested = _contested[n];
@@ -304,6 +338,16 @@ internal sealed class OverloadChooser
         for (int j = 0; j < n; j++)
             signature[j] = env.ArgumentKind(l, _argBase + j, _typeParameters, contested);
         LuaCallback? call = Best(env, l, n)?.Invoke;
+        if (call is null && _trailingNilsAbsent)
+        {
+            // a longer overload may still take the trailing nils as its own arguments; not remembered, as the
+            // signature read for n arguments may not tell integers from floats the way that count needs
+            for (int more = n + 1; more <= lua_gettop(l) - (_argBase - 1); more++)
+            {
+                if (Best(env, l, more) is { } longer)
+                    return longer.Invoke!;
+            }
+        }
         if (remembered.Length < MaxRemembered)
             Interlocked.CompareExchange(ref _remembered, [.. remembered, new Choice(signature, call)], remembered);
         return call ?? throw NoMatch(n);

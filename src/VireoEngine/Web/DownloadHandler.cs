@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+
 namespace VireoEngine;
 
 /// <summary>
@@ -49,12 +51,25 @@ public abstract class DownloadHandler : IDisposable
     }
 }
 
-/// <summary>Keeps the whole body in memory.</summary>
+/// <summary>Keeps the whole body in memory; on request also its MD5, taken on the transfer's thread as the body arrives.</summary>
 public sealed class DownloadHandlerBuffer : DownloadHandler
 {
     private MemoryStream _buffer = new();
+    private IncrementalHash? _md5Hash;
+    private string? _md5;
     private byte[]? _data;
     private string? _text;
+
+    /// <summary>A handler that keeps the body.</summary>
+    /// <param name="hashMd5">Also hash the body with MD5 (read through <see cref="md5"/>), off the main thread.</param>
+    public DownloadHandlerBuffer(bool hashMd5 = false)
+    {
+        if (hashMd5)
+            _md5Hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+    }
+
+    /// <summary>The MD5 of the whole body in lower-case hex once it has arrived; null when not asked for or not complete.</summary>
+    public string? md5 => isDone ? _md5 : null;
 
     /// <inheritdoc/>
     protected internal override void ReceiveContentLength(long length)
@@ -67,11 +82,24 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
     protected internal override bool ReceiveData(byte[] buffer, int count)
     {
         _buffer.Write(buffer, 0, count);
+        _md5Hash?.AppendData(buffer, 0, count);
         return true;
     }
 
     /// <inheritdoc/>
-    protected override byte[]? GetData() => _data ??= _buffer.ToArray();
+    protected internal override bool CompleteContent()
+    {
+        if (_md5Hash is not null)
+            _md5 = Convert.ToHexStringLower(_md5Hash.GetHashAndReset());
+        return base.CompleteContent();
+    }
+
+    /// <inheritdoc/>
+    protected override byte[]? GetData() => _data ??= WholeBody();
+
+    // A body that filled its announced length exactly is handed out as it is, not copied.
+    private byte[] WholeBody() =>
+        _buffer.TryGetBuffer(out ArraySegment<byte> whole) && whole.Offset == 0 && whole.Count == whole.Array!.Length ? whole.Array : _buffer.ToArray();
 
     /// <inheritdoc/>
     protected override string? GetText() => _text ??= TextAsset.DecodeUtf8(GetData()!);
@@ -81,6 +109,8 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
     {
         _buffer.Dispose();
         _buffer = new MemoryStream();
+        _md5Hash?.Dispose();
+        _md5Hash = null;
     }
 }
 

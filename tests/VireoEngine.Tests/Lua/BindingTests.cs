@@ -114,6 +114,34 @@ public sealed class BindingTests
     }
 
     [Theory]
+    [InlineData("return S():Pick(nil)", "string")]
+    [InlineData("return S():Pick(2, 3)", "two")]
+    [InlineData("local s = S() return s:Pick(1) .. s:Pick(1, 2) .. s:Pick(1.5) .. s:Pick(nil) .. s:Pick(1)", "inttwodoublestringint")]
+    // like a method without overloads, a call reads a trailing nil or an extra argument as absent
+    [InlineData("return S():Pick(3, nil)", "int")]
+    [InlineData("return S():Pick(3, 4, 5)", "two")]
+    [InlineData("return S.Mode(1) .. S.Mode(1, 2) .. S.Mode(1, nil)", "onetwoone")]
+    // a longer overload that takes nil where the shorter one ends keeps the exact count
+    [InlineData("return S():Tag('x', nil)", "two:nil")]
+    [InlineData("return S():Tag('x')", "one")]
+    [InlineData("return S():Tag('x', 'y')", "two:y")]
+    public void Overloads_passed_through_a_fixed_wrapper_are_chosen_as_by_the_exact_count(string script, string expected)
+    {
+        using var env = NewEnv();
+        Assert.Equal(expected, env.DoString(script)[0]);
+    }
+
+    [Theory]
+    [InlineData("Pick", 3)]
+    [InlineData("Tag", 8)]
+    public void Overloads_get_a_fixed_wrapper_unless_a_trailing_nil_could_be_an_argument(string name, int arity)
+    {
+        var methods = typeof(Sample).GetMethods().Where(m => m.Name == name).ToArray<System.Reflection.MethodBase>();
+
+        Assert.Equal(arity, BoundMember.ForMethods(name, methods, 2, instanceSelf: true, typeof(Sample)).Arity);
+    }
+
+    [Theory]
     [InlineData("return CS.System.IO")]
     [InlineData("return CS.System.Diagnostics")]
     [InlineData("return CS.System.Reflection")]

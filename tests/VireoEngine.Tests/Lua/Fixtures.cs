@@ -79,6 +79,14 @@ namespace VireoEngine.Tests.Lua.Fixtures
 
         public string Pick(Sample s) => "sample";
 
+        public string Tag(string a) => "one";
+
+        public static string Mode(int a) => "one";
+
+        public static string Mode(int a, int b) => "two";
+
+        public string Tag(string a, string? b) => "two:" + (b ?? "nil");
+
         public int Opt(int a, int b = 7) => a + b;
 
         public bool TryParse(string s, out int value) => int.TryParse(s, out value);

@@ -104,6 +104,30 @@ public sealed class HttpTransportTests : IDisposable
         Assert.Null(Assert.Single(_server.Requests).Header("Accept-Encoding"));
     }
 
+    [Theory]
+    [InlineData(7, 200)]
+    [InlineData(300_000, 200)]
+    [InlineData(9, 404)]
+    public void A_buffer_asked_for_its_md5_hashes_the_whole_body_it_hands_out(int length, int status)
+    {
+        byte[] body = new byte[length];
+        new Random(length).NextBytes(body);
+        _server.Handler = _ => new ServerResponse(status, body);
+        var handler = new DownloadHandlerBuffer(hashMd5: true);
+        using UrlRequest request = Send(new UrlRequest(_server.BaseUrl + "x") { downloadHandler = handler });
+
+        Assert.True(NetworkFrames.StepUntil(_world, _transport, _server, () => request.isDone));
+
+        if (status != 200)
+        {
+            Assert.Null(handler.md5);
+            return;
+        }
+        Assert.Equal(body, handler.data);
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(body)), handler.md5);
+        Assert.Null(new DownloadHandlerBuffer().md5);
+    }
+
     [Fact]
     public void A_stalled_transfer_times_out_on_the_wall_clock_and_frees_its_transfer()
     {
