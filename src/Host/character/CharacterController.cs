@@ -393,6 +393,19 @@ public class CharacterController : Behaviour
         onlyOnce = true;
     }
 
+    /// <summary>The body is seen only inside sprite masks from now on.</summary>
+    public void InsideMask()
+    {
+        if (m_skeletonUtility?.skeletonRenderer is not { } body)
+            return;
+        body.gameObject.GetOrAddComponent<MeshRenderer>().maskInteraction = SpriteMaskInteraction.VisibleInsideMask;
+        if (body.GetComponent<SkeletonRenderSeparator>() is { } separator)
+        {
+            foreach (MeshRenderer part in separator.partsRenderers)
+                part.maskInteraction = SpriteMaskInteraction.VisibleInsideMask;
+        }
+    }
+
     public void PlayIdle()
     {
         m_skeletonUtility?.skeletonRenderer?.AnimationState?.SetAnimation(0, MODEL_IDLE_NAME, true);

@@ -224,4 +224,16 @@ public sealed class CharacterControllerTests : IDisposable
         // The two animations, then one idle.
         Assert.Equal(2, starts);
     }
+
+    [Fact]
+    public void The_body_can_be_seen_only_inside_sprite_masks()
+    {
+        CharacterController c = _f.Character;
+        Assert.Equal(SpriteMaskInteraction.None, _f.Body.gameObject.GetOrAddComponent<MeshRenderer>().maskInteraction);
+
+        c.InsideMask();
+
+        Assert.Equal(SpriteMaskInteraction.VisibleInsideMask, _f.Body.GetComponent<MeshRenderer>()!.maskInteraction);
+        Assert.Null(_f.Head.GetComponent<MeshRenderer>()?.maskInteraction is SpriteMaskInteraction.VisibleInsideMask ? "head" : null);
+    }
 }
