@@ -234,6 +234,6 @@ public sealed class CharacterControllerTests : IDisposable
         c.InsideMask();
 
         Assert.Equal(SpriteMaskInteraction.VisibleInsideMask, _f.Body.GetComponent<MeshRenderer>()!.maskInteraction);
-        Assert.Null(_f.Head.GetComponent<MeshRenderer>()?.maskInteraction is SpriteMaskInteraction.VisibleInsideMask ? "head" : null);
+        Assert.Equal(SpriteMaskInteraction.None, _f.Head.gameObject.GetOrAddComponent<MeshRenderer>().maskInteraction);
     }
 }
