@@ -1,7 +1,9 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Host.Tests.Core;
 using VireoEngine;
+using VonkHair;
 
 namespace Host.Tests.Character;
 
@@ -79,6 +81,66 @@ public sealed class CharacterFixture : IDisposable
         Hair.transform.SetParent(CharacterObject.transform);
     }
 
+    /// <summary>Bones of the strands of length classes 1 to 5.</summary>
+    public static readonly int[] BonesOfLength = [2, 3, 4, 5, 6];
+
+    private readonly Dictionary<int, SkeletonData> _strandData = new();
+
+    /// <summary>
+    /// A strand under the hair group with its root at (x, <paramref name="top"/>): a chain of bones one unit long hanging
+    /// straight down, so bone k's box spans x ± 1.1 and y from top - k - 1 to top - k once the strand is set up.
+    /// </summary>
+    public CCDIK Strand(string name, float x, int lenCategory, float top = 3f, Transform? parent = null)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent ?? Hair.transform, false);
+        go.transform.localPosition = new Vector3(x, top, 0f);
+        SkeletonAnimation animation = go.AddComponent<SkeletonAnimation>();
+        animation.skeletonData = StrandData(BonesOfLength[lenCategory - 1]);
+        animation.Initialize(false);
+        GameObject first = go.AddComponent<SkeletonUtility>().SpawnHierarchy(BoneObjectMode.Override)!;
+        CCDIK strand = go.AddComponent<CCDIK>();
+        strand.firstBone = first.transform;
+        strand.lenCategory = lenCategory;
+        return strand;
+    }
+
+    /// <summary>
+    /// The hair container with one template per length class ("L1" to "L5"), each pool filled with <paramref name="pooled"/>
+    /// ready strands, and its bone map built; templates are never copied.
+    /// </summary>
+    public HairContainer Container(int pooled = 3)
+    {
+        World.App.Platform = RuntimePlatform.Editor;
+        PoolManager pool = new GameObject("Pool").AddComponent<PoolManager>();
+        var templates = new GameObject("Templates");
+        templates.SetActive(false);
+        HairContainer container = HairContainer.Instance;
+        container.differenceLength = new GameObject[5];
+        container.hairTextures = Enumerable.Range(0, 35).Select(static i => new Texture2D(2, 2) { name = "hair" + i }).ToArray();
+        for (int c = 1; c <= 5; c++)
+        {
+            container.differenceLength[c - 1] = Strand("L" + c, 0f, c, parent: templates.transform).gameObject;
+            for (int i = 0; i < pooled; i++)
+                pool.BackToPool("L" + c, Strand("L" + c, 0f, c).transform);
+        }
+        container.Spawn();
+        return container;
+    }
+
+    private SkeletonData StrandData(int bones)
+    {
+        if (_strandData.TryGetValue(bones, out SkeletonData? data))
+            return data;
+        var text = new StringBuilder("""{ "bones": [ { "name": "b0", "rotation": -90, "length": 1 }""");
+        for (int i = 1; i < bones; i++)
+            text.Append(CultureInfo.InvariantCulture, $$""", { "name": "b{{i}}", "parent": "b{{i - 1}}", "x": 1, "length": 1 }""");
+        text.Append("] }");
+        data = SkeletonJson.Read("strand" + bones, Encoding.UTF8.GetBytes(text.ToString()));
+        _strandData.Add(bones, data);
+        return data;
+    }
+
     /// <summary>The character component, added (and started) on first use.</summary>
     public CharacterController Character
     {
@@ -87,6 +149,7 @@ public sealed class CharacterFixture : IDisposable
             if (_character is null)
             {
                 _character = CharacterObject.AddComponent<CharacterController>();
+                _character.hairSharedMat = new Material(Material.SpriteDefault) { name = "Hair" };
                 World.Step(0.02f);
             }
             return _character;
