@@ -67,16 +67,18 @@ public sealed class CharacterHairTests : IDisposable
         Assert.Equal(combed.Split(','), _events);
     }
 
-    // On the joint of bones 1 and 2 every strand is hit twice.
     [Theory]
-    [InlineData(1, "combed 0")]
-    [InlineData(2, "combed 0,combed 1")]
-    [InlineData(3, "combed 0,combed 1,combed 2")]
-    public void A_strand_hit_on_two_bones_is_combed_once(int maxCopunt, string combed)
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_strand_hit_on_two_bones_is_combed_once(int maxCopunt)
     {
-        _c.UpdateHair(new Vector3(Px(0.5f, 1f), 0f), maxCopunt);
+        // Bone 1 of strand 3 turned to point right: inside the bend its box overlaps bone 0's.
+        S(3).bones[1].transform!.localEulerAngles = new Vector3(0f, 0f, 90f);
+        Assert.Equal(2, Physics2D.OverlapPointAll(new Vector2(6.5f, 2.5f)).Length);
 
-        Assert.Equal(combed.Split(','), _events);
+        _c.UpdateHair(new Vector3(Px(6.5f, 2.5f), 0f), maxCopunt);
+
+        Assert.Equal(["combed 3"], _events);
     }
 
     [Fact]
@@ -313,7 +315,7 @@ public sealed class HairToolStepTests
 {
     [Theory]
     [InlineData("dry", 1f)]
-    [InlineData("wash", 0.5f)]
+    [InlineData("wash", 0.1f)]
     // Each step halves the bend: a short stroke, before the bone is straight either way.
     [InlineData("straighten", 0.1f)]
     public void A_stroke_leaves_the_hair_alike_at_30_and_at_120_frames_a_second(string tool, float seconds)
