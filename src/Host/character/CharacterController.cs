@@ -97,11 +97,7 @@ public class CharacterController : Behaviour
         Color scalp = strands.Length > 0 ? strands[0].HairColor : DefaultScalpColor;
         SetHead(headObj, scalp, true);
         if (_headAnimation?.AnimationState is { } state)
-        {
-            // A second set-up must not make every completion play the idle twice.
-            state.Complete -= OnHeadComplete;
             state.Complete += OnHeadComplete;
-        }
     }
 
     public void InitHairForMap(Color color, GameObject? headObj)
@@ -436,6 +432,9 @@ public class CharacterController : Behaviour
 
     private void SetHead(GameObject? headObj, Color scalpColor, bool separate)
     {
+        // A second set-up must not leave the idle played twice, or played for a head no longer shown.
+        if (_headAnimation?.AnimationState is { } old)
+            old.Complete -= OnHeadComplete;
         headImage = headObj?.GetComponent<HeadImage>();
         _headAnimation = headObj?.GetComponent<SkeletonAnimation>();
         if (headImage is not null)
