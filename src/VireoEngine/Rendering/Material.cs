@@ -84,6 +84,12 @@ public class Material : EngineObject
     /// <summary>A colour property; white for the tint and clear for others when not set.</summary>
     public Color GetColor(string name) => _colors.TryGetValue(name, out Color c) ? c : name == ColorProperty ? Color.white : Color.clear;
 
+    /// <summary>Sets the colour property of an id from <see cref="Shader.PropertyToID"/>.</summary>
+    public void SetColor(int nameId, Color value) => SetColor(Shader.PropertyName(nameId), value);
+
+    /// <summary>The colour property of an id from <see cref="Shader.PropertyToID"/>.</summary>
+    public Color GetColor(int nameId) => GetColor(Shader.PropertyName(nameId));
+
     /// <summary>Sets a vector property.</summary>
     public void SetVector(string name, Vector4 value) => _vectors[name] = value;
 

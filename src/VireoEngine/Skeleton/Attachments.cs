@@ -228,3 +228,39 @@ public sealed class MeshAttachment : Attachment
 
 /// <summary>One bone's share of a weighted vertex: the vertex's place in that bone's space and its weight.</summary>
 public readonly record struct BoneWeight(int Bone, float X, float Y, float Weight);
+
+/// <summary>
+/// A polygon that clips the slots drawn after its own up to <see cref="EndSlot"/>. It draws nothing: it has no
+/// region, and a copy onto another region keeps the polygon alone.
+/// </summary>
+public sealed class ClippingAttachment : Attachment
+{
+    /// <summary>A clipping polygon of x, y pairs in the slot's bone space.</summary>
+    public ClippingAttachment(string name, Vector2[] vertices) : base(name) =>
+        Vertices = vertices ?? throw new ArgumentNullException(nameof(vertices));
+
+    /// <summary>The polygon's corners in the slot's bone space.</summary>
+    public Vector2[] Vertices { get; }
+
+    /// <summary>The name of the last slot clipped; null clips to the end of the drawing order.</summary>
+    public string? EndSlot { get; init; }
+
+    /// <inheritdoc/>
+    public override int[] Triangles => [];
+
+    /// <inheritdoc/>
+    public override Attachment CopyWithRegion(AtlasRegion region) => new ClippingAttachment(Name, Vertices) { EndSlot = EndSlot, Color = Color };
+
+    /// <inheritdoc/>
+    public override float[] ComputeWorldVertices(Slot slot)
+    {
+        ArgumentNullException.ThrowIfNull(slot);
+        var result = new float[Vertices.Length * 2];
+        for (int i = 0; i < Vertices.Length; i++)
+            (result[2 * i], result[2 * i + 1]) = slot.Bone.LocalToWorld(Vertices[i].X, Vertices[i].Y);
+        return result;
+    }
+
+    /// <inheritdoc/>
+    public override Vector2[] PageUvs() => new Vector2[Vertices.Length];
+}

@@ -138,6 +138,7 @@ public sealed class SkeletonAnimation : Behaviour
             return;
         skeleton = new Skeleton(data);
         AnimationState = new AnimationState(data);
+        GetComponent<SkeletonUtility>()?.Rebind(skeleton);
     }
 
     /// <inheritdoc/>

@@ -25,7 +25,8 @@ namespace VireoEngine;
 /// width by height rectangle centred on its place on the slot's bone) or a "mesh" (uvs are fractions of
 /// its region, bottom-left 0,0). A mesh's "vertices" are x, y pairs in the bone's space, or, when it has
 /// "weights", per vertex: the bone count n, then n times bone index, x, y in that bone's space, weight.
-/// "path" names the atlas region (the attachment's own name when absent).
+/// "path" names the atlas region (the attachment's own name when absent). A "clipping" attachment has
+/// "vertices" (x, y pairs in the bone's space) and "end" (the last slot it clips); it has no region.
 /// Animation frames come in time order; rotations add to the bone's set-up rotation, translations to
 /// its set-up place, scales multiply its set-up scale. A frame's "curve" eases the way to the next frame:
 /// absent is linear, "stepped" holds, four numbers are the x, y of a cubic's two handles from (0,0) to
@@ -306,6 +307,8 @@ public static class SkeletonJson
             case "mesh":
                 attachment = ReadMesh(skeleton, name, e, boneCount);
                 break;
+            case "clipping":
+                return ReadClipping(skeleton, name, e);
             case var other:
                 throw Bad(skeleton, $"attachment \"{name}\" has the unknown type \"{other}\"");
         }
@@ -315,6 +318,17 @@ public static class SkeletonJson
         if (OptionalString(skeleton, e, "color") is { } hex)
             attachment.Color = ParseColor(hex) ?? throw Bad(skeleton, $"attachment \"{name}\" has the colour \"{hex}\", not rrggbbaa hex");
         return attachment;
+    }
+
+    private static ClippingAttachment ReadClipping(string skeleton, string name, JsonElement e)
+    {
+        float[] corners = Numbers(skeleton, e, "vertices");
+        if (corners.Length % 2 != 0)
+            throw Bad(skeleton, $"clipping \"{name}\" has an odd number of vertex coordinates");
+        var vertices = new System.Numerics.Vector2[corners.Length / 2];
+        for (int i = 0; i < vertices.Length; i++)
+            vertices[i] = new(corners[2 * i], corners[2 * i + 1]);
+        return new ClippingAttachment(name, vertices) { EndSlot = OptionalString(skeleton, e, "end") };
     }
 
     private static MeshAttachment ReadMesh(string skeleton, string name, JsonElement e, int boneCount)

@@ -89,6 +89,13 @@ public sealed class SkeletonUtility : Behaviour
         return _bones[0].gameObject;
     }
 
+    // A rebuilt skeleton takes over the objects spawned for the one it replaces; the objects keep their poses.
+    internal void Rebind(Skeleton skeleton)
+    {
+        for (int i = 0; i < _bones.Count && i < skeleton.Bones.Count; i++)
+            _bones[i].bone = skeleton.Bones[i];
+    }
+
     internal void FollowBones()
     {
         foreach (SkeletonUtilityBone b in _bones)

@@ -86,6 +86,22 @@ public sealed class ResourceFixture : IDisposable
         return name;
     }
 
+    /// <summary>Packs a bundle of pictures (package path, picture), each with one whole-picture sprite as the content builder makes them.</summary>
+    public string AddSpriteBundle(string name, params (string PackagePath, Texture2D Picture)[] pictures)
+    {
+        var writer = new BundleWriter(name);
+        foreach ((string packagePath, Texture2D picture) in pictures)
+        {
+            var sprite = new BundleSubAsset(Path.GetFileNameWithoutExtension(packagePath), BundleAssetTypes.Sprite);
+            writer.AddAsset(BundleNames.PackageRoot + packagePath, BundleAssetTypes.Texture, picture.EncodeToPNG(), new BundleSubAssets([sprite]));
+            _mapLines.Add((name, packagePath));
+        }
+        byte[] bytes = writer.ToBytes();
+        WriteStreaming(name, bytes);
+        _manifest.Add((name, Hash128.Md5Of(bytes), []));
+        return name;
+    }
+
     public void WriteStreaming(string name, byte[] bytes)
     {
         string path = Path.Combine(StreamingBundles, name);
