@@ -237,3 +237,27 @@ public sealed class CharacterControllerTests : IDisposable
         Assert.Equal(SpriteMaskInteraction.None, _f.Head.gameObject.GetOrAddComponent<MeshRenderer>().maskInteraction);
     }
 }
+
+/// <summary>The character's set-up with a real make-up head, in the head's own world of bundles.</summary>
+public sealed class CharacterHeadTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void The_head_is_made_up_separated_with_the_first_strands_colour_or_the_default_one(int strands)
+    {
+        using var head = new HeadFixture();
+        using var f = new CharacterFixture(head.Resources.World);
+        for (int i = 0; i < strands; i++)
+            f.Strand("S" + i, i, 4).hue = 0.5f + 0.1f * i;
+        CharacterController c = f.Character;
+
+        c.InitHair(f.Hair, head.Head);
+        head.Resources.StepUntil(() => head.Image.reloadDone);
+
+        Color expected = strands == 0 ? new Color(1f, 0.177f, 0.3534071f, 1f) : c.GetCCDIK(0).HairColor;
+        Assert.Equal(expected, head.Skeleton.FindSlot("scalp")!.Color);
+        Assert.True(head.Separator.enableSeparation);
+        Assert.Same(head.Image, c.headImage);
+    }
+}

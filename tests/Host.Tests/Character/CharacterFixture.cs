@@ -37,7 +37,7 @@ public sealed class CharacterFixture : IDisposable
         }
         """;
 
-    public readonly World World = new();
+    public readonly World World;
     public readonly LogCapture Log = new();
     public readonly GameObject Hub;
     public readonly Camera Camera;
@@ -47,10 +47,14 @@ public sealed class CharacterFixture : IDisposable
     public readonly GameObject Hair;
 
     private readonly (int W, int H) _size = (Screen.width, Screen.height);
+    private readonly bool _ownsWorld;
     private CharacterController? _character;
 
-    public CharacterFixture()
+    /// <param name="world">A world to build in, which its owner disposes; a new one of the fixture's own when none.</param>
+    public CharacterFixture(World? world = null)
     {
+        _ownsWorld = world is null;
+        World = world ?? new World();
         Screen.SetSize(1280, 720);
         Hub = new GameObject("Hub");
         Hub.AddComponent<GameEvironment>();
@@ -181,7 +185,8 @@ public sealed class CharacterFixture : IDisposable
     public void Dispose()
     {
         EngineObject.DestroyImmediate(Hub);
-        World.Dispose();
+        if (_ownsWorld)
+            World.Dispose();
         Log.Dispose();
         Screen.SetSize(_size.W, _size.H);
     }
