@@ -147,20 +147,11 @@ public class CharacterController : Behaviour
     public void UpdateHair_Dry(Vector2 screenPos)
     {
         Vector3 w = WorldPos(screenPos);
-        int steps = ToolSteps(ref _dryTime);
-        if (steps == 0)
-            return;
-        using (CCDIK.FixedStep(ToolStep))
+        OnEveryStrandInToolSteps(ref _dryTime, strand =>
         {
-            for (int s = 0; s < steps; s++)
-            {
-                foreach (CCDIK strand in Strands)
-                {
-                    strand.UpdateForwardSolver(w);
-                    strand.HairDraken(false);
-                }
-            }
-        }
+            strand.UpdateForwardSolver(w);
+            strand.HairDraken(false);
+        });
     }
 
     public void HairDarken(bool draken, int hIndex)
@@ -195,35 +186,13 @@ public class CharacterController : Behaviour
         return StrandOf(hits[0], "  CCD is nil ")?.Index ?? -1;
     }
 
-    public void WashHair(Vector3 position, Vector3 position2)
-    {
-        int steps = ToolSteps(ref _washTime);
-        if (steps == 0)
-            return;
-        using (CCDIK.FixedStep(ToolStep))
-        {
-            for (int s = 0; s < steps; s++)
-            {
-                foreach (CCDIK strand in Strands)
-                    strand.UpdateSolverStraddleExperiment(position, position2);
-            }
-        }
-    }
+    public void WashHair(Vector3 position, Vector3 position2) =>
+        OnEveryStrandInToolSteps(ref _washTime, strand => strand.UpdateSolverStraddleExperiment(position, position2));
 
     public void StraightHair(Vector2 screenPos)
     {
         Vector3 w = WorldPos(screenPos);
-        int steps = ToolSteps(ref _straightTime);
-        if (steps == 0)
-            return;
-        using (CCDIK.FixedStep(ToolStep))
-        {
-            for (int s = 0; s < steps; s++)
-            {
-                foreach (CCDIK strand in Strands)
-                    strand.StraightenBone(w);
-            }
-        }
+        OnEveryStrandInToolSteps(ref _straightTime, strand => strand.StraightenBone(w));
     }
 
     public void ChangeHairCategory(Vector3 screenPos, int hairIndex)
@@ -452,6 +421,22 @@ public class CharacterController : Behaviour
         strand.Disable();
         OnElongateHair?.Invoke(strand.Index, 1);
         ChangeHair(strand, strand.lenCategory + 1);
+    }
+
+    /// <summary>Runs the tool's step on every strand once for each whole fixed step the frame's time makes.</summary>
+    private void OnEveryStrandInToolSteps(ref float accumulated, Action<CCDIK> step)
+    {
+        int steps = ToolSteps(ref accumulated);
+        if (steps == 0)
+            return;
+        using (CCDIK.FixedStep(ToolStep))
+        {
+            for (int s = 0; s < steps; s++)
+            {
+                foreach (CCDIK strand in Strands)
+                    step(strand);
+            }
+        }
     }
 
     /// <summary>How many whole tool steps the frame's time makes, with what is left kept for the next frame.</summary>
