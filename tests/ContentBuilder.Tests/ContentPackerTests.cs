@@ -148,7 +148,7 @@ public class ContentPackerTests : IDisposable
         Assert.Equal(new[] { "shared.assetbundle" }, launch.Dependencies);
     }
 
-    public enum Fault { Cycle, Unreadable, TwoAssetsOnePath, ReservedMapPath, MissingReference, BadJson }
+    public enum Fault { Cycle, Unreadable, TwoAssetsOnePath, ReservedMapPath, MissingReference, BadJson, GeneratedPath, GeneratedPathOtherCase }
 
     [Theory]
     [InlineData(Fault.Cycle, "UI/Main Menu.png.deps", "dependency cycle: shared.assetbundle -> ui.assetbundle -> shared.assetbundle")]
@@ -157,6 +157,8 @@ public class ContentPackerTests : IDisposable
     [InlineData(Fault.ReservedMapPath, "AssetsMap.bytes", "two assets with one path: AssetsMap.bytes")]
     [InlineData(Fault.MissingReference, "Scenes/Start.template.json", "references Assets/AssetsPackage/UI/nothing.png, which is not in the content")]
     [InlineData(Fault.BadJson, "Scenes/Broken.json", "is not valid JSON")]
+    [InlineData(Fault.GeneratedPath, "Game/Hair/L1.json", "the content builder makes this file")]
+    [InlineData(Fault.GeneratedPathOtherCase, "Game/Hair/L1.json", "two assets with one path: Game/Hair/L1.json (made by the content builder) and Game/hair/l1.json")]
     public void Bad_content_fails_with_a_message_naming_the_file(Fault fault, string file, string message)
     {
         switch (fault)
@@ -179,6 +181,12 @@ public class ContentPackerTests : IDisposable
             case Fault.BadJson:
                 _fx.Add("Scenes/Broken.json", "{ \"a\": ");
                 break;
+            case Fault.GeneratedPath:
+                _fx.Add("Game/generated.txt", "made here").Add("Game/Hair/L1.json", "{}");
+                break;
+            case Fault.GeneratedPathOtherCase:
+                _fx.Add("Game/generated.txt", "made here").Add("Game/hair/l1.json", "{}");
+                break;
         }
 
         (int code, _, string stderr) = _fx.Build();
@@ -186,6 +194,26 @@ public class ContentPackerTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("error: " + Path.Combine(_fx.Content, file) + ": ", stderr);
         Assert.Contains(message, stderr);
+    }
+
+    [Fact]
+    public void The_generated_character_and_hair_are_packed_only_for_content_that_asks_for_them()
+    {
+        Assert.Equal(0, _fx.Build("plain").Code);
+        _fx.Add("Game/generated.txt", "made here");
+        Assert.Equal(0, _fx.Build("asked").Code);
+
+        Assert.False(File.Exists(Path.Combine(_fx.Out("plain"), "game.assetbundle")));
+        AssetBundle game = AssetBundle.LoadFromFile(Path.Combine(_fx.Out("asked"), "game.assetbundle"))!;
+        try
+        {
+            Assert.Contains("Assets/AssetsPackage/Game/Character/Character.prefab", game.GetAllAssetNames());
+            Assert.Equal(35, game.GetAllAssetNames().Count(n => n.StartsWith("Assets/AssetsPackage/Game/Hair/Textures/", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            game.Unload(true);
+        }
     }
 
     [Theory]

@@ -68,7 +68,8 @@ public sealed class PlaySceneWindowTests : IDisposable
         WindowFixture.SaveScreenshot(shot, "play-scene.png");
         WindowFixture.SaveScreenshot(captures, "play-scene-captures.png");
 
-        Near(new Color32(252, 217, 224, 255), shot.GetPixel32(640, 560), "first page");
+        // Beside the character, who stands in the middle of the first page.
+        Near(new Color32(252, 217, 224, 255), shot.GetPixel32(330, 620), "first page");
         Near(new Color32(237, 168, 189, 255), shot.GetPixel32(800, 360), "first page's band");
         Near(new Color32(107, 61, 92, 255), shot.GetPixel32(1000, 20), "tool tray");
         Near(new Color32(242, 140, 51, 255), shot.GetPixel32(208, 72), "comb on the tray");
@@ -76,7 +77,7 @@ public sealed class PlaySceneWindowTests : IDisposable
         Near(new Color32(140, 51, 115, 255), shot.GetPixel32(100, 670), "back button", 20);
         // The model's picture (its orange square on white) and the screenshot's (the page, its tray at the bottom) at the left.
         Near(new Color32(242, 140, 51, 255), captures.GetPixel32(90, 480), "model picture");
-        Near(new Color32(252, 217, 224, 255), captures.GetPixel32(90, 390), "screenshot's page");
+        Near(new Color32(252, 217, 224, 255), captures.GetPixel32(120, 390), "screenshot's page");
         Near(new Color32(107, 61, 92, 255), captures.GetPixel32(150, 312), "screenshot's tray");
     }
 }

@@ -122,6 +122,13 @@ public static class ContentPacker
         }
         files.Sort(StringComparer.Ordinal);
 
+        SortedDictionary<string, byte[]> generated = files.Contains(Art.GeneratedContent.MarkerPath) ? Art.GeneratedContent.Make() : new(StringComparer.Ordinal);
+        foreach (string rel in files)
+        {
+            if (generated.ContainsKey(rel))
+                throw new ContentException(rel, "the content builder makes this file; remove it from the content");
+        }
+
         var depsFiles = files.Where(f => f.EndsWith(DepsSuffix, StringComparison.Ordinal)).ToHashSet(StringComparer.Ordinal);
         var assets = new List<Asset>();
         var byFolded = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
@@ -146,6 +153,13 @@ public static class ContentPacker
             string? depsText = depsFiles.Contains(rel + DepsSuffix) ? s_utf8.GetString(ReadBytes(contentDir, rel + DepsSuffix)) : null;
             assets.Add(new Asset(rel, TypeOf(rel), bytes, depsText));
         }
+        foreach ((string rel, byte[] bytes) in generated)
+        {
+            if (!byFolded.TryAdd(rel, rel))
+                throw new ContentException(rel, "two assets with one path: " + rel + " (made by the content builder) and " + byFolded[rel]);
+            assets.Add(new Asset(rel, TypeOf(rel), bytes, null));
+        }
+        assets.Sort((a, b) => StringComparer.Ordinal.Compare(a.PackagePath, b.PackagePath));
         return assets;
     }
 

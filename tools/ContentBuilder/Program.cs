@@ -30,6 +30,13 @@ public static class Program
           Types by file name: .png .jpg .jpeg are textures, .wav .ogg .mp3 audio, *.template.json
           and *.prefab object templates, everything else text assets.
 
+        Generated content:
+          A content folder with the file "Game/generated.txt" also gets the character made from code
+          (tools/ContentBuilder/Art): body and head skeletons with atlases and idle animations, the head
+          sprites "Game/Character/head1/<1-4 or comm>/<slot>.png", the bubble, the strand skeletons and
+          templates "Game/Hair/L1" to "L5", the 35 hair textures and the template "Game/Character/Character.prefab".
+          A content file at one of these paths is an error.
+
         Dependencies between bundles:
           - a file "<asset>.deps" next to an asset lists the assets it needs, one package path a line
             ("UI/frame.png" or "Assets/AssetsPackage/UI/frame.png"); blank lines and lines starting

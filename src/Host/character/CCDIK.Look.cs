@@ -64,9 +64,6 @@ public partial class CCDIK
         }
     }
 
-    // Frame time of darkening; becomes the strand's shared step time once the chain has it.
-    private static float DarkenDelta => Time.deltaTime;
-
     /// <summary>First initiation of a strand placed in the scene.</summary>
     public void Initiate(int index)
     {
@@ -204,7 +201,7 @@ public partial class CCDIK
     /// <summary>One frame of getting wet (true) or drying (false): the value moves 0.5 a second, at most 0.2 below the dry value.</summary>
     public void HairDraken(bool draken)
     {
-        float step = 0.5f * DarkenDelta;
+        float step = 0.5f * StepDelta;
         value = draken ? MathF.Max(originValue - 0.2f, value - step) : MathF.Min(originValue, value + step);
         UpdateColor();
     }

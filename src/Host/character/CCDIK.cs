@@ -63,6 +63,37 @@ public partial class CCDIK : Behaviour
         public Quaternion solverRotation = Quaternion.Identity;
         public Vector3 defaultLocalPosition;
         public Quaternion defaultLocalRotation;
+
+        public void StoreDefaultLocalState()
+        {
+            defaultLocalPosition = transform!.localPosition;
+            defaultLocalRotation = transform.localRotation;
+        }
+
+        public void FixTransform()
+        {
+            Transform t = transform!;
+            if (Vector3.DistanceSquared(t.localPosition, defaultLocalPosition) >= 9.9999994e-11f)
+                t.localPosition = defaultLocalPosition;
+            if (Quaternion.Dot(t.localRotation, defaultLocalRotation) <= 0.999999f)
+                t.localRotation = defaultLocalRotation;
+        }
+
+        public void UpdateSolverPosition() => solverPosition = transform!.position;
+
+        public void UpdateSolverLocalPosition() => solverPosition = transform!.localPosition;
+
+        public void UpdateSolverState()
+        {
+            solverPosition = transform!.position;
+            solverRotation = transform.rotation;
+        }
+
+        public void UpdateSolverLocalState()
+        {
+            solverPosition = transform!.localPosition;
+            solverRotation = transform.localRotation;
+        }
     }
 
     /// <summary>A bone of the chain: its length, its direction toward the next bone, its limit and its touch box.</summary>
@@ -84,6 +115,63 @@ public partial class CCDIK : Behaviour
             this.transform = transform;
             this.weight = weight;
         }
+
+        /// <summary>The bone's limit component, looked up on its object once while a limit is expected.</summary>
+        public RotationLimit? rotationLimit
+        {
+            get
+            {
+                if (!isLimited)
+                    return null;
+                if (_rotationLimit is null && transform is not null)
+                {
+                    _rotationLimit = transform.GetComponent<RotationLimit>();
+                    isLimited = _rotationLimit is not null;
+                }
+                return _rotationLimit;
+            }
+            set
+            {
+                _rotationLimit = value;
+                isLimited = value is not null;
+            }
+        }
+
+        public void Swing(Vector3 swingTarget, float weight = 1f)
+        {
+            if (weight <= 0f)
+                return;
+            Transform t = transform!;
+            Quaternion r = QuaternionMath.FromToRotation(Vector3.Transform(axis, t.rotation), swingTarget - t.position);
+            if (weight < 1f)
+                r = Quaternion.Lerp(Quaternion.Identity, r, weight);
+            t.rotation = r * t.rotation;
+        }
+
+        public static void SolverSwing(Bone[] bones, int index, Vector3 swingTarget, float weight = 1f)
+        {
+            if (weight <= 0f)
+                return;
+            Bone b = bones[index];
+            Quaternion r = QuaternionMath.FromToRotation(Vector3.Transform(b.axis, b.solverRotation), swingTarget - b.solverPosition);
+            if (weight < 1f)
+                r = Quaternion.Lerp(Quaternion.Identity, r, weight);
+            for (int i = index; i < bones.Length; i++)
+                bones[i].solverRotation = r * bones[i].solverRotation;
+        }
+
+        public void Swing2D(Vector3 swingTarget, float weight = 1f)
+        {
+            if (weight <= 0f)
+                return;
+            Transform t = transform!;
+            Vector3 from = Vector3.Transform(axis, t.rotation);
+            Vector3 to = swingTarget - t.position;
+            float angle = WrapDegrees(MathF.Atan2(to.X, to.Y) * 57.29578f - MathF.Atan2(from.X, from.Y) * 57.29578f) * weight;
+            t.rotation = QuaternionMath.AngleAxis(angle, new Vector3(0f, 0f, -1f)) * t.rotation;
+        }
+
+        public void SetToSolverPosition() => transform!.position = solverPosition;
     }
 }
 

@@ -7,6 +7,9 @@ namespace VireoEngine;
 /// </summary>
 public sealed class AssetBundle : EngineObject
 {
+    // Open bundles, oldest first: the asset references of scene and template files resolve from them.
+    private static readonly List<AssetBundle> s_open = new();
+
     private readonly BundleIndex _index;
     private readonly Dictionary<string, int> _byName = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<int, LoadedAsset> _loaded = new();
@@ -26,6 +29,30 @@ public sealed class AssetBundle : EngineObject
             _byName.TryAdd(fileName, i);
             _byName.TryAdd(System.IO.Path.GetFileNameWithoutExtension(fileName), i);
         }
+        lock (s_open)
+            s_open.Add(this);
+    }
+
+    /// <summary>
+    /// The asset of that full asset path (such as "Assets/AssetsPackage/UI/frame.png") as a <paramref name="type"/>
+    /// from the first open bundle that holds it, or null. Short names are not looked up: two bundles may share one.
+    /// </summary>
+    public static EngineObject? FindInOpenBundles(string assetPath, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(assetPath);
+        ArgumentNullException.ThrowIfNull(type);
+        AssetBundle[] open;
+        lock (s_open)
+            open = s_open.ToArray();
+        foreach (AssetBundle b in open)
+        {
+            if (b._archive is null || !b._byName.TryGetValue(assetPath, out int index)
+                || !string.Equals(b._index.Assets[index].Path, assetPath, StringComparison.OrdinalIgnoreCase))
+                continue;
+            if (b.LoadAsset(assetPath, type) is { } found)
+                return found;
+        }
+        return null;
     }
 
     /// <summary>The bundles this one names as direct dependencies in its index.</summary>
@@ -131,6 +158,8 @@ public sealed class AssetBundle : EngineObject
             return;
         _archive.Dispose();
         _archive = null;
+        lock (s_open)
+            s_open.Remove(this);
         if (unloadAllLoadedObjects)
         {
             foreach (LoadedAsset loaded in _loaded.Values)

@@ -11,6 +11,7 @@ public abstract class Renderer : Behaviour
     [SerializeField] private Material? _sharedMaterial;
     // Not copied: a copied renderer shares the material until it first asks for its own.
     private bool _ownsMaterial;
+    private MaterialPropertyBlock? _properties;
 
     /// <summary>Lower orders draw first, so higher ones appear on top.</summary>
     [field: SerializeField]
@@ -44,6 +45,32 @@ public abstract class Renderer : Behaviour
 
     /// <summary>The box the renderer covers in world space.</summary>
     public abstract Bounds bounds { get; }
+
+    /// <summary>Draws with a copy of the block's values over the material's; null or an empty block removes them.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? properties)
+    {
+        if (properties is null || properties.isEmpty)
+        {
+            _properties = null;
+            return;
+        }
+        _properties ??= new MaterialPropertyBlock();
+        properties.CopyTo(_properties);
+    }
+
+    /// <summary>Fills the block with the renderer's values (empty when it has none).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock properties)
+    {
+        ArgumentNullException.ThrowIfNull(properties);
+        if (_properties is null)
+            properties.Clear();
+        else
+            _properties.CopyTo(properties);
+    }
+
+    /// <summary>The tint the renderer draws with: its block's "_Color" when set, else the material's.</summary>
+    internal Color DrawColor =>
+        _properties is { } p && p.HasColor(Material.ColorProperty) ? p.GetColor(Material.ColorProperty) : DrawMaterial.color;
 
     internal virtual Material DefaultMaterial => Material.SpriteDefault;
 
@@ -109,7 +136,7 @@ public sealed class SpriteRenderer : Renderer
         if (flipX) (x0, x1) = (-x0, -x1);
         if (flipY) (y0, y1) = (-y0, -y1);
         (Vector2 uv0, Vector2 uv1) = sprite.UvRect;
-        Color32 c = color * DrawMaterial.color;
+        Color32 c = color * DrawColor;
         Matrix4x4 m = transform.localToWorldMatrix;
         buffer.AddQuad(
             Vector3.Transform(new Vector3(x0, y0, 0f), m), Vector3.Transform(new Vector3(x0, y1, 0f), m),
@@ -158,7 +185,7 @@ public sealed class MeshRenderer : Renderer
         Vector2[] uv = mesh.uv;
         Color[] colors = mesh.colors;
         int[] tris = mesh.triangles;
-        Color tint = material.color;
+        Color tint = DrawColor;
         Matrix4x4 m = transform.localToWorldMatrix;
         int start = buffer.VertexCount;
         for (int i = 0; i < v.Length; i++)

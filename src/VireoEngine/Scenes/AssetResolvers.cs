@@ -4,8 +4,8 @@ namespace VireoEngine;
 public delegate EngineObject? AssetResolver(string nameOrPath, Type assetType);
 
 /// <summary>
-/// Resolves the asset references of scene and template files: the built-in resources first, then every
-/// added resolver in the order they were added.
+/// Resolves the asset references of scene and template files: the built-in resources first, then the open
+/// bundles by full asset path, then every added resolver in the order they were added.
 /// </summary>
 public static class AssetResolvers
 {
@@ -38,6 +38,9 @@ public static class AssetResolvers
             if (EngineObject.IsAlive(builtIn))
                 return builtIn;
         }
+        EngineObject? packed = AssetBundle.FindInOpenBundles(nameOrPath, assetType);
+        if (EngineObject.IsAlive(packed))
+            return packed;
         foreach (AssetResolver resolver in s_resolvers)
         {
             try

@@ -11,6 +11,13 @@ public sealed class SkeletonAnimation : Behaviour
     [field: SerializeField]
     public TextAsset? skeletonJson { get; set; }
 
+    /// <summary>
+    /// The atlas of the JSON's attachments (see <see cref="SkeletonJson.ReadAtlas"/>), set in a scene; its pages name
+    /// their textures as asset references do (a package path of an open bundle, or a built-in resource).
+    /// </summary>
+    [field: SerializeField]
+    public TextAsset? atlasJson { get; set; }
+
     /// <summary>Data shared with other instances; read from <see cref="skeletonJson"/> on initialising when not set.</summary>
     public SkeletonData? skeletonData { get; set; }
 
@@ -126,7 +133,8 @@ public sealed class SkeletonAnimation : Behaviour
         {
             try
             {
-                data = skeletonData = SkeletonJson.Read(json);
+                Atlas? atlas = atlasJson is { } a ? ReadAtlas(a) : null;
+                data = skeletonData = SkeletonJson.Read(json.name, json.bytes, atlas);
             }
             catch (FormatException ex)
             {
@@ -139,6 +147,23 @@ public sealed class SkeletonAnimation : Behaviour
         skeleton = new Skeleton(data);
         AnimationState = new AnimationState(data);
         GetComponent<SkeletonUtility>()?.Rebind(skeleton);
+    }
+
+    // Each page gets the material an atlas asset brings, which its regions, clones of their attachments and repacks carry on.
+    private static Atlas ReadAtlas(TextAsset asset)
+    {
+        Atlas atlas = SkeletonJson.ReadAtlas(asset.name, asset.bytes, page => AssetResolvers.Resolve(page, typeof(Texture)) as Texture);
+        var byPage = new Dictionary<Texture, Material>();
+        foreach (AtlasRegion region in atlas.Regions)
+        {
+            if (!byPage.TryGetValue(region.Page, out Material? material))
+            {
+                byPage.Add(region.Page, material = new Material(Material.SpriteDefault) { name = asset.name, mainTexture = region.Page });
+                atlas.PrimaryMaterial ??= material;
+            }
+            region.Material ??= material;
+        }
+        return atlas;
     }
 
     /// <inheritdoc/>

@@ -18,7 +18,8 @@ public sealed class SkeletonUtilityBone : Behaviour
     /// <summary>The name of the bone this object stands for.</summary>
     public string boneName { get; internal set; } = "";
 
-    /// <summary>Whether the object follows the bone or the bone the object.</summary>
+    /// <summary>Whether the object follows the bone or the bone the object; copies of the object keep it.</summary>
+    [field: SerializeField]
     public BoneObjectMode mode { get; set; }
 
     /// <summary>Null until its hierarchy is spawned.</summary>
@@ -60,10 +61,26 @@ public sealed class SkeletonUtility : Behaviour
     public IReadOnlyList<SkeletonUtilityBone> boneComponents => _bones;
 
     /// <summary>
-    /// Makes (once) one object per bone under this object, named after its bone, posed as the bone is now;
-    /// gives the root's object when the skeleton is ready, else null.
+    /// Gives every bone (once) its object under this object, named after its bone and posed as the bone is now: an
+    /// object of that name already in place (one a template carries) is taken over, keeping its per-bone component,
+    /// else a new one is made. Gives the root's object when the skeleton is ready, else null.
     /// </summary>
-    public GameObject? SpawnHierarchy(BoneObjectMode mode)
+    public GameObject? SpawnHierarchy(BoneObjectMode mode) => Bind(mode);
+
+    /// <summary>Per-bone objects a template carries are bound to their bones when the component wakes, each in its own mode.</summary>
+    protected internal override void Awake()
+    {
+        foreach (Transform child in transform.Children)
+        {
+            if (child.GetComponent<SkeletonUtilityBone>() is not null)
+            {
+                Bind(null);
+                return;
+            }
+        }
+    }
+
+    private GameObject? Bind(BoneObjectMode? mode)
     {
         SkeletonAnimation? animation = skeletonRenderer;
         animation?.Initialize(false);
@@ -73,9 +90,9 @@ public sealed class SkeletonUtility : Behaviour
         {
             foreach (Bone b in skeleton.Bones)
             {
-                var go = new GameObject(b.Data.Name);
-                go.transform.SetParent(b.Parent is null ? transform : _bones[b.Parent.Data.Index].transform, false);
-                SkeletonUtilityBone c = go.AddComponent<SkeletonUtilityBone>();
+                Transform parent = b.Parent is null ? transform : _bones[b.Parent.Data.Index].transform;
+                GameObject go = FindChild(parent, b.Data.Name)?.gameObject ?? CreateChild(parent, b.Data.Name);
+                SkeletonUtilityBone c = go.GetComponent<SkeletonUtilityBone>() ?? go.AddComponent<SkeletonUtilityBone>();
                 c.boneName = b.Data.Name;
                 _bones.Add(c);
             }
@@ -83,17 +100,35 @@ public sealed class SkeletonUtility : Behaviour
         for (int i = 0; i < _bones.Count; i++)
         {
             _bones[i].bone = skeleton.Bones[i];
-            _bones[i].mode = mode;
+            if (mode is { } m)
+                _bones[i].mode = m;
             _bones[i].FollowBone();
         }
         return _bones[0].gameObject;
     }
 
-    // A rebuilt skeleton takes over the objects spawned for the one it replaces; the objects keep their poses.
+    /// <summary>A skeleton made again (an initialise that overwrites) keeps the objects bound to its new bones.</summary>
     internal void Rebind(Skeleton skeleton)
     {
-        for (int i = 0; i < _bones.Count && i < skeleton.Bones.Count; i++)
+        if (_bones.Count != skeleton.Bones.Count)
+            return;
+        for (int i = 0; i < _bones.Count; i++)
             _bones[i].bone = skeleton.Bones[i];
+    }
+
+    private static Transform? FindChild(Transform parent, string name)
+    {
+        foreach (Transform child in parent.Children)
+            if (child.name == name)
+                return child;
+        return null;
+    }
+
+    private static GameObject CreateChild(Transform parent, string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        return go;
     }
 
     internal void FollowBones()

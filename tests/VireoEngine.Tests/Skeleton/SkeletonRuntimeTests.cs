@@ -48,6 +48,36 @@ public class SkeletonRuntimeTests : IDisposable
         return page;
     }
 
+    [Fact]
+    public void A_skeleton_set_in_a_template_reads_its_atlas_and_finds_the_atlas_pages_in_open_bundles()
+    {
+        var w = new BundleWriter("arm.assetbundle");
+        w.AddAsset("Assets/AssetsPackage/Arm/arm.json", BundleAssetTypes.Text, Encoding.UTF8.GetBytes(Arm));
+        w.AddAsset("Assets/AssetsPackage/Arm/arm.atlas.json", BundleAssetTypes.Text, Encoding.UTF8.GetBytes(AtlasJson.Replace("\"page\"", "\"Assets/AssetsPackage/Arm/page.png\"")));
+        w.AddAsset("Assets/AssetsPackage/Arm/page.png", BundleAssetTypes.Texture, Page().EncodeToPNG());
+        AssetBundle bundle = AssetBundle.LoadFromMemory(w.ToBytes())!;
+        try
+        {
+            GameObject go = ObjectTemplate.Parse("""
+                { "name": "arm", "components": [ { "type": "SkeletonAnimation", "fields": {
+                    "skeletonJson": { "asset": "Assets/AssetsPackage/Arm/arm.json" },
+                    "atlasJson": { "asset": "Assets/AssetsPackage/Arm/arm.atlas.json" } } } ] }
+                """, "arm.template.json")!.Instantiate();
+            VireoEngine.Skeleton skeleton = go.GetComponent<SkeletonAnimation>()!.skeleton!;
+            Texture page = bundle.LoadAsset<Texture2D>("Assets/AssetsPackage/Arm/page.png")!;
+            Assert.All(skeleton.Slots, s => Assert.Same(page, s.Attachment!.Region!.Page));
+            Assert.Equal(new Rect(4, 0, 4, 4), skeleton.FindSlot("front")!.Attachment!.Region!.Rect);
+            // The page's one material, as an atlas asset brings it: regions and repacks carry it on.
+            Material material = skeleton.Data.Atlas!.PrimaryMaterial!;
+            Assert.Same(page, material.mainTexture);
+            Assert.All(skeleton.Slots, s => Assert.Same(material, s.Attachment!.Region!.Material));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
     internal static VireoEngine.Skeleton Build(out Texture2D page)
     {
         Texture2D p = page = Page();

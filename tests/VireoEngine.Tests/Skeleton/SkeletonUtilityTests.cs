@@ -42,6 +42,76 @@ public class SkeletonUtilityTests : IDisposable
     }
 
     [Fact]
+    public void Per_bone_objects_already_in_place_are_taken_over_not_made_again()
+    {
+        var go = new GameObject("strand");
+        SkeletonAnimation anim = go.AddComponent<SkeletonAnimation>();
+        anim.skeletonData = SkeletonJson.Read("strand", Encoding.UTF8.GetBytes(Json));
+        SkeletonUtility utility = go.AddComponent<SkeletonUtility>();
+        var root = new GameObject("root");
+        root.transform.SetParent(go.transform, false);
+        var arm = new GameObject("arm");
+        arm.transform.SetParent(root.transform, false);
+        SkeletonUtilityBone carried = arm.AddComponent<SkeletonUtilityBone>();
+        var tip = new GameObject("tip");
+        tip.transform.SetParent(arm.transform, false);
+
+        Assert.Same(root, utility.SpawnHierarchy(BoneObjectMode.Override));
+
+        Assert.Equal([root.transform, arm.transform], utility.boneComponents.Select(b => b.transform));
+        Assert.Same(carried, utility.boneComponents[1]);
+        Assert.Equal(("arm", BoneObjectMode.Override, 10f), (carried.boneName, carried.mode, TurnZ(arm.transform)));
+        Assert.Single(go.transform.Children);
+        Assert.Equal([tip.transform], arm.transform.Children);
+    }
+
+    [Fact]
+    public void A_template_that_carries_per_bone_objects_binds_them_when_it_wakes_and_copies_keep_their_modes()
+    {
+        var w = new BundleWriter("strand.assetbundle");
+        w.AddAsset("Assets/AssetsPackage/Strand/strand.json", BundleAssetTypes.Text, Encoding.UTF8.GetBytes(Json));
+        AssetBundle bundle = AssetBundle.LoadFromMemory(w.ToBytes())!;
+        try
+        {
+            ObjectTemplate template = ObjectTemplate.Parse("""
+                { "name": "strand", "components": [
+                    { "type": "SkeletonAnimation", "fields": { "skeletonJson": { "asset": "Assets/AssetsPackage/Strand/strand.json" } } },
+                    { "type": "SkeletonUtility" } ],
+                  "children": [ { "name": "root", "components": [ { "type": "SkeletonUtilityBone", "fields": { "mode": "Override" } } ],
+                    "children": [ { "name": "arm", "components": [ { "type": "SkeletonUtilityBone", "fields": { "mode": "Follow" } } ] } ] } ] }
+                """, "strand.template.json")!;
+            GameObject built = template.Instantiate();
+            GameObject copy = EngineObject.Instantiate(built);
+            foreach (GameObject strand in new[] { built, copy })
+            {
+                SkeletonUtility utility = strand.GetComponent<SkeletonUtility>()!;
+                Assert.Equal([("root", BoneObjectMode.Override), ("arm", BoneObjectMode.Follow)], utility.boneComponents.Select(b => (b.boneName, b.mode)));
+                Assert.All(utility.boneComponents, b => Assert.NotNull(b.bone));
+                Assert.Single(strand.transform.Children);
+            }
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
+    public void A_skeleton_initialised_again_keeps_its_objects_overriding_its_new_bones()
+    {
+        var go = new GameObject("strand");
+        SkeletonAnimation anim = go.AddComponent<SkeletonAnimation>();
+        anim.skeletonData = SkeletonJson.Read("strand", Encoding.UTF8.GetBytes(Json));
+        SkeletonUtility utility = go.AddComponent<SkeletonUtility>();
+        Transform armObject = utility.SpawnHierarchy(BoneObjectMode.Override)!.transform.GetChild(0);
+        anim.Initialize(true);
+        armObject.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 30f * MathF.PI / 180f);
+        _world.Step(0.1f);
+        Assert.Same(anim.skeleton!.FindBone("arm"), utility.boneComponents[1].bone);
+        Assert.Equal(30f, MathF.Round(anim.skeleton.FindBone("arm")!.Rotation, 3));
+    }
+
+    [Fact]
     public void Without_a_skeleton_no_objects_are_spawned()
     {
         var go = new GameObject("empty");

@@ -146,6 +146,32 @@ public sealed class ResourcesTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Asset_references_resolve_full_paths_of_open_bundles_until_they_are_unloaded()
+    {
+        var w = new BundleWriter("hair.assetbundle");
+        w.AddAsset("Assets/AssetsPackage/Hair/strand.png", BundleAssetTypes.Texture, Image(Color.green).EncodeToPNG());
+        w.AddAsset("Assets/AssetsPackage/Hair/strand.json", BundleAssetTypes.Text, Encoding.UTF8.GetBytes("{}"));
+        AssetBundle bundle = AssetBundle.LoadFromMemory(w.ToBytes())!;
+        const string fields = """
+            "texture": { "asset": "Assets/AssetsPackage/Hair/strand.png" },
+            "text": { "asset": "Assets/AssetsPackage/Hair/strand.json" }
+            """;
+        using var log = new LogCapture(LogType.Warning);
+        FieldProbe open = TemplateText.InstantiateProbe(fields);
+        // A short name could be any bundle's: only full paths are looked up.
+        FieldProbe shortName = TemplateText.InstantiateProbe("""
+            "texture": { "asset": "strand" }
+            """);
+        bundle.Unload(false);
+        FieldProbe closed = TemplateText.InstantiateProbe(fields);
+
+        Assert.Equal(("strand", "{}"), (open.texture!.name, open.text!.text));
+        Assert.Null(shortName.texture);
+        Assert.Equal((null, null), (closed.texture, closed.text));
+        Assert.Equal(3, log.Lines.Count);
+    }
+
     private void Write(string relative, string text)
     {
         string path = _resources.File(relative);

@@ -220,7 +220,7 @@ public sealed class ShippedContentTests : IDisposable
         Assert.Equal(1, view.CurrentPage);
         Assert.Equal(-10f * 1280f / 720f, ground.localPosition.X, 2);
         Assert.Equal("animation", play.transform.Find("Ground/Page2/Skeleton")!.GetComponent<SkeletonAnimation>()!.AnimationState!.GetCurrent(0)!.Animation.Name);
-        Assert.NotNull(play.transform.Find("Ground/Character/Hair"));
+        Assert.NotNull(play.transform.Find("Ground/Character/SpineBody/root/torso/neck/head/Hair"));
 
         play.transform.Find("PlayCanvas/BackButton")!.GetComponent<Button>()!.onClick.Invoke();
         _f.Step(2);
