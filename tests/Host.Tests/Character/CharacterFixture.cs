@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Host.Tests.Core;
@@ -88,23 +87,15 @@ public sealed class CharacterFixture : IDisposable
     /// <summary>Bones of the strands of length classes 1 to 5.</summary>
     public static readonly int[] BonesOfLength = [2, 3, 4, 5, 6];
 
-    private readonly Dictionary<int, SkeletonData> _strandData = new();
-
     /// <summary>
     /// A strand under the hair group with its root at (x, <paramref name="top"/>): a chain of bones one unit long hanging
     /// straight down, so bone k's box spans x ± 1.1 and y from top - k - 1 to top - k once the strand is set up.
     /// </summary>
     public CCDIK Strand(string name, float x, int lenCategory, float top = 3f, Transform? parent = null)
     {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent ?? Hair.transform, false);
-        go.transform.localPosition = new Vector3(x, top, 0f);
-        SkeletonAnimation animation = go.AddComponent<SkeletonAnimation>();
-        animation.skeletonData = StrandData(BonesOfLength[lenCategory - 1]);
-        animation.Initialize(false);
-        GameObject first = go.AddComponent<SkeletonUtility>().SpawnHierarchy(BoneObjectMode.Override)!;
-        CCDIK strand = go.AddComponent<CCDIK>();
-        strand.firstBone = first.transform;
+        CCDIK strand = StrandFixture.Strand(BonesOfLength[lenCategory - 1], name: name, initiate: false);
+        strand.transform.SetParent(parent ?? Hair.transform, false);
+        strand.transform.localPosition = new Vector3(x, top, 0f);
         strand.lenCategory = lenCategory;
         return strand;
     }
@@ -130,19 +121,6 @@ public sealed class CharacterFixture : IDisposable
         }
         container.Spawn();
         return container;
-    }
-
-    private SkeletonData StrandData(int bones)
-    {
-        if (_strandData.TryGetValue(bones, out SkeletonData? data))
-            return data;
-        var text = new StringBuilder("""{ "bones": [ { "name": "b0", "rotation": -90, "length": 1 }""");
-        for (int i = 1; i < bones; i++)
-            text.Append(CultureInfo.InvariantCulture, $$""", { "name": "b{{i}}", "parent": "b{{i - 1}}", "x": 1, "length": 1 }""");
-        text.Append("] }");
-        data = SkeletonJson.Read("strand" + bones, Encoding.UTF8.GetBytes(text.ToString()));
-        _strandData.Add(bones, data);
-        return data;
     }
 
     /// <summary>The character component, added (and started) on first use.</summary>

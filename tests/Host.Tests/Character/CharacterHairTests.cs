@@ -111,7 +111,7 @@ public sealed class CharacterHairTests : IDisposable
     [InlineData(10, 3)]
     public void Foam_is_tried_on_the_4th_call_of_0_02_s_frames_and_then_every_3rd(int calls, int bubbles)
     {
-        _c.bubblePrefab = BubbleTemplate();
+        _c.bubblePrefab = StrandFixture.BubbleTemplate();
         for (int i = 0; i < calls; i++)
         {
             _f.World.Step(0.02f);
@@ -298,15 +298,6 @@ public sealed class CharacterHairTests : IDisposable
             }
         }
         return (strand.bones.Select(static b => b.transform!.localEulerAngles.Z).ToArray(), strand.value);
-    }
-
-    private static GameObject BubbleTemplate()
-    {
-        var bubble = new GameObject("Bubble");
-        bubble.AddComponent<MeshFilter>();
-        bubble.AddComponent<MeshRenderer>().sharedMaterial = new Material(Material.SpriteDefault);
-        bubble.SetActive(false);
-        return bubble;
     }
 }
 
