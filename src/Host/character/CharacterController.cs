@@ -296,13 +296,7 @@ public class CharacterController : Behaviour
         GameObject template = HairContainer.Instance.differenceLength[newLengthCat - 1];
         CCDIK n = PoolManager.Instance!.Get(template.transform).GetComponent<CCDIK>()!;
         n.Initiate(oldccd);
-        if (oldccd.p3DPaintableTexture?.current is { } paint)
-        {
-            if (n.p3DPaintableTexture is { } own)
-                own.current = paint;
-            else
-                n.AddPaintable(paint);
-        }
+        oldccd.HandOverPaint(n);
         PoolManager.Instance.BackToPool("L" + oldccd.lenCategory, oldccd.transform);
         Logger.Log("OldHair Index  :" + oldccd.Index);
         Strands[n.Index] = n;

@@ -144,6 +144,20 @@ public sealed class CharacterHairTests : IDisposable
         Assert.Contains("OldHair Index  :1", _f.Log.InfoBodies);
     }
 
+    [Fact]
+    public void A_replacement_takes_over_the_paint_of_the_strand_it_replaces()
+    {
+        _f.Container();
+        CCDIK old = S(2);
+        old.AddPaintable(null);
+        Texture2D paint = old.p3DPaintableTexture!.current!;
+
+        _c.ChangeHair(old, 3);
+
+        Assert.Same(paint, S(2).p3DPaintableTexture!.current);
+        Assert.Null(old.p3DPaintableTexture.current);
+    }
+
     public static TheoryData<int, bool, int, string, int> Cuts => new()
     {
         // bone touched, plentiful, length class before -> event, length class after
