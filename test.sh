@@ -17,8 +17,9 @@ fi
 log=$(mktemp)
 dotnet test Vireo.slnx -c Release --no-build -nologo 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
-# A window-test host has crashed now and then under heavy load without a failing test to show for it
-# (not yet found). Such a crash is printed above and the whole run is made once more; failures are never rerun.
+# A window-test host used to crash under heavy load when the window connected while the X server reset
+# (mended in the raylib window). Should a host still crash without a failing test, the crash is printed
+# above and the whole run is made once more; failures are never rerun.
 if grep -q "Test host process crashed" "$log" && ! grep -q "\[FAIL\]" "$log"; then
   echo "A test host crashed; running every test once more."
   dotnet test Vireo.slnx -c Release --no-build -nologo 2>&1 | tee "$log"

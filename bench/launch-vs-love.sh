@@ -4,7 +4,7 @@
 # and takes the peak memory (VmHWM) once the first game screen is up; against LÖVE in the same Xvfb: its first drawn
 # frame, and its peak memory drawing the same screen with the same font (bench/idle-vs-love.sh's screen).
 # A second row keeps the old form: the player headless, frames stepped back to back.
-# Prints medians of RUNS starts and the ratios. PLAYERS="name=command ..." compares publish forms (default: as ./play.sh).
+# Prints medians of RUNS starts, their ranges and the ratios. PLAYERS="name=command ..." compares publish forms (default: as ./play.sh).
 # Needs: the .NET SDK, Xvfb, love (apt-get install -y xvfb love).
 set -euo pipefail
 RUNS=${RUNS:-7}
@@ -93,18 +93,21 @@ for r in $(seq 1 "$RUNS"); do
 done
 
 med() { printf '%s\n' $1 | median; }
+# The lowest and highest of the runs, as "low-high".
+range() { printf '%s\n' $1 | sort -n | awk 'NR == 1 { low = $1 } { high = $1 } END { print low "-" high }'; }
+mb() { printf '%s\n' $1 | awk '{ printf "%d ", $1 / 1024 }'; }
 lf=$(med "${love_first[*]}"); lp=$(med "${love_peak[*]}")
 target=$((lf + part_waits_ms))
 echo "cold start, windowed 1280x720 under one Xvfb, real time, no network; medians of $RUNS runs"
-printf '%-44s %10s %8s\n' "" "value" "ratio"
-printf '%-44s %10s %8s\n' "LÖVE first drawn frame (ms)" "$lf" "1.00"
-printf '%-44s %10s %8s\n' "LÖVE + the Part's waits (ms)" "$target" "1.00"
-printf '%-44s %10s %8s\n' "LÖVE peak memory, same screen (MB)" "$((lp / 1024))" "1.00"
+printf '%-44s %10s %12s %8s\n' "" "median" "range" "ratio"
+printf '%-44s %10s %12s %8s\n' "LÖVE first drawn frame (ms)" "$lf" "$(range "${love_first[*]}")" "1.00"
+printf '%-44s %10s %12s %8s\n' "LÖVE + the Part's waits (ms)" "$target" "" "1.00"
+printf '%-44s %10s %12s %8s\n' "LÖVE peak memory, same screen (MB)" "$((lp / 1024))" "$(range "$(mb "${love_peak[*]}")")" "1.00"
 for entry in $PLAYERS; do
   name=${entry%%=*}
   f=$(med "${first[$name]}"); s=$(med "${start[$name]}"); p=$(med "${peak[$name]}"); h=$(med "${headless[$name]}")
-  printf '%-44s %10s %8s\n' "$name: first drawn frame (ms)" "$f" "$(ratio "$f" "$lf")"
-  printf '%-44s %10s %8s\n' "$name: GameMain.Start (ms, vs LÖVE + waits)" "$s" "$(ratio "$s" "$target")"
-  printf '%-44s %10s %8s\n' "$name: peak memory, first screen (MB)" "$((p / 1024))" "$(ratio "$p" "$lp")"
-  printf '%-44s %10s %8s\n' "$name: back to back, headless (ms)" "$h" "$(ratio "$h" "$lf")"
+  printf '%-44s %10s %12s %8s\n' "$name: first drawn frame (ms)" "$f" "$(range "${first[$name]}")" "$(ratio "$f" "$lf")"
+  printf '%-44s %10s %12s %8s\n' "$name: GameMain.Start (ms, vs LÖVE + waits)" "$s" "$(range "${start[$name]}")" "$(ratio "$s" "$target")"
+  printf '%-44s %10s %12s %8s\n' "$name: peak memory, first screen (MB)" "$((p / 1024))" "$(range "$(mb "${peak[$name]}")")" "$(ratio "$p" "$lp")"
+  printf '%-44s %10s %12s %8s\n' "$name: back to back, headless (ms)" "$h" "$(range "${headless[$name]}")" "$(ratio "$h" "$lf")"
 done

@@ -121,8 +121,7 @@ internal static class Program
 
     private static int RunWindow(World world, PlayerOptions options, PlayerSettings settings)
     {
-        // The launch scene is read on a worker while the window opens here. Not the sound device: the sound
-        // library's server lookup opens an X connection, and two threads opening their first one at once fail.
+        // The launch scene is read on a worker while the window opens here.
         LaunchScene.BeginReading();
         var windowOptions = new WindowOptions(options.Width ?? settings.Width, options.Height ?? settings.Height, world.App.ProductName);
         RaylibWindow? window = RaylibWindow.TryOpen(world, windowOptions, out string? error);
@@ -131,7 +130,6 @@ internal static class Program
             Console.Error.WriteLine(error);
             return error == DisplayCheck.NoDisplayMessage ? 2 : 1;
         }
-        AudioSystem.Install(world, new RaylibAudio());
         // With a window the simulated device draws what it shows over the game.
         if (DeviceSdk.DeviceSdkHost.Current is { } device)
         {
@@ -152,7 +150,12 @@ internal static class Program
                 if (!window.RunFrame())
                     break;
                 if (window.FrameCount == 1)
+                {
                     EngineLog.Info("First frame shown");
+                    // Off the first frame's path (12-50 ms) and on this thread: the sound library's server lookup opens an
+                    // X connection of its own, and two threads opening their first one at once fail. Nothing sounds before.
+                    AudioSystem.Install(world, new RaylibAudio());
+                }
                 if (shot is { IsDone: true } && options.Screenshot is { } file)
                 {
                     if (!WriteScreenshot(shot, file))

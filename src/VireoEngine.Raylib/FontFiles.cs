@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace VireoEngine.Raylib;
 
@@ -29,32 +30,38 @@ public static class FontFiles
     public static (byte[] Data, string FileType, string Source)? SystemFont() =>
         (s_search ??= Task.FromResult(FindSystemFont())).GetAwaiter().GetResult();
 
-    /// <summary>The first usable font of the candidates: its bytes, raylib's file type (".ttf" or ".otf") and where it came from.</summary>
+    /// <summary>
+    /// The first usable font of the candidates: its bytes, raylib's file type (".ttf" or ".otf") and where it came from.
+    /// Of a collection only the chosen face's tables are read from disk, never the whole file.
+    /// </summary>
     public static (byte[] Data, string FileType, string Source)? FindSystemFont(IEnumerable<string>? candidates = null)
     {
         foreach (string path in candidates ?? Candidates)
         {
             if (!File.Exists(path))
                 continue;
-            byte[] bytes;
             try
             {
-                bytes = File.ReadAllBytes(path);
+                using SafeFileHandle file = File.OpenHandle(path);
+                var source = new FontSource(RandomAccess.GetLength(file), (offset, into) => ReadFully(file, offset, into));
+                if (IsCollection(source))
+                {
+                    int face = FindFace(source, "SC");
+                    byte[]? single = ExtractFace(source, face);
+                    if (single is not null)
+                        return (single, FileTypeOf(single), path + "#" + face);
+                    continue;
+                }
+                if (source.Length >= 12)
+                {
+                    byte[] bytes = File.ReadAllBytes(path);
+                    if (bytes.Length >= 12)
+                        return (bytes, FileTypeOf(bytes), path);
+                }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                continue;
             }
-            if (IsCollection(bytes))
-            {
-                int face = FindFace(bytes, "SC");
-                byte[]? single = ExtractFace(bytes, face);
-                if (single is not null)
-                    return (single, FileTypeOf(single), path + "#" + face);
-                continue;
-            }
-            if (bytes.Length >= 12)
-                return (bytes, FileTypeOf(bytes), path);
         }
         return null;
     }
@@ -67,7 +74,22 @@ public static class FontFiles
     public static string FileTypeOf(ReadOnlySpan<byte> font) => font.Length >= 4 && font[..4].SequenceEqual("OTTO"u8) ? ".otf" : ".ttf";
 
     /// <summary>The index of the first face whose family or full name contains the hint (face 0 when none does).</summary>
-    public static int FindFace(ReadOnlySpan<byte> ttc, string hint)
+    public static int FindFace(ReadOnlyMemory<byte> ttc, string hint) => FindFace(FontSource.Of(ttc), hint);
+
+    /// <summary>
+    /// Rebuilds face <paramref name="index"/> of a collection as a standalone font: the face's table directory
+    /// with its tables copied after it. Null when the collection is malformed.
+    /// </summary>
+    public static byte[]? ExtractFace(ReadOnlyMemory<byte> ttc, int index) => ExtractFace(FontSource.Of(ttc), index);
+
+    /// <summary>The family (1) and full (4) names in a face's name table.</summary>
+    public static IEnumerable<string> FaceNames(ReadOnlyMemory<byte> ttc, int index) => FaceNames(FontSource.Of(ttc), index);
+
+    private static bool IsCollection(FontSource source) => source.Header(out byte[] header) && IsCollection(header);
+
+    private static int FaceCount(FontSource source) => source.Header(out byte[] header) ? FaceCount(header) : 0;
+
+    private static int FindFace(FontSource ttc, string hint)
     {
         int count = FaceCount(ttc);
         for (int i = 0; i < count; i++)
@@ -81,89 +103,123 @@ public static class FontFiles
         return 0;
     }
 
-    /// <summary>
-    /// Rebuilds face <paramref name="index"/> of a collection as a standalone font: the face's table directory
-    /// with its tables copied after it. Null when the collection is malformed.
-    /// </summary>
-    public static byte[]? ExtractFace(ReadOnlySpan<byte> ttc, int index)
+    /// <summary>Face <paramref name="index"/>'s table directory: its 12-byte header and its table records, each checked to lie inside the source.</summary>
+    private static (byte[] Header, byte[] Records)? Directory(FontSource ttc, int index)
     {
-        if (index < 0 || index >= FaceCount(ttc) || ttc.Length < 12 + 4 * (index + 1))
+        if (index < 0 || index >= FaceCount(ttc))
             return null;
-        long dirOffset = BinaryPrimitives.ReadUInt32BigEndian(ttc[(12 + 4 * index)..]);
-        if (dirOffset + 12 > ttc.Length)
+        Span<byte> at = stackalloc byte[4];
+        if (!ttc.Read(12 + 4L * index, at))
             return null;
-        ReadOnlySpan<byte> dir = ttc[(int)dirOffset..];
-        int numTables = BinaryPrimitives.ReadUInt16BigEndian(dir[4..]);
-        int headerSize = 12 + 16 * numTables;
-        if (dir.Length < headerSize)
+        long dirOffset = BinaryPrimitives.ReadUInt32BigEndian(at);
+        var header = new byte[12];
+        if (!ttc.Read(dirOffset, header))
             return null;
-        long total = headerSize;
-        for (int t = 0; t < numTables; t++)
+        var records = new byte[16 * BinaryPrimitives.ReadUInt16BigEndian(header.AsSpan(4))];
+        if (!ttc.Read(dirOffset + 12, records))
+            return null;
+        for (int t = 0; t < records.Length; t += 16)
         {
-            ReadOnlySpan<byte> rec = dir[(12 + 16 * t)..];
-            long off = BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
-            long len = BinaryPrimitives.ReadUInt32BigEndian(rec[12..]);
+            long off = BinaryPrimitives.ReadUInt32BigEndian(records.AsSpan(t + 8));
+            long len = BinaryPrimitives.ReadUInt32BigEndian(records.AsSpan(t + 12));
             if (off + len > ttc.Length)
                 return null;
-            total += (len + 3) & ~3L;
         }
+        return (header, records);
+    }
+
+    private static byte[]? ExtractFace(FontSource ttc, int index)
+    {
+        if (Directory(ttc, index) is not var (header, records))
+            return null;
+        int headerSize = 12 + records.Length;
+        long total = headerSize;
+        for (int t = 0; t < records.Length; t += 16)
+            total += (BinaryPrimitives.ReadUInt32BigEndian(records.AsSpan(t + 12)) + 3L) & ~3L;
         if (total > int.MaxValue)
             return null;
         var result = new byte[total];
-        dir[..12].CopyTo(result);
+        header.CopyTo(result, 0);
         int cursor = headerSize;
-        for (int t = 0; t < numTables; t++)
+        for (int t = 0; t < records.Length; t += 16)
         {
-            ReadOnlySpan<byte> rec = dir[(12 + 16 * t)..(12 + 16 * t + 16)];
-            int off = (int)BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
-            int len = (int)BinaryPrimitives.ReadUInt32BigEndian(rec[12..]);
-            Span<byte> outRec = result.AsSpan(12 + 16 * t, 16);
-            rec.CopyTo(outRec);
+            long off = BinaryPrimitives.ReadUInt32BigEndian(records.AsSpan(t + 8));
+            int len = (int)BinaryPrimitives.ReadUInt32BigEndian(records.AsSpan(t + 12));
+            Span<byte> outRec = result.AsSpan(12 + t, 16);
+            records.AsSpan(t, 16).CopyTo(outRec);
             BinaryPrimitives.WriteUInt32BigEndian(outRec[8..], (uint)cursor);
-            ttc.Slice(off, len).CopyTo(result.AsSpan(cursor));
+            if (!ttc.Read(off, result.AsSpan(cursor, len)))
+                return null;
             cursor += (len + 3) & ~3;
         }
         return result;
     }
 
-    /// <summary>The family (1) and full (4) names in a face's name table, read in place (a face of a CJK collection is many megabytes).</summary>
-    public static IEnumerable<string> FaceNames(ReadOnlySpan<byte> ttc, int index)
+    private static List<string> FaceNames(FontSource ttc, int index)
     {
         var names = new List<string>();
-        if (index < 0 || index >= FaceCount(ttc) || ttc.Length < 12 + 4 * (index + 1))
+        if (Directory(ttc, index) is not var (_, records))
             return names;
-        long dirOffset = BinaryPrimitives.ReadUInt32BigEndian(ttc[(12 + 4 * index)..]);
-        if (dirOffset + 12 > ttc.Length)
-            return names;
-        ReadOnlySpan<byte> dir = ttc[(int)dirOffset..];
-        int numTables = BinaryPrimitives.ReadUInt16BigEndian(dir[4..]);
-        if (dir.Length < 12 + 16 * numTables)
-            return names;
-        for (int t = 0; t < numTables; t++)
+        for (int t = 0; t < records.Length; t += 16)
         {
-            ReadOnlySpan<byte> rec = dir[(12 + 16 * t)..];
+            ReadOnlySpan<byte> rec = records.AsSpan(t, 16);
             if (!rec[..4].SequenceEqual("name"u8))
                 continue;
-            long off = BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
-            long len = BinaryPrimitives.ReadUInt32BigEndian(rec[12..]);
-            if (off + len > ttc.Length)
+            var table = new byte[BinaryPrimitives.ReadUInt32BigEndian(rec[12..])];
+            if (table.Length < 6 || !ttc.Read(BinaryPrimitives.ReadUInt32BigEndian(rec[8..]), table))
                 return names;
-            ReadOnlySpan<byte> table = ttc.Slice((int)off, (int)len);
-            int count = BinaryPrimitives.ReadUInt16BigEndian(table[2..]);
-            int strings = BinaryPrimitives.ReadUInt16BigEndian(table[4..]);
+            int count = BinaryPrimitives.ReadUInt16BigEndian(table.AsSpan(2));
+            int strings = BinaryPrimitives.ReadUInt16BigEndian(table.AsSpan(4));
             for (int i = 0; i < count && 6 + 12 * i + 12 <= table.Length; i++)
             {
-                ReadOnlySpan<byte> n = table[(6 + 12 * i)..];
+                ReadOnlySpan<byte> n = table.AsSpan(6 + 12 * i);
                 int platform = BinaryPrimitives.ReadUInt16BigEndian(n);
                 int nameId = BinaryPrimitives.ReadUInt16BigEndian(n[6..]);
                 int sl = BinaryPrimitives.ReadUInt16BigEndian(n[8..]);
                 int so = BinaryPrimitives.ReadUInt16BigEndian(n[10..]);
                 if (nameId is not (1 or 4) || strings + so + sl > table.Length)
                     continue;
-                ReadOnlySpan<byte> s = table.Slice(strings + so, sl);
+                ReadOnlySpan<byte> s = table.AsSpan(strings + so, sl);
                 names.Add(platform == 3 || platform == 0 ? Encoding.BigEndianUnicode.GetString(s) : Encoding.Latin1.GetString(s));
             }
         }
         return names;
+    }
+
+    private static bool ReadFully(SafeFileHandle file, long offset, Span<byte> into)
+    {
+        while (!into.IsEmpty)
+        {
+            int n = RandomAccess.Read(file, into, offset);
+            if (n <= 0)
+                return false;
+            into = into[n..];
+            offset += n;
+        }
+        return true;
+    }
+
+    private delegate bool ReadAt(long offset, Span<byte> into);
+
+    /// <summary>A font's bytes read at absolute offsets, from a file or from memory; a read past the end fails.</summary>
+    private sealed class FontSource(long length, ReadAt read)
+    {
+        public long Length { get; } = length;
+
+        public static FontSource Of(ReadOnlyMemory<byte> bytes) => new(bytes.Length, (offset, into) =>
+        {
+            if (offset < 0 || offset + into.Length > bytes.Length)
+                return false;
+            bytes.Span.Slice((int)offset, into.Length).CopyTo(into);
+            return true;
+        });
+
+        public bool Read(long offset, Span<byte> into) => offset >= 0 && offset + into.Length <= Length && read(offset, into);
+
+        public bool Header(out byte[] header)
+        {
+            header = new byte[12];
+            return Read(0, header);
+        }
     }
 }

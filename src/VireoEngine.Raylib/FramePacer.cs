@@ -41,6 +41,12 @@ public sealed class FramePacer
     public int RateFor(bool background) =>
         TargetFps <= 0 ? 0 : background && BackgroundFps > 0 ? Math.Min(BackgroundFps, TargetFps) : TargetFps;
 
+    /// <summary>
+    /// Marks the start of a frame when no deadline runs yet (the first frame, or the first after running unpaced), so the
+    /// wait after it counts from there: a first frame that took longer than a period is followed by no sleep at all.
+    /// </summary>
+    public void FrameBegins() => _deadline ??= _clock();
+
     /// <summary>Sleeps until the next frame is due at the rate for the window's state.</summary>
     public void WaitForNextFrame(bool background)
     {

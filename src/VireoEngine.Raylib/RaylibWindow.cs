@@ -61,7 +61,10 @@ public sealed class RaylibWindow : IDisposable
     public static RaylibWindow? TryOpen(World world, WindowOptions options, out string? error)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (!DisplayCheck.IsDisplayReachable())
+        // Held until the window has its own connection: had the check's been the server's last client, its close would
+        // start a reset that refuses GLFW's connection, and raylib then sets up GL with no context and crashes.
+        using DisplayConnection? held = DisplayCheck.Connect(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (held is null)
         {
             error = DisplayCheck.NoDisplayMessage;
             return null;
@@ -92,6 +95,7 @@ public sealed class RaylibWindow : IDisposable
             Close();
             return false;
         }
+        _pacer.FrameBegins();
         UpdateScreenSize();
         FeedInput();
         bool focused = RL.IsWindowFocused();

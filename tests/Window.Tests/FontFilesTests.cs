@@ -94,6 +94,32 @@ public sealed class FontFilesTests
     }
 
     [Fact]
+    public void A_collection_on_disk_yields_the_same_face_as_in_memory_and_a_cut_one_is_passed_over()
+    {
+        byte[] ttc = TwoFaceCollection();
+        string dir = Path.Combine(Path.GetTempPath(), "fontfiles-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string whole = Path.Combine(dir, "whole.ttc"), cut = Path.Combine(dir, "cut.ttc");
+            File.WriteAllBytes(whole, ttc);
+            // The directories are all there, the tables they point at are not.
+            File.WriteAllBytes(cut, ttc[..(12 + 8 + 2 * (12 + 2 * 16))]);
+
+            var found = FontFiles.FindSystemFont([cut, whole]);
+
+            Assert.NotNull(found);
+            Assert.Equal(whole + "#1", found.Value.Source);
+            Assert.Equal(FontFiles.ExtractFace(ttc, 1), found.Value.Data);
+            Assert.Null(FontFiles.FindSystemFont([cut]));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_installed_CJK_collection_yields_its_simplified_Chinese_face()
     {
         const string path = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";

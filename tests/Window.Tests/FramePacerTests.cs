@@ -47,4 +47,28 @@ public sealed class FramePacerTests
         for (int i = 0; i < expected.Length; i++)
             Assert.True(Math.Abs(expected[i] - sleeps[i]) < 1e-6, $"frame {i}: expected a sleep of {expected[i]:F6} s, got {sleeps[i]:F6} s");
     }
+
+    [Theory]
+    [InlineData(0.004, P - 0.004)]
+    [InlineData(0.05, 0.0)]
+    public void A_first_frame_marked_at_its_start_waits_only_for_the_rest_of_its_period(double work, double expected)
+    {
+        double now = 10;
+        double slept = 0;
+        var pacer = new FramePacer(60, clock: () => now, sleep: d =>
+        {
+            slept += d.TotalSeconds;
+            now += d.TotalSeconds;
+        });
+        pacer.FrameBegins();
+        now += work;
+        pacer.WaitForNextFrame(background: false);
+        Assert.True(Math.Abs(expected - slept) < 1e-6, $"expected a sleep of {expected:F6} s, got {slept:F6} s");
+
+        // Later marks change nothing: the deadlines run on from the first.
+        slept = 0;
+        pacer.FrameBegins();
+        pacer.WaitForNextFrame(background: false);
+        Assert.True(Math.Abs(P - slept) < 1e-6, $"expected a sleep of {P:F6} s, got {slept:F6} s");
+    }
 }

@@ -19,7 +19,7 @@ public sealed class HairPaintWindowTests
     /// A red-haired 4 x 4 quad (100 pixels a unit, centred on the screen) drawn with the hair shader at a hue shift,
     /// painted blue in two frames: the second frame's upload of its painted area keeps the first frame's paint.
     /// </summary>
-    [WindowTheory(Skip = "Crashes the test host now and then when the whole solution runs its tests in parallel; passes alone")]
+    [WindowTheory]
     [InlineData(1f / 3f, 0, 255, 0)]
     [InlineData(2f / 3f, 0, 0, 255)]
     [InlineData(0f, 255, 0, 0)]

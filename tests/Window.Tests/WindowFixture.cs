@@ -193,11 +193,29 @@ public static partial class DisplayProvider
     /// <summary>Asked by every window test's attribute: worked out once, not an X connection per test.</summary>
     public static bool CanProvide() => s_canProvide.Value;
 
+    public static bool CanStartXvfb => FindXvfb() is not null;
+
     public static string Acquire(out Process? started)
     {
         started = null;
         if (DisplayCheck.IsDisplayReachable())
             return Environment.GetEnvironmentVariable("DISPLAY")!;
+        Process p = StartXvfb(out string display);
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        // GLFW reads the native environment, which the managed setter does not change.
+        _ = setenv("DISPLAY", display, 1);
+        if (!DisplayCheck.IsDisplayReachable())
+        {
+            Release(p);
+            throw new InvalidOperationException("Xvfb started but display " + display + " does not answer");
+        }
+        started = p;
+        return display;
+    }
+
+    /// <summary>Starts an Xvfb of its own on a free display and gives its name (":5", say); DISPLAY is left as it is.</summary>
+    public static Process StartXvfb(out string display)
+    {
         string xvfb = FindXvfb() ?? throw new InvalidOperationException("No display: DISPLAY is not reachable and Xvfb is not installed");
         var psi = new ProcessStartInfo(xvfb)
         {
@@ -217,17 +235,8 @@ public static partial class DisplayProvider
             Release(p);
             throw new InvalidOperationException("Xvfb did not report a display number");
         }
-        string display = ":" + number;
-        Environment.SetEnvironmentVariable("DISPLAY", display);
-        // GLFW reads the native environment, which the managed setter does not change.
-        _ = setenv("DISPLAY", display, 1);
-        if (!DisplayCheck.IsDisplayReachable())
-        {
-            Release(p);
-            throw new InvalidOperationException("Xvfb started but display " + display + " does not answer");
-        }
-        started = p;
-        return display;
+        display = ":" + number;
+        return p;
     }
 
     public static void Release(Process? xvfb)

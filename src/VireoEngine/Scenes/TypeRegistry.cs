@@ -82,7 +82,15 @@ public static class TypeRegistry
         if (a == home)
             return true;
         string? homeName = home.GetName().Name;
-        return a.GetReferencedAssemblies().Any(r => r.Name == homeName);
+        try
+        {
+            return a.GetReferencedAssemblies().Any(r => r.Name == homeName);
+        }
+        catch (PlatformNotSupportedException)
+        {
+            // Compiled ahead of time an assembly keeps no list of references: it is searched.
+            return true;
+        }
     }
 
     private static bool Fits(Type? t, Type baseType) =>
