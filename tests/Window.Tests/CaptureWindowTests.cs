@@ -11,9 +11,7 @@ public sealed class CaptureWindowTests
 
     public CaptureWindowTests(WindowFixture fixture)
     {
-        _fx = fixture;
-        Assert.True(_fx.Problem is null, _fx.Problem);
-        _fx.Reset();
+        _fx = fixture.Fresh();
     }
 
     private static void Near(Color32 expected, Color32 actual, int tolerance = 12) => PixelAssert.Near(expected, actual, tolerance);
@@ -23,11 +21,7 @@ public sealed class CaptureWindowTests
     {
         byte[]? jpg = _fx.Invoke(() =>
         {
-            var cam = new GameObject("Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
-            cam.transform.position = new Vector3(0f, 0f, -10f);
-            cam.orthographic = true;
-            cam.orthographicSize = Screen.height / 200f;
-            cam.backgroundColor = new Color(0f, 0f, 1f);
+            WindowFixture.PixelCamera(new Color(0f, 0f, 1f));
             // A red band over the top 100 rows of the screen, at 100 pixels a unit.
             var band = new Texture2D(Screen.width, 100) { filterMode = FilterMode.Point };
             band.Fill(new Color(1f, 0f, 0f));

@@ -9,21 +9,15 @@ namespace Window.Tests;
 public sealed class CharacterWindowTests : IDisposable
 {
     private readonly WindowFixture _fx;
-    private readonly string _persistent = Path.Combine(Path.GetTempPath(), "vireo-character-" + Guid.NewGuid().ToString("N"));
+    private readonly LaunchRun _run;
 
     public CharacterWindowTests(WindowFixture fixture)
     {
         _fx = fixture;
-        Assert.True(_fx.Problem is null, _fx.Problem);
-        _fx.Reset();
+        _run = new LaunchRun(fixture, "character");
     }
 
-    public void Dispose()
-    {
-        _fx.EndLaunchRun();
-        if (Directory.Exists(_persistent))
-            Directory.Delete(_persistent, recursive: true);
-    }
+    public void Dispose() => _run.Dispose();
 
     // Screen pixels (origin bottom-left) of a point of the character's head, whose units put the face's centre at 0, 0.
     private static (int X, int Y) HeadPoint(Texture2D shot, float x, float y)
@@ -53,10 +47,7 @@ public sealed class CharacterWindowTests : IDisposable
     {
         Texture2D shot = _fx.Invoke(() =>
         {
-            World world = _fx.World;
-            world.App.StreamingAssetsPath = Path.Combine(Path.GetDirectoryName(PlayerRunTests.PlayerDll())!, "StreamingAssets");
-            world.App.PersistentDataPath = _persistent;
-            world.App.ReachabilityOverride = NetworkReachability.NotReachable;
+            _run.Prepare();
             Assert.True(Player.LaunchScene.Load());
             Assert.True(_fx.RunUntil(() => GameObject.Find("GameCanvas/GameHome/Buttons/PlayButton") is { } b
                 && b.GetComponent<Image>()!.sprite is not null), "the first screen never finished");

@@ -24,14 +24,13 @@ public sealed class CrossPromotionWindowTests : IDisposable
     ];
 
     private readonly WindowFixture _fx;
-    private readonly string _persistent = Path.Combine(Path.GetTempPath(), "vireo-crosspromo-" + Guid.NewGuid().ToString("N"));
+    private readonly LaunchRun _run;
     private DeviceSdkHost? _device;
 
     public CrossPromotionWindowTests(WindowFixture fixture)
     {
         _fx = fixture;
-        Assert.True(_fx.Problem is null, _fx.Problem);
-        _fx.Reset();
+        _run = new LaunchRun(fixture, "crosspromo");
     }
 
     public void Dispose()
@@ -43,9 +42,7 @@ public sealed class CrossPromotionWindowTests : IDisposable
             _fx.World.App.Platform = RuntimePlatform.Desktop;
             return 0;
         });
-        _fx.EndLaunchRun();
-        if (Directory.Exists(_persistent))
-            Directory.Delete(_persistent, recursive: true);
+        _run.Dispose();
     }
 
     /// <summary>Which of the stand-in's icons covers the icon's centre (most of five points, so a passing spark does not count); -1 for none.</summary>
@@ -73,10 +70,8 @@ public sealed class CrossPromotionWindowTests : IDisposable
         {
             World world = _fx.World;
             world.App.Platform = RuntimePlatform.Android;
-            world.App.StreamingAssetsPath = Path.Combine(Path.GetDirectoryName(PlayerRunTests.PlayerDll())!, "StreamingAssets");
-            world.App.PersistentDataPath = _persistent;
-            world.App.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
-            _device = DeviceSdkHost.Install(world, _persistent, new WindowDeviceScreen());
+            _run.Prepare(NetworkReachability.ReachableViaLocalAreaNetwork);
+            _device = DeviceSdkHost.Install(world, _run.Persistent, new WindowDeviceScreen());
             AudioDecoding.Register();
             Assert.True(Player.LaunchScene.Load());
 

@@ -15,9 +15,7 @@ public sealed class DeviceOverlayTests
 
     public DeviceOverlayTests(WindowFixture fixture)
     {
-        _fx = fixture;
-        Assert.True(_fx.Problem is null, _fx.Problem);
-        _fx.Reset();
+        _fx = fixture.Fresh();
     }
 
     private static void Near(Color32 expected, Color32 actual, string where) => PixelAssert.Near(expected, actual, 4, where);

@@ -23,9 +23,7 @@ public sealed class DragAndDropWindowTests
 
     public DragAndDropWindowTests(WindowFixture fixture)
     {
-        _fx = fixture;
-        Assert.True(_fx.Problem is null, _fx.Problem);
-        _fx.Reset();
+        _fx = fixture.Fresh();
     }
 
     [WindowFact]
@@ -33,12 +31,7 @@ public sealed class DragAndDropWindowTests
     {
         (Texture2D picture, float progress) = _fx.Invoke(() =>
         {
-            var camera = new GameObject("Camera") { tag = Camera.MainCameraTag };
-            camera.transform.position = new Vector3(0f, 0f, -10f);
-            Camera cam = camera.AddComponent<Camera>();
-            cam.orthographic = true;
-            cam.orthographicSize = Screen.height / 200f;
-            cam.backgroundColor = new Color(0.1f, 0.1f, 0.1f, 1f);
+            WindowFixture.PixelCamera(new Color(0.1f, 0.1f, 0.1f, 1f));
 
             // A quad 2 units wide at (3, 0): on screen 200 pixels wide around (940, 360).
             var ring = new GameObject("Ring");

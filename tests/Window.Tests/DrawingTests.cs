@@ -12,9 +12,7 @@ public sealed class DrawingTests
 
     public DrawingTests(WindowFixture fixture)
     {
-        _fx = fixture;
-        Assert.True(_fx.Problem is null, _fx.Problem);
-        _fx.Reset();
+        _fx = fixture.Fresh();
     }
 
     /// <summary>An orthographic camera at z = -10 where one world unit is 100 screen pixels.</summary>

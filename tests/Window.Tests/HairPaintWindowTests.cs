@@ -10,9 +10,7 @@ public sealed class HairPaintWindowTests
 
     public HairPaintWindowTests(WindowFixture fixture)
     {
-        _fx = fixture;
-        Assert.True(_fx.Problem is null, _fx.Problem);
-        _fx.Reset();
+        _fx = fixture.Fresh();
     }
 
     /// <summary>
@@ -29,12 +27,7 @@ public sealed class HairPaintWindowTests
         var paint = new Color32(255, 255, 255, 255);
         (Texture2D before, Texture2D after) = _fx.Invoke(() =>
         {
-            var cam = new GameObject("Camera");
-            cam.transform.position = new Vector3(0f, 0f, -10f);
-            Camera camera = cam.AddComponent<Camera>();
-            camera.orthographic = true;
-            camera.orthographicSize = Screen.height / 200f;
-            camera.backgroundColor = Color.black;
+            WindowFixture.PixelCamera(Color.black);
 
             var go = new GameObject("Strand");
             Mesh mesh = go.AddComponent<MeshFilter>().mesh;

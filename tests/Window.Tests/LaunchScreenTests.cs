@@ -13,23 +13,15 @@ public sealed class LaunchScreenTests : IDisposable
     private const string Music = "AllAudio/bgm/French Guitar Jazz V2 Verse Loop.mp3";
 
     private readonly WindowFixture _fx;
-    private readonly string _persistent = Path.Combine(Path.GetTempPath(), "vireo-launchshot-" + Guid.NewGuid().ToString("N"));
+    private readonly LaunchRun _run;
 
     public LaunchScreenTests(WindowFixture fixture)
     {
         _fx = fixture;
-        Assert.True(_fx.Problem is null, _fx.Problem);
-        _fx.Reset();
+        _run = new LaunchRun(fixture, "launchshot");
     }
 
-    public void Dispose()
-    {
-        _fx.EndLaunchRun();
-        if (Directory.Exists(_persistent))
-            Directory.Delete(_persistent, recursive: true);
-    }
-
-    private static string PlayerStreaming() => Path.Combine(Path.GetDirectoryName(PlayerRunTests.PlayerDll())!, "StreamingAssets");
+    public void Dispose() => _run.Dispose();
 
     private static void Near(Color32 expected, Color32 actual, string where, int tolerance = 4) => PixelAssert.Near(expected, actual, tolerance, where);
 
@@ -38,10 +30,7 @@ public sealed class LaunchScreenTests : IDisposable
     {
         (Texture2D launch, float launchValue, Texture2D game, float finalValue, Texture2D notice) = _fx.Invoke(() =>
         {
-            World world = _fx.World;
-            world.App.StreamingAssetsPath = PlayerStreaming();
-            world.App.PersistentDataPath = _persistent;
-            world.App.ReachabilityOverride = NetworkReachability.NotReachable;
+            _run.Prepare();
             AudioDecoding.Register();
             Assert.True(Player.LaunchScene.Load());
 
@@ -105,7 +94,7 @@ public sealed class LaunchScreenTests : IDisposable
     [Fact]
     public void The_shipped_music_decodes_to_four_seconds_that_start_and_end_in_silence()
     {
-        string packed = Path.Combine(PlayerStreaming(), "AssetBundles", "allaudio.assetbundle");
+        string packed = Path.Combine(LaunchRun.PlayerStreaming(), "AssetBundles", "allaudio.assetbundle");
         AssetBundle bundle = AssetBundle.LoadFromFile(packed)!;
         try
         {

@@ -11,23 +11,10 @@ public sealed class MediaToolWindowTests
 
     public MediaToolWindowTests(WindowFixture fixture)
     {
-        _fx = fixture;
-        Assert.True(_fx.Problem is null, _fx.Problem);
-        _fx.Reset();
+        _fx = fixture.Fresh();
     }
 
     private static void Near(Color32 expected, Color32 actual, int tolerance = 12) => PixelAssert.Near(expected, actual, tolerance);
-
-    private static Camera MainCamera(Color background)
-    {
-        var go = new GameObject("Camera") { tag = Camera.MainCameraTag };
-        go.transform.position = new Vector3(0f, 0f, -10f);
-        Camera cam = go.AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = Screen.height / 200f;
-        cam.backgroundColor = background;
-        return cam;
-    }
 
     [WindowFact]
     public void The_screenshot_tool_writes_a_JPG_that_decodes_the_right_way_up()
@@ -39,7 +26,7 @@ public sealed class MediaToolWindowTests
             string? answered = _fx.Invoke(() =>
             {
                 _fx.World.App.PersistentDataPath = folder;
-                MainCamera(new Color(0f, 0f, 1f));
+                WindowFixture.PixelCamera(new Color(0f, 0f, 1f));
                 // A red band over the top 100 rows of the screen, at 100 pixels a unit.
                 var band = new Texture2D(Screen.width, 100) { filterMode = FilterMode.Point };
                 band.Fill(new Color(1f, 0f, 0f));
@@ -114,7 +101,7 @@ public sealed class MediaToolWindowTests
             (Texture2D shot, int w, int h) = _fx.Invoke(() =>
             {
                 WebCamSystem.Of(_fx.World).Add(source);
-                MainCamera(Color.black);
+                WindowFixture.PixelCamera(Color.black);
                 var canvas = new GameObject("Canvas", typeof(RectTransform));
                 canvas.AddComponent<Canvas>();
                 var preview = new GameObject("Preview", typeof(RectTransform));

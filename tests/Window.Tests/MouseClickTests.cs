@@ -11,9 +11,7 @@ public sealed class MouseClickTests
 
     public MouseClickTests(WindowFixture fixture)
     {
-        _fx = fixture;
-        Assert.True(_fx.Problem is null, _fx.Problem);
-        _fx.Reset();
+        _fx = fixture.Fresh();
     }
 
     [WindowFact]

@@ -9,21 +9,15 @@ namespace Window.Tests;
 public sealed class PlaySceneWindowTests : IDisposable
 {
     private readonly WindowFixture _fx;
-    private readonly string _persistent = Path.Combine(Path.GetTempPath(), "vireo-playshot-" + Guid.NewGuid().ToString("N"));
+    private readonly LaunchRun _run;
 
     public PlaySceneWindowTests(WindowFixture fixture)
     {
         _fx = fixture;
-        Assert.True(_fx.Problem is null, _fx.Problem);
-        _fx.Reset();
+        _run = new LaunchRun(fixture, "playshot");
     }
 
-    public void Dispose()
-    {
-        _fx.EndLaunchRun();
-        if (Directory.Exists(_persistent))
-            Directory.Delete(_persistent, recursive: true);
-    }
+    public void Dispose() => _run.Dispose();
 
     private void Click(Vector2 at)
     {
@@ -45,10 +39,7 @@ public sealed class PlaySceneWindowTests : IDisposable
     {
         (Texture2D shot, Texture2D captures) = _fx.Invoke(() =>
         {
-            World world = _fx.World;
-            world.App.StreamingAssetsPath = Path.Combine(Path.GetDirectoryName(PlayerRunTests.PlayerDll())!, "StreamingAssets");
-            world.App.PersistentDataPath = _persistent;
-            world.App.ReachabilityOverride = NetworkReachability.NotReachable;
+            _run.Prepare();
             Assert.True(Player.LaunchScene.Load());
             Assert.True(_fx.RunUntil(() => GameObject.Find("GameCanvas/GameHome/Buttons/PlayButton") is { } b
                 && b.GetComponent<Image>()!.sprite is not null), "the first screen never finished");
@@ -62,7 +53,7 @@ public sealed class PlaySceneWindowTests : IDisposable
             Click(WindowSizeTests.ScreenRectOf("PlayScene/PlayCanvas/ShotButton").center);
             Assert.True(_fx.RunUntil(() => GameObject.Find("PlayScene/PlayCanvas/ShotPicture") is { activeSelf: true }, 240), "the screenshot never showed");
             Click(WindowSizeTests.ScreenRectOf("PlayScene/PlayCanvas/ModelButton").center);
-            Assert.True(_fx.RunUntil(() => File.Exists(Path.Combine(_persistent, "Play", "model.png")), 60), "the model picture was never saved");
+            Assert.True(_fx.RunUntil(() => File.Exists(Path.Combine(_run.Persistent, "Play", "model.png")), 60), "the model picture was never saved");
             return (opened, _fx.RenderScreen());
         });
         WindowFixture.SaveScreenshot(shot, "play-scene.png");

@@ -27,9 +27,7 @@ public sealed class SkeletonWindowTests
 
     public SkeletonWindowTests(WindowFixture fixture)
     {
-        _fx = fixture;
-        Assert.True(_fx.Problem is null, _fx.Problem);
-        _fx.Reset();
+        _fx = fixture.Fresh();
     }
 
     [WindowFact]
@@ -37,13 +35,8 @@ public sealed class SkeletonWindowTests
     {
         Texture2D picture = _fx.Invoke(() =>
         {
-            var cam = new GameObject("Camera") { tag = Camera.MainCameraTag };
-            cam.transform.position = new Vector3(0f, 0f, -10f);
-            Camera camera = cam.AddComponent<Camera>();
-            camera.orthographic = true;
             // One world unit is 100 screen pixels about the centre (640, 360).
-            camera.orthographicSize = Screen.height / 200f;
-            camera.backgroundColor = new Color(0f, 0f, 1f);
+            WindowFixture.PixelCamera(new Color(0f, 0f, 1f));
             var page = new Texture2D(8, 4) { name = "page", filterMode = FilterMode.Point };
             for (int y = 0; y < 4; y++)
                 for (int x = 0; x < 8; x++)

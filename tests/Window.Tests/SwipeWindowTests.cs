@@ -13,9 +13,7 @@ public sealed class SwipeWindowTests
 
     public SwipeWindowTests(WindowFixture fixture)
     {
-        _fx = fixture;
-        Assert.True(_fx.Problem is null, _fx.Problem);
-        _fx.Reset();
+        _fx = fixture.Fresh();
     }
 
     /// <summary>
@@ -76,13 +74,8 @@ public sealed class SwipeWindowTests
         var hub = new GameObject("Hub");
         hub.AddComponent<GameEvironment>();
         SwipeGameView view = hub.AddComponent<SwipeGameView>();
-        var cameraObject = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
-        cameraObject.transform.SetParent(hub.transform);
-        cameraObject.transform.position = new Vector3(0f, 0f, -10f);
-        Camera camera = cameraObject.AddComponent<Camera>();
-        camera.orthographic = true;
-        camera.orthographicSize = Screen.height / 200f;
-        camera.backgroundColor = new Color(0.1f, 0.1f, 0.1f, 1f);
+        Camera camera = WindowFixture.PixelCamera(new Color(0.1f, 0.1f, 0.1f, 1f), "Main Camera");
+        camera.transform.SetParent(hub.transform);
 
         var page = new GameObject("Page");
         page.AddComponent<BoxCollider2D>().size = new Vector2(1f, 10f);

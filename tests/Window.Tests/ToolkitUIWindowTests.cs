@@ -1,6 +1,7 @@
 using System.Numerics;
 using VireoEngine;
 using VireoEngine.UI;
+using static VireoEngine.Tests.UI.UIBoxes;
 
 namespace Window.Tests;
 
@@ -11,9 +12,7 @@ public sealed class ToolkitUIWindowTests
 
     public ToolkitUIWindowTests(WindowFixture fixture)
     {
-        _fx = fixture;
-        Assert.True(_fx.Problem is null, _fx.Problem);
-        _fx.Reset();
+        _fx = fixture.Fresh();
     }
 
     private static bool Lit(Color32 c) => c.r > 60 || c.g > 60 || c.b > 60;
@@ -25,10 +24,10 @@ public sealed class ToolkitUIWindowTests
         {
             var canvas = new GameObject("Canvas", typeof(RectTransform));
             canvas.AddComponent<Canvas>();
-            RoundImage round = UIDrawingTests.Box("Round", canvas.transform, 100f, 100f, 300f, 200f).AddComponent<RoundImage>();
+            RoundImage round = Box("Round", canvas.transform, 100f, 100f, 300f, 200f).AddComponent<RoundImage>();
             round.Radius = 60f;
             round.color = Color.white;
-            Image bar = UIDrawingTests.Box("Bar", canvas.transform, 600f, 100f, 100f, 400f).AddComponent<Image>();
+            Image bar = Box("Bar", canvas.transform, 600f, 100f, 100f, 400f).AddComponent<Image>();
             // The gradient takes the rectangle's centre as the origin of its vertices.
             var rt = (RectTransform)bar.transform;
             rt.pivot = new Vector2(0.5f, 0.5f);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using VireoEngine;
 using VireoEngine.UI;
+using static VireoEngine.Tests.UI.UIBoxes;
 
 namespace Window.Tests;
 
@@ -11,22 +12,7 @@ public sealed class UIDrawingTests
 
     public UIDrawingTests(WindowFixture fixture)
     {
-        _fx = fixture;
-        Assert.True(_fx.Problem is null, _fx.Problem);
-        _fx.Reset();
-    }
-
-    /// <summary>A rectangle placed in screen pixels from the parent's bottom-left corner.</summary>
-    internal static GameObject Box(string name, Transform parent, float x, float y, float w, float h)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        go.transform.SetParent(parent, false);
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = rt.anchorMax = Vector2.Zero;
-        rt.pivot = Vector2.Zero;
-        rt.sizeDelta = new Vector2(w, h);
-        rt.anchoredPosition = new Vector2(x, y);
-        return go;
+        _fx = fixture.Fresh();
     }
 
     private static void Near(Color32 expected, Color32 actual, string where) => PixelAssert.Near(expected, actual, 3, where);

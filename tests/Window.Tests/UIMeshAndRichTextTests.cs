@@ -1,6 +1,7 @@
 using System.Numerics;
 using VireoEngine;
 using VireoEngine.UI;
+using VireoEngine.Tests.UI;
 
 namespace Window.Tests;
 
@@ -11,13 +12,11 @@ public sealed class UIMeshAndRichTextTests
 
     public UIMeshAndRichTextTests(WindowFixture fixture)
     {
-        _fx = fixture;
-        Assert.True(_fx.Problem is null, _fx.Problem);
-        _fx.Reset();
+        _fx = fixture.Fresh();
     }
 
     private static GameObject Box(string name, Transform parent, Rect area) =>
-        UIDrawingTests.Box(name, parent, area.x, area.y, area.width, area.height);
+        UIBoxes.Box(name, parent, area.x, area.y, area.width, area.height);
 
     private static Text Label(Transform parent, Rect area, string content)
     {

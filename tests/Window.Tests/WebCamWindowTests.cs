@@ -11,9 +11,7 @@ public sealed class WebCamWindowTests
 
     public WebCamWindowTests(WindowFixture fixture)
     {
-        _fx = fixture;
-        Assert.True(_fx.Problem is null, _fx.Problem);
-        _fx.Reset();
+        _fx = fixture.Fresh();
     }
 
     [WindowFact]
@@ -31,12 +29,7 @@ public sealed class WebCamWindowTests
             {
                 tex.Play();
                 Assert.True(_fx.RunUntil(() => tex.didUpdateThisFrame, 10));
-                var go = new GameObject("Camera") { tag = Camera.MainCameraTag };
-                go.transform.position = new Vector3(0f, 0f, -10f);
-                Camera cam = go.AddComponent<Camera>();
-                cam.orthographic = true;
-                cam.orthographicSize = Screen.height / 200f;
-                cam.backgroundColor = Color.black;
+                WindowFixture.PixelCamera(Color.black);
                 SpriteRenderer r = new GameObject("Preview").AddComponent<SpriteRenderer>();
                 r.sprite = Sprite.Create(tex, new Rect(0f, 0f, W, H), new Vector2(0.5f, 0.5f), 100f);
                 Texture2D first = _fx.RenderScreen();

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using VireoEngine;
 using VireoEngine.Raylib;
@@ -88,6 +89,14 @@ public sealed partial class WindowFixture : IDisposable
         return 0;
     });
 
+    /// <summary>A test's start: it fails when there is no window, else it begins from an empty world.</summary>
+    public WindowFixture Fresh()
+    {
+        Assert.True(Problem is null, Problem);
+        Reset();
+        return this;
+    }
+
     /// <summary>On the window's thread: runs frames of 1/60 s until the condition holds; false when it never did.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 1200)
     {
@@ -122,6 +131,18 @@ public sealed partial class WindowFixture : IDisposable
         Assert.True(request.IsDone, "the read-back was not served at the end of the frame");
         Assert.NotNull(request.Texture);
         return request.Texture!;
+    }
+
+    /// <summary>The main camera at (0, 0, -10), orthographic at 100 screen pixels a world unit about the screen's centre.</summary>
+    public static Camera PixelCamera(Color background, string name = "Camera")
+    {
+        var go = new GameObject(name) { tag = Camera.MainCameraTag };
+        go.transform.position = new Vector3(0f, 0f, -10f);
+        Camera cam = go.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = Screen.height / 200f;
+        cam.backgroundColor = background;
+        return cam;
     }
 
     public static string SaveScreenshot(Texture2D picture, string name)

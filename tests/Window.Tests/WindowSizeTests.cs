@@ -25,13 +25,12 @@ public sealed class WindowSizeTests : IDisposable
     ];
 
     private readonly WindowFixture _fx;
-    private readonly string _persistent = Path.Combine(Path.GetTempPath(), "vireo-sizes-" + Guid.NewGuid().ToString("N"));
+    private readonly LaunchRun _run;
 
     public WindowSizeTests(WindowFixture fixture)
     {
         _fx = fixture;
-        Assert.True(_fx.Problem is null, _fx.Problem);
-        _fx.Reset();
+        _run = new LaunchRun(fixture, "sizes");
     }
 
     public void Dispose()
@@ -42,9 +41,7 @@ public sealed class WindowSizeTests : IDisposable
             DeviceOverlay.Instance.CloseAll();
             return 0;
         });
-        _fx.EndLaunchRun();
-        if (Directory.Exists(_persistent))
-            Directory.Delete(_persistent, recursive: true);
+        _run.Dispose();
     }
 
     private void Resize(int width, int height) => _fx.Invoke(() =>
@@ -102,10 +99,7 @@ public sealed class WindowSizeTests : IDisposable
         Resize(800, 600);
         _fx.Invoke(() =>
         {
-            World world = _fx.World;
-            world.App.StreamingAssetsPath = Path.Combine(Path.GetDirectoryName(PlayerRunTests.PlayerDll())!, "StreamingAssets");
-            world.App.PersistentDataPath = _persistent;
-            world.App.ReachabilityOverride = NetworkReachability.NotReachable;
+            _run.Prepare();
             AudioDecoding.Register();
             Assert.True(Player.LaunchScene.Load());
 

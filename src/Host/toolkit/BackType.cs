@@ -11,3 +11,22 @@ public enum BackType
     Keep = 7,
     Custom = 8,
 }
+
+/// <summary>What the draggables that return as a <see cref="BackType"/> says have in common.</summary>
+public static class BackTypeReturn
+{
+    /// <summary>Runs <paramref name="back"/> with <paramref name="backType"/> set to <paramref name="effect"/>, then puts the one set back.</summary>
+    public static void Once(ref BackType backType, BackType effect, Action back)
+    {
+        BackType kept = backType;
+        backType = effect;
+        try
+        {
+            back();
+        }
+        finally
+        {
+            backType = kept;
+        }
+    }
+}

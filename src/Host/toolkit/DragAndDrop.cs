@@ -244,19 +244,7 @@ public class DragAndDrop : Behaviour
     }
 
     /// <summary>Returns the object as <paramref name="effect"/> says, this once.</summary>
-    public void BackPosition(BackType effect)
-    {
-        BackType kept = backType;
-        backType = effect;
-        try
-        {
-            BackPosition();
-        }
-        finally
-        {
-            backType = kept;
-        }
-    }
+    public void BackPosition(BackType effect) => BackTypeReturn.Once(ref backType, effect, BackPosition);
 
     private void Press(Vector3 pointer)
     {

@@ -199,19 +199,7 @@ public class DragTool : VonkToolBase
     }
 
     /// <summary>Returns the tool as <paramref name="effect"/> says, this once.</summary>
-    public void BackPosition(BackType effect)
-    {
-        BackType kept = backType;
-        backType = effect;
-        try
-        {
-            BackPosition();
-        }
-        finally
-        {
-            backType = kept;
-        }
-    }
+    public void BackPosition(BackType effect) => BackTypeReturn.Once(ref backType, effect, BackPosition);
 
     /// <summary>The hover point in world space.</summary>
     public Vector3 TrigegrWorld() => (dragTarget != null ? dragTarget : transform).TransformPoint(triggerLocalPosition);

@@ -15,6 +15,15 @@ public abstract class Collider : Behaviour
     private int _shapeVersion = -1;
     private (Vector3, Vector4) _shapeParams;
 
+    [SerializeField] private Vector3 _center;
+
+    /// <summary>The shape's centre in local space.</summary>
+    public Vector3 center
+    {
+        get => _center;
+        set { _center = value; PhysicsRegistry.ShapeEdited(); }
+    }
+
     /// <summary>Marks the collider as a trigger; queries include triggers all the same.</summary>
     [field: SerializeField]
     public bool isTrigger { get; set; }
@@ -103,18 +112,9 @@ public abstract class Collider : Behaviour
     protected internal override void OnDisable() => PhysicsRegistry.Of(gameObject.World).Remove(this);
 }
 
-/// <summary>A box of <see cref="size"/> around <see cref="center"/>, in the object's local space.</summary>
+/// <summary>A box of <see cref="size"/> around <see cref="Collider.center"/>, in the object's local space.</summary>
 public sealed class BoxCollider : Collider
 {
-    [SerializeField] private Vector3 _center;
-
-    /// <summary>The box's centre in local space.</summary>
-    public Vector3 center
-    {
-        get => _center;
-        set { _center = value; PhysicsRegistry.ShapeEdited(); }
-    }
-
     [SerializeField] private Vector3 _size = Vector3.One;
 
     /// <summary>The box's size in local space.</summary>
@@ -130,18 +130,9 @@ public sealed class BoxCollider : Collider
         Solid.Box(t.TransformPoint(center), t.rotation, Vector3.Abs(size) * AbsScale(t) * 0.5f);
 }
 
-/// <summary>A sphere of <see cref="radius"/> around <see cref="center"/>; the radius grows with the largest axis of the scale.</summary>
+/// <summary>A sphere of <see cref="radius"/> around <see cref="Collider.center"/>; the radius grows with the largest axis of the scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    [SerializeField] private Vector3 _center;
-
-    /// <summary>The sphere's centre in local space.</summary>
-    public Vector3 center
-    {
-        get => _center;
-        set { _center = value; PhysicsRegistry.ShapeEdited(); }
-    }
-
     [SerializeField] private float _radius = 0.5f;
 
     /// <summary>The sphere's radius in local space.</summary>
@@ -167,15 +158,6 @@ public sealed class SphereCollider : Collider
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    [SerializeField] private Vector3 _center;
-
-    /// <summary>The capsule's centre in local space.</summary>
-    public Vector3 center
-    {
-        get => _center;
-        set { _center = value; PhysicsRegistry.ShapeEdited(); }
-    }
-
     [SerializeField] private float _radius = 0.5f;
 
     /// <summary>The capsule's radius in local space.</summary>

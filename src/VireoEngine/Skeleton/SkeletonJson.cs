@@ -51,16 +51,7 @@ public static class SkeletonJson
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(json);
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 32 });
-        }
-        catch (JsonException ex)
-        {
-            throw new FormatException($"Skeleton \"{name}\" is not JSON: {ex.Message}", ex);
-        }
-        using (doc)
+        using (JsonDocument doc = Parse("Skeleton", name, json))
         {
             JsonElement root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
@@ -378,22 +369,26 @@ public static class SkeletonJson
         }
     }
 
+    /// <summary>The JSON document in the bytes; a <see cref="FormatException"/> naming the file when they are not JSON.</summary>
+    private static JsonDocument Parse(string kind, string name, byte[] json)
+    {
+        try
+        {
+            return JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 32 });
+        }
+        catch (JsonException ex)
+        {
+            throw new FormatException($"{kind} \"{name}\" is not JSON: {ex.Message}", ex);
+        }
+    }
+
     /// <summary>The atlas in the bytes, with its pages' textures found by name through <paramref name="findPage"/>.</summary>
     public static Atlas ReadAtlas(string name, byte[] json, Func<string, Texture?> findPage)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(findPage);
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 32 });
-        }
-        catch (JsonException ex)
-        {
-            throw new FormatException($"Atlas \"{name}\" is not JSON: {ex.Message}", ex);
-        }
-        using (doc)
+        using (JsonDocument doc = Parse("Atlas", name, json))
         {
             var atlas = new Atlas();
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("pages", out JsonElement pages) || pages.ValueKind != JsonValueKind.Array)

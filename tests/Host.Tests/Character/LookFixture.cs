@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using VireoEngine;
 using VonkHair;
 
@@ -22,24 +20,11 @@ public sealed class LookFixture : IDisposable
 
     public void Dispose() => World.Dispose();
 
-    public static string ChainJson(int bones)
-    {
-        var json = new StringBuilder("""{ "bones": [ { "name": "b0" }""");
-        for (int i = 1; i < bones; i++)
-            json.Append(CultureInfo.InvariantCulture, $$""", { "name": "b{{i}}", "parent": "b{{i - 1}}", "length": 1, "x": 1 }""");
-        return json.Append("] }").ToString();
-    }
-
-    /// <summary>A strand object with its per-bone objects spawned and its chain listed, not initiated.</summary>
+    /// <summary>A strand object with its per-bone objects spawned (the first not turned) and its chain listed, not initiated.</summary>
     public static CCDIK Strand(int bones, string name = "Strand")
     {
-        var go = new GameObject(name);
-        SkeletonAnimation anim = go.AddComponent<SkeletonAnimation>();
-        anim.skeletonData = SkeletonJson.Read(name, Encoding.UTF8.GetBytes(ChainJson(bones)));
-        SkeletonUtility utility = go.AddComponent<SkeletonUtility>();
-        Transform first = utility.SpawnHierarchy(BoneObjectMode.Override)!.transform;
-        CCDIK ccd = go.AddComponent<CCDIK>();
-        ccd.firstBone = first;
+        CCDIK ccd = StrandFixture.Strand(bones, name: name, initiate: false, firstAngle: 0f);
+        Transform first = ccd.firstBone!;
         var chain = new List<CCDIK.Bone>();
         for (Transform? t = first; t is not null; t = t.childCount > 0 ? t.GetChild(0) : null)
         {

@@ -37,17 +37,7 @@ public abstract class UIFixture : IDisposable
     }
 
     /// <summary>A rectangle placed in screen pixels from the parent's bottom-left corner.</summary>
-    protected static GameObject Box(string name, Transform parent, float x, float y, float w, float h)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        go.transform.SetParent(parent, false);
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = rt.anchorMax = Vector2.Zero;
-        rt.pivot = Vector2.Zero;
-        rt.sizeDelta = new Vector2(w, h);
-        rt.anchoredPosition = new Vector2(x, y);
-        return go;
-    }
+    protected static GameObject Box(string name, Transform parent, float x, float y, float w, float h) => UIBoxes.Box(name, parent, x, y, w, h);
 
     protected static Image ImageBox(string name, Transform parent, float x, float y, float w, float h) =>
         Box(name, parent, x, y, w, h).AddComponent<Image>();

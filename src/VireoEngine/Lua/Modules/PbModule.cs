@@ -47,17 +47,7 @@ internal sealed unsafe class PbModule
 
     public static object? Open(LuaEnv env) => s_opened.GetValue(env, e => new PbModule(e)).Build();
 
-    private LuaTable Build()
-    {
-        IntPtr l = _env.L;
-        int top = lua_gettop(l);
-        lua_createtable(l, 0, 8);
-        int module = lua_gettop(l);
-        ModuleFunction.SetAll(_env, l, module, _functions);
-        var table = new LuaTable(_env, _env.RefValue(l, module));
-        lua_settop(l, top);
-        return table;
-    }
+    private LuaTable Build() => ModuleFunction.NewTable(_env, _functions);
 
     private static int Fail(IntPtr l, bool asFalse, string message)
     {

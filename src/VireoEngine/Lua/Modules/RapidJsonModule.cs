@@ -40,23 +40,15 @@ internal sealed unsafe class RapidJsonModule
 
     public static object? Open(LuaEnv env) => s_opened.GetValue(env, e => new RapidJsonModule(e)).Build();
 
-    private LuaTable Build()
+    private LuaTable Build() => ModuleFunction.NewTable(_env, _functions, static (l, module) =>
     {
-        IntPtr l = _env.L;
-        int top = lua_gettop(l);
-        lua_createtable(l, 0, 8);
-        int module = lua_gettop(l);
-        ModuleFunction.SetAll(_env, l, module, _functions);
         LuaEnv.PushString(l, "null");
         lua_pushlightuserdata(l, IntPtr.Zero);
         lua_rawset(l, module);
         LuaEnv.PushString(l, "_NAME");
         LuaEnv.PushString(l, "rapidjson");
         lua_rawset(l, module);
-        var table = new LuaTable(_env, _env.RefValue(l, module));
-        lua_settop(l, top);
-        return table;
-    }
+    });
 
 
     private static int MakeMeta(IntPtr l, string kind)
