@@ -251,7 +251,8 @@ public partial class CCDIK
 
     public void Solve(Vector3 target, int startBone)
     {
-        if (startBone < 0)
+        // A target that is not a number would turn every bone into one for good; no effector lies past the tip.
+        if (startBone < 0 || startBone > bones.Length - 2 || !float.IsFinite(target.X) || !float.IsFinite(target.Y))
             return;
         if (LoadFlat(startBone))
         {

@@ -118,7 +118,8 @@ public partial class CCDIK
         float cross = ex * gy - ey * gx;
         float dot = ex * gx + ey * gy;
         float norm = MathF.Sqrt((ex * ex + ey * ey) * (gx * gx + gy * gy));
-        if (norm < 1e-30f)
+        // Far targets overflow the squares; atan2 takes their direction as it is.
+        if (norm < 1e-30f || norm > float.MaxValue)
             return NoTurnOrAtan2(ex, ey, gx, gy);
         float cos = Math.Clamp(dot / norm, -1f, 1f);
         float c = MathF.Sqrt((1f + cos) * 0.5f);

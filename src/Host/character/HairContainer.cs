@@ -20,6 +20,12 @@ public class HairContainer : MonoSingleton<HairContainer>
         for (int i = 0; i < differenceLength.Length; i++)
         {
             GameObject template = differenceLength[i];
+            // A template reference the scene could not resolve leaves a hole; the other lengths still work.
+            if (template == null)
+            {
+                EngineLog.Error("HairContainer differenceLength " + i + " is empty");
+                continue;
+            }
             PoolManager.Instance?.Init(template.transform, Application.isEditor ? 1 : 10);
             Transform? bone = template.GetComponent<CCDIK>()?.firstBone;
             if (bone == null)

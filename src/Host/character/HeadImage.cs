@@ -45,7 +45,12 @@ public class HeadImage : Behaviour
     {
         // The head may be asked before it started (set up in the frame it was made).
         FindHeadParts();
-        Skeleton skeleton = headSkeletonUtility!.skeletonRenderer!.skeleton!;
+        // A head template without its skeleton parts, or whose skeleton file was refused, has nothing to dress.
+        if (headSkeletonUtility?.skeletonRenderer?.skeleton is not { } skeleton)
+        {
+            Logger.LogError("Head EquipMakeupCo Head has no skeleton to dress");
+            yield break;
+        }
         Skin? defaultSkin = skeleton.Data.FindSkin(templateHeadSkin);
         if (!HasHead(skeleton.Data, defaultSkin, characterIndex))
         {

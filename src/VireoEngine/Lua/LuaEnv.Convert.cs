@@ -85,11 +85,18 @@ public sealed unsafe partial class LuaEnv
         long v = lua_tointegerx(l, idx, &isnum);
         if (isnum != 0)
             return v;
-        return (long)ArgDouble(l, idx);
+        double d = ArgDouble(l, idx);
+        // A cast of a number beyond a long, or of no number, gives an arbitrary value.
+        return d >= -9223372036854775808.0 && d < 9223372036854775808.0 ? (long)d : throw new OverflowException($"The number {d.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not a whole number of 64 bits.");
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static int ArgInt(IntPtr l, int idx) => unchecked((int)ArgLong(l, idx));
+    internal static int ArgInt(IntPtr l, int idx)
+    {
+        long v = ArgLong(l, idx);
+        // A wrapped value would be taken as another, valid one (an index, a category).
+        return v is >= int.MinValue and <= int.MaxValue ? (int)v : throw new OverflowException($"The number {v} is not a whole number of 32 bits.");
+    }
 
     internal static bool ArgBool(IntPtr l, int idx) => lua_toboolean(l, idx) != 0;
 

@@ -48,8 +48,7 @@ public class Texture2D : Texture
     /// <summary>A texture of the given size and format, cleared to transparent black.</summary>
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
     {
-        if (width <= 0 || height <= 0)
-            throw new ArgumentOutOfRangeException(nameof(width), "Texture sizes are positive.");
+        CheckSize(width, height);
         this.width = width;
         this.height = height;
         this.format = format;
@@ -57,6 +56,15 @@ public class Texture2D : Texture
         _pixels = new byte[width * height * 4];
         DropAlphaIfNone();
         name = "Texture2D";
+    }
+
+    // Past the decode limit the pixel count times four wraps round an int, leaving a buffer smaller than the size claims.
+    private static void CheckSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), "Texture sizes are positive.");
+        if ((long)width * height > MaxImagePixels)
+            throw new ArgumentOutOfRangeException(nameof(width), $"A texture of {width} x {height} has more than {MaxImagePixels} pixels.");
     }
 
     /// <summary>The pixel format.</summary>
@@ -200,8 +208,7 @@ public class Texture2D : Texture
     /// <summary>Changes the size; the pixels are cleared.</summary>
     public void Resize(int newWidth, int newHeight)
     {
-        if (newWidth <= 0 || newHeight <= 0)
-            throw new ArgumentOutOfRangeException(nameof(newWidth));
+        CheckSize(newWidth, newHeight);
         width = newWidth;
         height = newHeight;
         _pixels = new byte[newWidth * newHeight * 4];

@@ -23,8 +23,8 @@ namespace VireoEngine;
 /// </code>
 /// A skin maps slot names to attachments by name. An attachment is a "region" (the default type: a
 /// width by height rectangle centred on its place on the slot's bone) or a "mesh" (uvs are fractions of
-/// its region, bottom-left 0,0). A mesh's "vertices" are x, y pairs in the bone's space, or, when it has
-/// "weights", per vertex: the bone count n, then n times bone index, x, y in that bone's space, weight.
+/// its region from 0 to 1, bottom-left 0,0). A mesh's "vertices" are x, y pairs in the bone's space, or, when it has
+/// "weights", per vertex: the bone count n, then n times bone index, x, y in that bone's space, weight (0 to 1).
 /// "path" names the atlas region (the attachment's own name when absent). A "clipping" attachment has
 /// "vertices" (x, y pairs in the bone's space) and "end" (the last slot it clips); it has no region.
 /// Animation frames come in time order; rotations add to the bone's set-up rotation, translations to
@@ -34,15 +34,19 @@ namespace VireoEngine;
 /// An atlas (see <see cref="ReadAtlas"/>) is <c>{ "pages": [ { "texture": "head",
 /// "regions": [ { "name": "body", "x": 0, "y": 0, "width": 32, "height": 48 } ] } ] }</c>, in the page's
 /// pixels from its bottom-left.
-/// Bones come parents first and the first is the root, the only one without "parent"; slots come in
+/// Bones come parents first and the first is the root, the only one without "parent"; no bone lies more
+/// than <see cref="MaxBoneDepth"/> levels below the root; slots come in
 /// drawing order; colours are "rrggbbaa" or "rrggbb" hex; lengths, places and scales are in world units,
 /// rotations in degrees counter-clockwise, durations in seconds. Only "bones" is required.
 /// </summary>
 public static class SkeletonJson
 {
+    /// <summary>The most parents a bone may have: its per-bone object nests as deep, and far deeper nesting overflows the stack.</summary>
+    public const int MaxBoneDepth = 256;
+
     /// <summary>
     /// The skeleton data in the bytes, named by its "skeleton" entry, else by <paramref name="name"/>;
-    /// a <see cref="FormatException"/> says what is wrong with them.
+    /// a <see cref="FormatException"/> names <paramref name="name"/> and says what is wrong with them.
     /// </summary>
     public static SkeletonData Read(string name, byte[] json) => Read(name, json, null);
 
@@ -56,14 +60,16 @@ public static class SkeletonJson
             JsonElement root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 throw Bad(name, "the top level is not an object");
+            // Faults name the file they were read from, whatever skeleton it says it holds.
+            string dataName = name;
             if (root.TryGetProperty("skeleton", out JsonElement info) && info.ValueKind == JsonValueKind.Object
                 && info.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String && n.GetString() is { Length: > 0 } given)
-                name = given;
+                dataName = given;
             List<BoneData> bones = ReadBones(name, root);
             List<SlotData> slots = ReadSlots(name, root, bones);
             List<Animation> animations = ReadAnimations(name, root, bones, slots);
             List<Skin> skins = ReadSkins(name, root, bones, slots, atlas);
-            return new SkeletonData(name, bones, slots, animations, skins) { Atlas = atlas };
+            return new SkeletonData(dataName, bones, slots, animations, skins) { Atlas = atlas };
         }
     }
 
@@ -80,6 +86,7 @@ public static class SkeletonJson
             throw Bad(skeleton, "it has no \"bones\" list");
         var bones = new List<BoneData>();
         var byName = new Dictionary<string, BoneData>(StringComparer.Ordinal);
+        var depths = new List<int>();
         foreach (JsonElement e in list.EnumerateArray())
         {
             string boneName = RequiredName(skeleton, e, "bone");
@@ -96,6 +103,10 @@ public static class SkeletonJson
                 throw Bad(skeleton, $"bone \"{boneName}\" has no parent; only the first bone is the root");
             else if (!byName.TryGetValue(parentName, out parent))
                 throw Bad(skeleton, $"the parent \"{parentName}\" of bone \"{boneName}\" is not listed before it");
+            int depth = parent is null ? 0 : depths[parent.Index] + 1;
+            if (depth > MaxBoneDepth)
+                throw Bad(skeleton, $"bone \"{boneName}\" hangs deeper than {MaxBoneDepth} bones below the root");
+            depths.Add(depth);
             var bone = new BoneData(bones.Count, boneName, parent)
             {
                 Length = Number(skeleton, e, "length", 0f),
@@ -144,6 +155,9 @@ public static class SkeletonJson
         if (map.ValueKind != JsonValueKind.Object)
             throw Bad(skeleton, "\"animations\" is not an object");
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        // Looked up by name: a file of many bones and timelines must not take a pass over the bones per timeline.
+        var bonesByName = bones.ToDictionary(b => b.Name, StringComparer.Ordinal);
+        var slotsByName = slots.ToDictionary(x => x.Name, StringComparer.Ordinal);
         foreach (JsonProperty p in map.EnumerateObject())
         {
             if (p.Name.Length == 0)
@@ -152,7 +166,7 @@ public static class SkeletonJson
                 throw Bad(skeleton, $"animation \"{p.Name}\" is listed twice");
             if (p.Value.ValueKind != JsonValueKind.Object)
                 throw Bad(skeleton, $"animation \"{p.Name}\" is not an object");
-            List<Timeline> timelines = ReadTimelines(skeleton, p.Name, p.Value, bones, slots);
+            List<Timeline> timelines = ReadTimelines(skeleton, p.Name, p.Value, bonesByName, slotsByName);
             float duration = Number(skeleton, p.Value, "duration", timelines.Count == 0 ? 0f : timelines.Max(t => t.LastTime));
             if (duration < 0f)
                 throw Bad(skeleton, $"animation \"{p.Name}\" lasts {duration.ToString(CultureInfo.InvariantCulture)} seconds");
@@ -161,12 +175,12 @@ public static class SkeletonJson
         return animations;
     }
 
-    private static List<Timeline> ReadTimelines(string skeleton, string animation, JsonElement e, List<BoneData> bones, List<SlotData> slots)
+    private static List<Timeline> ReadTimelines(string skeleton, string animation, JsonElement e, Dictionary<string, BoneData> bones, Dictionary<string, SlotData> slots)
     {
         var timelines = new List<Timeline>();
         foreach ((_, JsonProperty target) in Targets(skeleton, animation, e, "bones"))
         {
-            BoneData bone = bones.FirstOrDefault(b => b.Name == target.Name) ?? throw Bad(skeleton, $"animation \"{animation}\" keys the unknown bone \"{target.Name}\"");
+            BoneData bone = bones.GetValueOrDefault(target.Name) ?? throw Bad(skeleton, $"animation \"{animation}\" keys the unknown bone \"{target.Name}\"");
             foreach (JsonProperty kind in target.Value.EnumerateObject())
             {
                 (BoneProperty property, string x, string y, float fallback) = kind.Name switch
@@ -183,7 +197,7 @@ public static class SkeletonJson
         }
         foreach ((_, JsonProperty target) in Targets(skeleton, animation, e, "slots"))
         {
-            SlotData slot = slots.FirstOrDefault(x => x.Name == target.Name) ?? throw Bad(skeleton, $"animation \"{animation}\" keys the unknown slot \"{target.Name}\"");
+            SlotData slot = slots.GetValueOrDefault(target.Name) ?? throw Bad(skeleton, $"animation \"{animation}\" keys the unknown slot \"{target.Name}\"");
             foreach (JsonProperty kind in target.Value.EnumerateObject())
             {
                 List<JsonElement> frames = Frames(skeleton, animation, kind, out float[] times);
@@ -255,9 +269,10 @@ public static class SkeletonJson
         if (map.ValueKind != JsonValueKind.Object)
             throw Bad(skeleton, "\"skins\" is not an object");
         var slotsByName = slots.ToDictionary(x => x.Name, StringComparer.Ordinal);
+        var skinNames = new HashSet<string>(StringComparer.Ordinal);
         foreach (JsonProperty skinEntry in map.EnumerateObject())
         {
-            if (skins.Any(k => k.Name == skinEntry.Name))
+            if (!skinNames.Add(skinEntry.Name))
                 throw Bad(skeleton, $"skin \"{skinEntry.Name}\" is listed twice");
             if (skinEntry.Value.ValueKind != JsonValueKind.Object)
                 throw Bad(skeleton, $"skin \"{skinEntry.Name}\" is not an object");
@@ -329,6 +344,9 @@ public static class SkeletonJson
         int[] triangles = Array.ConvertAll(Numbers(skeleton, e, "triangles"), t => t == MathF.Floor(t) && t >= 0f && t < int.MaxValue ? (int)t : -1);
         if (uvs.Length % 2 != 0)
             throw Bad(skeleton, $"mesh \"{name}\" has an odd number of uvs");
+        // Past its region a mesh would draw the atlas's neighbouring pictures.
+        if (Array.Exists(uvs, u => u < 0f || u > 1f))
+            throw Bad(skeleton, $"mesh \"{name}\" has uvs outside its region (0 to 1)");
         var regionUvs = new System.Numerics.Vector2[uvs.Length / 2];
         for (int i = 0; i < regionUvs.Length; i++)
             regionUvs[i] = new(uvs[2 * i], uvs[2 * i + 1]);
@@ -357,6 +375,9 @@ public static class SkeletonJson
                     float bone = vertices[at];
                     if (bone < 0f || bone >= boneCount || bone != MathF.Floor(bone))
                         throw Bad(skeleton, $"mesh \"{name}\" weights a vertex to the unknown bone {bone.ToString(CultureInfo.InvariantCulture)}");
+                    // A weight beyond 0 to 1 throws its vertex far off the bones.
+                    if (vertices[at + 3] is < 0f or > 1f)
+                        throw Bad(skeleton, $"mesh \"{name}\" has the weight {vertices[at + 3].ToString(CultureInfo.InvariantCulture)}, not one from 0 to 1");
                     vertex[k] = new BoneWeight((int)bone, vertices[at + 1], vertices[at + 2], vertices[at + 3]);
                 }
                 weights.Add(vertex);

@@ -83,6 +83,19 @@ public sealed class HairContainerTests : IDisposable
     }
 
     [Fact]
+    public void A_hole_in_the_templates_is_logged_and_the_others_are_pooled_and_mapped()
+    {
+        _f.World.App.Platform = RuntimePlatform.Editor;
+        UseTemplates(Template(4, 1), null!, Template(8, 3));
+        using var log = new LogCapture();
+        _f.Container.Spawn();
+
+        Assert.Equal(["HairContainer differenceLength 1 is empty"], log.Errors);
+        Assert.Single(PoolManager.Instance!.GetListPool("L3"));
+        Assert.Equal([0, 0, 0, 0, 2, 2, 2, 2], Enumerable.Range(0, 8).Select(_f.Container.HairLengthCategory));
+    }
+
+    [Fact]
     public void A_walk_ends_at_a_child_without_its_bone_component()
     {
         GameObject first = Template(4, 1);

@@ -309,6 +309,9 @@ public class HeadImageTests
     [InlineData(false, "face", "头部没有打开分离渲染 当前场景为")]
     [InlineData(true, "back", "头部没有打开 对应部分的分离渲染 Slot :back")]
     [InlineData(true, "nose", "头部没有打开 对应部分的分离渲染 Slot :nose")]
+    [InlineData(true, "", "头部没有打开 对应部分的分离渲染 Slot :")]
+    [InlineData(true, "FACE", "头部没有打开 对应部分的分离渲染 Slot :FACE")]
+    [InlineData(true, "face\0", "头部没有打开 对应部分的分离渲染 Slot :face\0")]
     public void AddPaintable_without_a_separated_part_logs_and_adds_nothing(bool separate, string slot, string error)
     {
         using var f = new HeadFixture();

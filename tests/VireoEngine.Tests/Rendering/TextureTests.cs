@@ -75,6 +75,19 @@ public sealed class TextureTests
         Assert.Equal(Red, texture.GetPixel32(1, 1));
     }
 
+    [Theory]
+    [InlineData(32768, 32768)]
+    [InlineData(65536, 16384)]
+    [InlineData(int.MaxValue, 2)]
+    [InlineData(8193, 8192)]
+    public void A_size_beyond_the_pixel_limit_is_refused_when_made_or_resized(int width, int height)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(width, height));
+        var texture = new Texture2D(2, 2);
+        Assert.Throws<ArgumentOutOfRangeException>(() => texture.Resize(width, height));
+        Assert.Equal((2, 2, 16), (texture.width, texture.height, texture.RawPixels.Length));
+    }
+
     public static TheoryData<byte[]> Garbage => new()
     {
         Array.Empty<byte>(),
