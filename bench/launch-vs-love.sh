@@ -23,34 +23,7 @@ fi
 part_waits_ms=${PART_WAITS_MS:-1200}
 
 offline() { mkdir -p "$1"; echo '{ "internetReachability": "NotReachable" }' > "$1/settings.json"; }
-median() { sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
-ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", a / b }'; }
-now_ms() { echo $(( ${EPOCHREALTIME/./} / 1000 )); }
-
-# Runs "$@" with its output read line by line; sets $result to "ms-to-marker1 ms-to-marker2 ... peak-kB" where the
-# peak is read SETTLE seconds after the last marker, then ends the process. Runs in this shell (no subshell).
-measure() {
-  local settle=$1 markers=$2; shift 2
-  local start pid line m i=0 times=() peak
-  IFS='|' read -r -a wanted <<< "$markers"
-  start=$(now_ms)
-  exec 4< <(exec "$@" 2>&1)
-  pid=$!
-  while [ "$i" -lt "${#wanted[@]}" ] && IFS= read -r line <&4; do
-    m=${wanted[$i]}
-    while [[ "$line" == *"$m"* ]]; do
-      times+=($(( $(now_ms) - start )))
-      i=$((i + 1))
-      [ "$i" -lt "${#wanted[@]}" ] && m=${wanted[$i]} || break
-    done
-  done
-  sleep "$settle"
-  peak=$(awk '/VmHWM/ { print $2 }' "/proc/$pid/status" 2>/dev/null || echo 0)
-  kill -KILL "$pid" 2>/dev/null || true
-  exec 4<&-
-  wait "$pid" 2>/dev/null || true
-  result="${times[*]} $peak"
-}
+source "$here/bench/measure.sh"
 
 mkdir -p "$work/love-first" "$work/love-screen"
 echo 'function love.conf(t) t.window.width, t.window.height = 1280, 720 end' > "$work/love-first/conf.lua"

@@ -167,6 +167,8 @@ public sealed class RenderPipeline
         if (hasDepth && camera.clearFlags != CameraClearFlags.Nothing)
             b.ClearDepth();
         Matrix4x4 viewProjection = camera.worldToCameraMatrix * camera.projectionMatrix;
+        Rect? clip = full ? null : viewport;
+        List<Rect>? masks = null;
         bool depthTest = false;
         foreach (Renderer r in DrawList(camera))
         {
@@ -179,13 +181,58 @@ public sealed class RenderPipeline
             bool wanted = hasDepth && material.shader.depthTest;
             if (wanted != depthTest)
                 b.SetDepthTest(depthTest = wanted);
-            Submit(texture, material);
+            if (r.maskInteraction == SpriteMaskInteraction.VisibleInsideMask)
+                SubmitInsideMasks(masks ??= MaskAreas(camera, viewProjection, viewport), clip, texture, material);
+            else
+                Submit(texture, material);
         }
         if (depthTest)
             b.SetDepthTest(false);
         if (target is null)
             DrawDebugLines(viewProjection, viewport);
         b.SetClip(null);
+    }
+
+    /// <summary>The screen boxes of the masks the camera sees, inside its viewport.</summary>
+    private List<Rect> MaskAreas(Camera camera, Matrix4x4 viewProjection, Rect viewport)
+    {
+        var areas = new List<Rect>();
+        Span<Vector3> corners = stackalloc Vector3[8];
+        foreach (SpriteMask mask in _registry.Masks)
+        {
+            if (!mask.isActiveAndEnabled || mask.sprite is null || !camera.SeesLayer(mask.gameObject.layer))
+                continue;
+            Bounds box = mask.bounds;
+            Vector3 lo = box.min, hi = box.max;
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            bool seen = true;
+            for (int i = 0; i < 8 && seen; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+                seen = TryProject(viewProjection, viewport, corner, out Vector3 p);
+                (x0, y0, x1, y1) = (MathF.Min(x0, p.X), MathF.Min(y0, p.Y), MathF.Max(x1, p.X), MathF.Max(y1, p.Y));
+            }
+            x0 = MathF.Max(x0, viewport.xMin);
+            y0 = MathF.Max(y0, viewport.yMin);
+            x1 = MathF.Min(x1, viewport.xMax);
+            y1 = MathF.Min(y1, viewport.yMax);
+            if (seen && x1 > x0 && y1 > y0)
+                areas.Add(new Rect(x0, y0, x1 - x0, y1 - y0));
+        }
+        return areas;
+    }
+
+    // One draw per mask, clipped to it; then the camera's own clip again.
+    private void SubmitInsideMasks(List<Rect> masks, Rect? clip, Texture? texture, Material material)
+    {
+        if (masks.Count == 0)
+            return;
+        foreach (Rect area in masks)
+        {
+            Backend.SetClip(area);
+            Submit(texture, material);
+        }
+        Backend.SetClip(clip);
     }
 
     private void RenderCanvas(Canvas canvas)

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 
 namespace VireoEngine;
 
-/// <summary>The enabled cameras, renderers and canvases of one world, in the order they were enabled.</summary>
+/// <summary>The enabled cameras, renderers, canvases and sprite masks of one world, in the order they were enabled.</summary>
 internal sealed class RenderRegistry
 {
     private static readonly ConditionalWeakTable<World, RenderRegistry> s_registries = new();
@@ -13,6 +13,7 @@ internal sealed class RenderRegistry
     public readonly List<Camera> Cameras = new();
     public readonly List<Renderer> Renderers = new();
     public readonly List<Canvas> Canvases = new();
+    public readonly List<SpriteMask> Masks = new();
 
     public static RenderRegistry Of(World world) => s_registries.GetValue(world, static _ => new RenderRegistry());
 
@@ -25,6 +26,10 @@ internal sealed class RenderRegistry
     public void Add(Canvas c) => AddOnce(Canvases, c);
 
     public void Remove(Canvas c) => Canvases.Remove(c);
+
+    public void Add(SpriteMask m) => AddOnce(Masks, m);
+
+    public void Remove(SpriteMask m) => Masks.Remove(m);
 
     public void Add(Renderer r)
     {

@@ -39,6 +39,10 @@ public abstract class Renderer : Behaviour
         set => sharedMaterial = value;
     }
 
+    /// <summary>Whether the renderer is seen only inside sprite masks.</summary>
+    [field: SerializeField]
+    public SpriteMaskInteraction maskInteraction { get; set; }
+
     /// <summary>The box the renderer covers in world space.</summary>
     public abstract Bounds bounds { get; }
 
@@ -84,7 +88,9 @@ public abstract class Renderer : Behaviour
     protected internal override void OnDisable() => RenderRegistry.Of(gameObject).Remove(this);
 
     /// <summary>The world box around local bounds under a transform.</summary>
-    protected static Bounds WorldBounds(Transform t, Bounds local)
+    protected static Bounds WorldBounds(Transform t, Bounds local) => WorldBoundsOf(t, local);
+
+    internal static Bounds WorldBoundsOf(Transform t, Bounds local)
     {
         Vector3 lo = local.min, hi = local.max;
         Span<Vector3> corners = stackalloc Vector3[8];

@@ -256,6 +256,8 @@ internal static class HairArt
                     {
                         ["firstBone"] = new JsonObject { ["ref"] = path + "/" + BoneName(0) },
                         ["lenCategory"] = lenCategory,
+                        // Untinted: the strands show their textures' own golden colour until a palette colours them.
+                        ["saturate"] = 0,
                     },
                 }),
             ["children"] = new JsonArray(chain),
