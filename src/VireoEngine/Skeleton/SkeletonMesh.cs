@@ -16,10 +16,8 @@ public static class SkeletonMesh
     {
         ArgumentNullException.ThrowIfNull(skeleton);
         ArgumentNullException.ThrowIfNull(mesh);
-        var vertices = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var colors = new List<Color>();
-        var triangles = new List<int>();
+        Scratch b = s_scratch ??= new Scratch();
+        b.Clear();
         Texture? texture = null;
         for (int s = Math.Max(0, firstSlot); s < Math.Min(endSlot, skeleton.Slots.Count); s++)
         {
@@ -30,22 +28,48 @@ public static class SkeletonMesh
             float[] world = attachment.ComputeWorldVertices(slot);
             Vector2[] pageUvs = attachment.PageUvs();
             Color tint = slot.Color * attachment.Color;
-            int at = vertices.Count;
+            int at = b.Vertices.Count;
             for (int i = 0; i < pageUvs.Length; i++)
             {
-                vertices.Add(new Vector3(world[2 * i], world[2 * i + 1], 0f));
-                uvs.Add(pageUvs[i]);
-                colors.Add(tint);
+                b.Vertices.Add(new Vector3(world[2 * i], world[2 * i + 1], 0f));
+                b.Uvs.Add(pageUvs[i]);
+                b.Colors.Add(tint);
             }
             foreach (int t in attachment.Triangles)
-                triangles.Add(at + t);
+                b.Triangles.Add(at + t);
         }
-        mesh.Clear();
-        mesh.vertices = vertices.ToArray();
-        mesh.uv = uvs.ToArray();
-        mesh.colors = colors.ToArray();
-        mesh.triangles = triangles.ToArray();
+        // A mesh rebuilt every frame keeps its arrays while its sizes stay: no garbage per frame.
+        mesh.vertices = Fill(mesh.vertices, b.Vertices);
+        mesh.uv = Fill(mesh.uv, b.Uvs);
+        mesh.colors = Fill(mesh.colors, b.Colors);
+        mesh.triangles = Fill(mesh.triangles, b.Triangles);
         mesh.RecalculateBounds();
         return texture;
+    }
+
+    [ThreadStatic]
+    private static Scratch? s_scratch;
+
+    private static T[] Fill<T>(T[] kept, List<T> built)
+    {
+        T[] into = kept.Length == built.Count ? kept : new T[built.Count];
+        built.CopyTo(into);
+        return into;
+    }
+
+    private sealed class Scratch
+    {
+        public readonly List<Vector3> Vertices = new();
+        public readonly List<Vector2> Uvs = new();
+        public readonly List<Color> Colors = new();
+        public readonly List<int> Triangles = new();
+
+        public void Clear()
+        {
+            Vertices.Clear();
+            Uvs.Clear();
+            Colors.Clear();
+            Triangles.Clear();
+        }
     }
 }

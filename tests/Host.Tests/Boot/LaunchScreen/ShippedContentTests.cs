@@ -6,7 +6,7 @@ using VireoEngine.UI;
 namespace Host.Tests.Boot.LaunchScreen;
 
 /// <summary>The shipped content folder, packed by the content builder, run from the scripts' hand-over on.</summary>
-public sealed class ShippedContentTests : IDisposable
+public sealed partial class ShippedContentTests : IDisposable
 {
     private readonly LuaHostFixture _f = new();
 
