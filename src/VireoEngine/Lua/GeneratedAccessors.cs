@@ -20,6 +20,7 @@ internal static class GeneratedAccessors
 {
     private static readonly ConcurrentDictionary<(Type Binding, string Name), (Type Declaring, LuaCallback? Get, LuaCallback? Set)> s_values = new();
     private static readonly ConcurrentDictionary<(Type? Self, RuntimeMethodHandle Method), LuaCallback> s_methods = new();
+    private static readonly ConcurrentDictionary<(Type Binding, string Name), (Type Declaring, Action<object?, Delegate> Add, Action<object?, Delegate> Remove)> s_events = new();
 
     public static void Value(Type binding, Type declaring, string name, LuaCallback? get, LuaCallback? set) => s_values[(binding, name)] = (declaring, get, set);
 
@@ -28,6 +29,13 @@ internal static class GeneratedAccessors
         if (method is not null)
             s_methods[(method.IsStatic ? null : self, method.MethodHandle)] = invoke;
     }
+
+    public static void Event(Type binding, Type declaring, string name, Action<object?, Delegate> add, Action<object?, Delegate> remove) =>
+        s_events[(binding, name)] = (declaring, add, remove);
+
+    /// <summary>The generated adder and remover of the event that reflection found through <paramref name="binding"/>.</summary>
+    public static (Action<object?, Delegate> Add, Action<object?, Delegate> Remove)? ForEvent(Type binding, EventInfo ev) =>
+        s_events.TryGetValue((binding, ev.Name), out var found) && found.Declaring == ev.DeclaringType ? (found.Add, found.Remove) : null;
 
     /// <summary>The generated accessors of the property or field that reflection found through <paramref name="binding"/>.</summary>
     public static (LuaCallback? Get, LuaCallback? Set) ForValue(Type binding, MemberInfo member) =>
@@ -54,6 +62,30 @@ public static class GeneratedScriptAccess
 
     /// <summary>Registers the generated invoker of a method; a null method is skipped.</summary>
     public static void Method(Type? self, MethodInfo? method, LuaCallback invoke) => GeneratedAccessors.Method(self, method, invoke);
+
+    /// <summary>Registers the generated adder and remover of an event reached through <paramref name="binding"/>.</summary>
+    public static void Event(Type binding, Type declaring, string name, Action<object?, Delegate> add, Action<object?, Delegate> remove) =>
+        GeneratedAccessors.Event(binding, declaring, name, add, remove);
+
+    /// <summary>The conversion operator <paramref name="name"/> of <paramref name="declaring"/> from <paramref name="from"/> to <paramref name="to"/>, or null.</summary>
+    public static MethodInfo? Conversion(Type declaring, string name, Type to, Type from)
+    {
+        foreach (MethodInfo m in declaring.GetMember(name, MemberTypes.Method, BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
+        {
+            if (m.ReturnType == to && m.GetParameters() is [{ } only] && only.ParameterType == from)
+                return m;
+        }
+        return null;
+    }
+
+    /// <summary>The number of values on the Lua stack: how many arguments a call was given.</summary>
+    public static int Top(IntPtr l) => LuaNative.lua_gettop(l);
+
+    /// <summary>The arguments from <paramref name="from"/> on as a params array, as a compiled accessor collects them.</summary>
+    public static Array CollectParams(LuaEnv env, IntPtr l, int from, Type elementType) => env.CollectParams(l, from, elementType);
+
+    /// <summary>The receiver at <paramref name="idx"/>, checked against <paramref name="expected"/>.</summary>
+    public static object Self(LuaEnv env, IntPtr l, int idx, Type expected) => env.Self(l, idx, expected);
 
     /// <summary>Reads argument <paramref name="idx"/> as a number, as a compiled accessor does.</summary>
     public static double ArgDouble(IntPtr l, int idx) => LuaEnv.ArgDouble(l, idx);
