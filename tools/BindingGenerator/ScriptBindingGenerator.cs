@@ -78,7 +78,7 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
             string d = owner.ToDisplayString(s_typeFormat);
             foreach (ISymbol member in owner.GetMembers())
             {
-                bool accessor = member is IMethodSymbol { MethodKind: MethodKind.PropertyGet or MethodKind.PropertySet };
+                bool accessor = member is IMethodSymbol { MethodKind: MethodKind.PropertyGet or MethodKind.PropertySet or MethodKind.EventAdd or MethodKind.EventRemove or MethodKind.Constructor };
                 if (member.DeclaredAccessibility != Accessibility.Public || (member.IsImplicitlyDeclared && !accessor))
                     continue;
                 // a static class has no instance of its own: its receiver is checked as the binding layer does, and never matches
@@ -110,6 +110,8 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
                         sb.AppendLine($"        {Lua}Event(typeof({t}), typeof({d}), \"{e.MetadataName}\", static (target, handler) => {target}.{Name(e)} += {handler}, static (target, handler) => {target}.{Name(e)} -= {handler});");
                         break;
                     }
+                    case IMethodSymbol { MethodKind: MethodKind.Constructor } when !SymbolEqualityComparer.Default.Equals(owner, type):
+                        break;
                     case IMethodSymbol m when Callable(m):
                         EmitMethod(sb, t, d, self, m);
                         break;
@@ -127,6 +129,8 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
             MethodKind.UserDefinedOperator => Operator(m.MetadataName) is not null,
             MethodKind.PropertyGet => true,
             MethodKind.PropertySet => !m.IsInitOnly,
+            MethodKind.EventAdd or MethodKind.EventRemove => true,
+            MethodKind.Constructor => !m.ContainingType.IsAbstract && !m.ContainingType.IsStatic,
             _ => false,
         };
         return kind && !m.IsGenericMethod && !m.ReturnsByRef && !m.ReturnsByRefReadonly && (m.ReturnsVoid || Plain(m.ReturnType))
@@ -180,13 +184,21 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
             MethodKind.PropertyGet => $"{self}.{Name(m.AssociatedSymbol!)}",
             MethodKind.PropertySet when m.AssociatedSymbol is IPropertySymbol { IsIndexer: true } => $"{self}[{string.Join(", ", args.Take(args.Count - 1))}] = {args[args.Count - 1]}",
             MethodKind.PropertySet => $"{self}.{Name(m.AssociatedSymbol!)} = {args[0]}",
+            MethodKind.Constructor => $"new {d}({string.Join(", ", args)})",
+            MethodKind.EventAdd => $"{self}.{Name(m.AssociatedSymbol!)} += {args[0]}",
+            MethodKind.EventRemove => $"{self}.{Name(m.AssociatedSymbol!)} -= {args[0]}",
             MethodKind.Conversion => $"({m.ReturnType.ToDisplayString(s_typeFormat)})({args[0]})",
             MethodKind.UserDefinedOperator when args.Count == 1 => $"{Operator(m.MetadataName)}({args[0]})",
             MethodKind.UserDefinedOperator => $"({args[0]}) {Operator(m.MetadataName)} ({args[1]})",
             _ => $"{self}.{Name(m)}({string.Join(", ", args)})",
         };
         int results = byRef.Count;
-        if (m.ReturnsVoid)
+        if (m.MethodKind == MethodKind.Constructor)
+        {
+            body.Append(Push(m.ContainingType, call)).Append("; ");
+            results++;
+        }
+        else if (m.ReturnsVoid)
         {
             body.Append(call).Append("; ");
         }
@@ -202,9 +214,12 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
             ? "global::System.Type.EmptyTypes"
             : "new global::System.Type[] { " + string.Join(", ", m.Parameters.Select(p =>
                 p.RefKind == RefKind.None ? $"typeof({p.Type.ToDisplayString(s_typeFormat)})" : $"typeof({p.Type.ToDisplayString(s_typeFormat)}).MakeByRefType()")) + " }";
-        string method = m.MethodKind == MethodKind.Conversion
-            ? $"{Lua}Conversion(typeof({d}), \"{m.MetadataName}\", typeof({m.ReturnType.ToDisplayString(s_typeFormat)}), {parameterTypes}[0])"
-            : $"typeof({d}).GetMethod(\"{m.MetadataName}\", Declared, null, {parameterTypes}, null)";
+        string method = m.MethodKind switch
+        {
+            MethodKind.Conversion => $"{Lua}Conversion(typeof({d}), \"{m.MetadataName}\", typeof({m.ReturnType.ToDisplayString(s_typeFormat)}), {parameterTypes}[0])",
+            MethodKind.Constructor => $"typeof({d}).GetConstructor(Declared, null, {parameterTypes}, null)",
+            _ => $"typeof({d}).GetMethod(\"{m.MetadataName}\", Declared, null, {parameterTypes}, null)",
+        };
         sb.AppendLine($"        {Lua}Method(typeof({t}), {method}, static (env, l) => {{ {body}}});");
     }
 

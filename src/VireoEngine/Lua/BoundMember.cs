@@ -403,7 +403,7 @@ internal sealed class Overload
     {
         if (Invoke is not null)
             return Invoke;
-        if (_method is MethodInfo generatedFor && GeneratedAccessors.ForMethod(generatedFor, _argBase, _selfType) is { } generated)
+        if (_method is { } generatedFor && GeneratedAccessors.ForMethod(generatedFor, _argBase, _selfType) is { } generated)
         {
             Invoke = generated;
             return Invoke;

@@ -24,10 +24,10 @@ internal static class GeneratedAccessors
 
     public static void Value(Type binding, Type declaring, string name, LuaCallback? get, LuaCallback? set) => s_values[(binding, name)] = (declaring, get, set);
 
-    public static void Method(Type? self, MethodInfo? method, LuaCallback invoke)
+    public static void Method(Type? self, MethodBase? method, LuaCallback invoke)
     {
         if (method is not null)
-            s_methods[(method.IsStatic ? null : self, method.MethodHandle)] = invoke;
+            s_methods[(method.IsStatic || method.IsConstructor ? null : self, method.MethodHandle)] = invoke;
     }
 
     public static void Event(Type binding, Type declaring, string name, Action<object?, Delegate> add, Action<object?, Delegate> remove) =>
@@ -41,9 +41,14 @@ internal static class GeneratedAccessors
     public static (LuaCallback? Get, LuaCallback? Set) ForValue(Type binding, MemberInfo member) =>
         s_values.TryGetValue((binding, member.Name), out var found) && found.Declaring == member.DeclaringType ? (found.Get, found.Set) : default;
 
-    /// <summary>The generated invoker of a method called with the stack layout the generator assumes: arguments from 1 when static, receiver at 1 and arguments from 2 otherwise.</summary>
-    public static LuaCallback? ForMethod(MethodInfo method, int argBase, Type? selfType)
+    /// <summary>
+    /// The generated invoker of a method called with the stack layout the generator assumes: arguments from 1 when
+    /// static, class table or receiver at 1 and arguments from 2 for a constructor or an instance method.
+    /// </summary>
+    public static LuaCallback? ForMethod(MethodBase method, int argBase, Type? selfType)
     {
+        if (method.IsConstructor)
+            return argBase == 2 && s_methods.TryGetValue((null, method.MethodHandle), out LuaCallback? made) ? made : null;
         if (method.IsStatic ? argBase != 1 : argBase != 2 || selfType is null)
             return null;
         return s_methods.TryGetValue((method.IsStatic ? null : selfType, method.MethodHandle), out LuaCallback? found) ? found : null;
@@ -60,8 +65,8 @@ public static class GeneratedScriptAccess
     /// <summary>Registers the generated getter and setter of a property or field reached through <paramref name="binding"/>.</summary>
     public static void Value(Type binding, Type declaring, string name, LuaCallback? get, LuaCallback? set) => GeneratedAccessors.Value(binding, declaring, name, get, set);
 
-    /// <summary>Registers the generated invoker of a method; a null method is skipped.</summary>
-    public static void Method(Type? self, MethodInfo? method, LuaCallback invoke) => GeneratedAccessors.Method(self, method, invoke);
+    /// <summary>Registers the generated invoker of a method or constructor; a null one is skipped.</summary>
+    public static void Method(Type? self, MethodBase? method, LuaCallback invoke) => GeneratedAccessors.Method(self, method, invoke);
 
     /// <summary>Registers the generated adder and remover of an event reached through <paramref name="binding"/>.</summary>
     public static void Event(Type binding, Type declaring, string name, Action<object?, Delegate> add, Action<object?, Delegate> remove) =>
