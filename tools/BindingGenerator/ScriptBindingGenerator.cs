@@ -8,8 +8,8 @@ namespace BindingGenerator;
 /// <summary>
 /// Emits typed script accessors for the classes an assembly lists in <c>[assembly: GenerateScriptBindings(...)]</c>:
 /// property and field getters and setters and method invokers, registered when the assembly loads. A
-/// member whose shape the binding layer treats specially (optional, params, ref or out parameters,
-/// generic methods, init-only setters, by-ref types) is left to the binding layer.
+/// member of a shape generated code cannot call (generic methods, init-only setters, by-ref-like or
+/// pointer types) is left to the binding layer.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class ScriptBindingGenerator : IIncrementalGenerator
@@ -78,13 +78,16 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
             string d = owner.ToDisplayString(s_typeFormat);
             foreach (ISymbol member in owner.GetMembers())
             {
-                // a static class has no instance to call object's members on
-                if (member.DeclaredAccessibility != Accessibility.Public || member.IsImplicitlyDeclared || (type.IsStatic && !member.IsStatic))
+                bool accessor = member is IMethodSymbol { MethodKind: MethodKind.PropertyGet or MethodKind.PropertySet or MethodKind.EventAdd or MethodKind.EventRemove or MethodKind.Constructor };
+                if (member.DeclaredAccessibility != Accessibility.Public || (member.IsImplicitlyDeclared && !accessor))
                     continue;
-                string self = member.IsStatic ? d : $"(({d}){Lua}SelfAs<{t}>(env, l, 1))";
+                // a static class has no instance of its own: its receiver is checked as the binding layer does, and never matches
+                string self = member.IsStatic ? d
+                    : type.IsStatic ? $"(({d}){Lua}Self(env, l, 1, typeof({t})))"
+                    : $"(({d}){Lua}SelfAs<{t}>(env, l, 1))";
                 switch (member)
                 {
-                    case IPropertySymbol p when !p.IsIndexer && p.RefKind == RefKind.None && Plain(p.Type) && values.Add(p.Name):
+                    case IPropertySymbol p when !p.IsIndexer && p.RefKind == RefKind.None && Plain(p.Type) && !type.IsStatic | p.IsStatic && values.Add(p.Name):
                     {
                         string get = p.GetMethod is { DeclaredAccessibility: Accessibility.Public }
                             ? $"static (env, l) => {{ {Push(p.Type, $"{self}.{Name(p)}")}; return 1; }}" : "null";
@@ -93,16 +96,23 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
                         sb.AppendLine($"        {Lua}Value(typeof({t}), typeof({d}), \"{p.MetadataName}\", {get}, {set});");
                         break;
                     }
-                    case IFieldSymbol f when !f.IsConst && f.RefKind == RefKind.None && Plain(f.Type) && values.Add(f.Name):
+                    case IFieldSymbol f when !f.IsConst && f.RefKind == RefKind.None && Plain(f.Type) && !type.IsStatic | f.IsStatic && values.Add(f.Name):
                     {
                         string get = $"static (env, l) => {{ {Push(f.Type, $"{self}.{Name(f)}")}; return 1; }}";
                         string set = f.IsReadOnly ? "null" : $"static (env, l) => {{ {self}.{Name(f)} = {Read(f.Type, "3")}; return 0; }}";
                         sb.AppendLine($"        {Lua}Value(typeof({t}), typeof({d}), \"{f.MetadataName}\", {get}, {set});");
                         break;
                     }
-                    case IMethodSymbol m when m.MethodKind == MethodKind.Ordinary && !m.IsGenericMethod && !m.ReturnsByRef && !m.ReturnsByRefReadonly
-                        && (m.ReturnsVoid || Plain(m.ReturnType))
-                        && m.Parameters.All(x => x.RefKind == RefKind.None && !x.IsParams && !x.HasExplicitDefaultValue && !x.IsOptional && Plain(x.Type)):
+                    case IEventSymbol e when Plain(e.Type) && !type.IsStatic | e.IsStatic && values.Add(e.Name):
+                    {
+                        string target = e.IsStatic ? d : $"(({d})target)";
+                        string handler = $"({e.Type.ToDisplayString(s_typeFormat)})handler";
+                        sb.AppendLine($"        {Lua}Event(typeof({t}), typeof({d}), \"{e.MetadataName}\", static (target, handler) => {target}.{Name(e)} += {handler}, static (target, handler) => {target}.{Name(e)} -= {handler});");
+                        break;
+                    }
+                    case IMethodSymbol { MethodKind: MethodKind.Constructor } when !SymbolEqualityComparer.Default.Equals(owner, type):
+                        break;
+                    case IMethodSymbol m when Callable(m):
                         EmitMethod(sb, t, d, self, m);
                         break;
                 }
@@ -110,16 +120,133 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
         }
     }
 
+    /// <summary>Methods the binding layer exposes and generated code can call: no generic, by-ref-like or pointer shapes.</summary>
+    private static bool Callable(IMethodSymbol m)
+    {
+        bool kind = m.MethodKind switch
+        {
+            MethodKind.Ordinary or MethodKind.Conversion => true,
+            MethodKind.UserDefinedOperator => Operator(m.MetadataName) is not null,
+            MethodKind.PropertyGet => true,
+            MethodKind.PropertySet => !m.IsInitOnly,
+            MethodKind.EventAdd or MethodKind.EventRemove => true,
+            MethodKind.Constructor => !m.ContainingType.IsAbstract && !m.ContainingType.IsStatic,
+            _ => false,
+        };
+        return kind && !m.IsGenericMethod && !m.ReturnsByRef && !m.ReturnsByRefReadonly && (m.ReturnsVoid || Plain(m.ReturnType))
+            && m.Parameters.All(x => x.RefKind is RefKind.None or RefKind.Ref or RefKind.Out && Plain(x.Type)
+                && (x.HasExplicitDefaultValue || !x.IsOptional) && !(x.IsParams && x.Type is not IArrayTypeSymbol));
+    }
+
+    private static string? Operator(string name) => name switch
+    {
+        "op_Equality" => "==", "op_Inequality" => "!=", "op_LessThan" => "<", "op_GreaterThan" => ">",
+        "op_LessThanOrEqual" => "<=", "op_GreaterThanOrEqual" => ">=", "op_Addition" => "+", "op_Subtraction" => "-",
+        "op_Multiply" => "*", "op_Division" => "/", "op_Modulus" => "%", "op_BitwiseAnd" => "&", "op_BitwiseOr" => "|",
+        "op_ExclusiveOr" => "^", "op_UnaryNegation" => "-", "op_UnaryPlus" => "+", "op_LogicalNot" => "!", "op_OnesComplement" => "~",
+        _ => null,
+    };
+
+    // The call the binding layer compiles, written out: arguments read in order (an omitted optional one takes its
+    // default, a params array collects the rest), ref and out values returned after the result.
     private static void EmitMethod(StringBuilder sb, string t, string d, string self, IMethodSymbol m)
     {
-        int argBase = m.IsStatic ? 1 : 2;
-        string args = string.Join(", ", m.Parameters.Select((p, i) => Read(p.Type, (argBase + i).ToString(System.Globalization.CultureInfo.InvariantCulture))));
-        string call = $"{self}.{Name(m)}({args})";
-        string body = m.ReturnsVoid ? $"{call}; return 0;" : $"{Push(m.ReturnType, call)}; return 1;";
+        static string Idx(int i) => i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var body = new StringBuilder();
+        if (m.Parameters.Any(p => p.HasExplicitDefaultValue))
+            body.Append($"int top = {Lua}Top(l); ");
+        var args = new List<string>();
+        var byRef = new List<(string Local, ITypeSymbol Type)>();
+        int luaIndex = m.IsStatic ? 1 : 2;
+        foreach (IParameterSymbol p in m.Parameters)
+        {
+            string pt = p.Type.ToDisplayString(s_typeFormat);
+            if (p.RefKind != RefKind.None)
+            {
+                string local = "r" + Idx(byRef.Count);
+                body.Append(p.RefKind == RefKind.Out ? $"{pt} {local} = default; " : $"{pt} {local} = {ReadArg(p, luaIndex++)}; ");
+                byRef.Add((local, p.Type));
+                args.Add((p.RefKind == RefKind.Out ? "out " : "ref ") + local);
+            }
+            else if (p.IsParams)
+            {
+                string element = ((IArrayTypeSymbol)p.Type).ElementType.ToDisplayString(s_typeFormat);
+                args.Add($"({pt}){Lua}CollectParams(env, l, {Idx(luaIndex)}, typeof({element}))");
+            }
+            else
+            {
+                args.Add(ReadArg(p, luaIndex++));
+            }
+        }
+        string call = m.MethodKind switch
+        {
+            MethodKind.PropertyGet when m.AssociatedSymbol is IPropertySymbol { IsIndexer: true } => $"{self}[{string.Join(", ", args)}]",
+            MethodKind.PropertyGet => $"{self}.{Name(m.AssociatedSymbol!)}",
+            MethodKind.PropertySet when m.AssociatedSymbol is IPropertySymbol { IsIndexer: true } => $"{self}[{string.Join(", ", args.Take(args.Count - 1))}] = {args[args.Count - 1]}",
+            MethodKind.PropertySet => $"{self}.{Name(m.AssociatedSymbol!)} = {args[0]}",
+            MethodKind.Constructor => $"new {d}({string.Join(", ", args)})",
+            MethodKind.EventAdd => $"{self}.{Name(m.AssociatedSymbol!)} += {args[0]}",
+            MethodKind.EventRemove => $"{self}.{Name(m.AssociatedSymbol!)} -= {args[0]}",
+            MethodKind.Conversion => $"({m.ReturnType.ToDisplayString(s_typeFormat)})({args[0]})",
+            MethodKind.UserDefinedOperator when args.Count == 1 => $"{Operator(m.MetadataName)}({args[0]})",
+            MethodKind.UserDefinedOperator => $"({args[0]}) {Operator(m.MetadataName)} ({args[1]})",
+            _ => $"{self}.{Name(m)}({string.Join(", ", args)})",
+        };
+        int results = byRef.Count;
+        if (m.MethodKind == MethodKind.Constructor)
+        {
+            body.Append(Push(m.ContainingType, call)).Append("; ");
+            results++;
+        }
+        else if (m.ReturnsVoid)
+        {
+            body.Append(call).Append("; ");
+        }
+        else
+        {
+            body.Append(Push(m.ReturnType, call)).Append("; ");
+            results++;
+        }
+        foreach ((string local, ITypeSymbol type) in byRef)
+            body.Append(Push(type, local)).Append("; ");
+        body.Append($"return {Idx(results)};");
         string parameterTypes = m.Parameters.Length == 0
             ? "global::System.Type.EmptyTypes"
-            : "new global::System.Type[] { " + string.Join(", ", m.Parameters.Select(p => $"typeof({p.Type.ToDisplayString(s_typeFormat)})")) + " }";
-        sb.AppendLine($"        {Lua}Method(typeof({t}), typeof({d}).GetMethod(\"{m.MetadataName}\", Declared, null, {parameterTypes}, null), static (env, l) => {{ {body} }});");
+            : "new global::System.Type[] { " + string.Join(", ", m.Parameters.Select(p =>
+                p.RefKind == RefKind.None ? $"typeof({p.Type.ToDisplayString(s_typeFormat)})" : $"typeof({p.Type.ToDisplayString(s_typeFormat)}).MakeByRefType()")) + " }";
+        string method = m.MethodKind switch
+        {
+            MethodKind.Conversion => $"{Lua}Conversion(typeof({d}), \"{m.MetadataName}\", typeof({m.ReturnType.ToDisplayString(s_typeFormat)}), {parameterTypes}[0])",
+            MethodKind.Constructor => $"typeof({d}).GetConstructor(Declared, null, {parameterTypes}, null)",
+            _ => $"typeof({d}).GetMethod(\"{m.MetadataName}\", Declared, null, {parameterTypes}, null)",
+        };
+        sb.AppendLine($"        {Lua}Method(typeof({t}), {method}, static (env, l) => {{ {body}}});");
+    }
+
+    private static string ReadArg(IParameterSymbol p, int luaIndex)
+    {
+        string idx = luaIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string read = Read(p.Type, idx);
+        return p.HasExplicitDefaultValue ? $"(top >= {idx} ? {read} : {DefaultOf(p)})" : read;
+    }
+
+    // The default the binding layer passes for an omitted optional argument.
+    private static string DefaultOf(IParameterSymbol p)
+    {
+        string t = p.Type.ToDisplayString(s_typeFormat);
+        object? value = p.ExplicitDefaultValue;
+        if (value is null)
+            return $"default({t})";
+        string literal = value switch
+        {
+            float f when float.IsNaN(f) || float.IsInfinity(f) => $"global::System.Single.{(float.IsNaN(f) ? "NaN" : f > 0 ? "PositiveInfinity" : "NegativeInfinity")}",
+            double v when double.IsNaN(v) || double.IsInfinity(v) => $"global::System.Double.{(double.IsNaN(v) ? "NaN" : v > 0 ? "PositiveInfinity" : "NegativeInfinity")}",
+            float f => f.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "f",
+            double v => v.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "d",
+            decimal m => m.ToString(System.Globalization.CultureInfo.InvariantCulture) + "m",
+            _ => Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatPrimitive(value, quoteStrings: true, useHexadecimalNumbers: false),
+        };
+        return $"({t})({literal})";
     }
 
     private static string Name(ISymbol s) => "@" + s.Name;

@@ -76,7 +76,7 @@ internal sealed class BoundMember
     private static readonly ParameterExpression s_env = Expression.Parameter(typeof(LuaEnv), "env");
     private static readonly ParameterExpression s_l = Expression.Parameter(typeof(IntPtr), "l");
 
-    private static LuaCallback Lambda(Expression body) => Expression.Lambda<LuaCallback>(body, s_env, s_l).Compile();
+    private static LuaCallback Lambda(Expression body, Type owner, string member) => LuaExpr.Compile(Expression.Lambda<LuaCallback>(body, s_env, s_l), owner, member);
 
     public static BoundMember ForConstant(object? value) => new(MemberKind.Constant, string.Empty) { Constant = value };
 
@@ -94,7 +94,7 @@ internal sealed class BoundMember
                 if (generated.Get is { } get)
                     return get;
                 Expression target = isStatic ? null! : LuaExpr.Self(s_env, s_l, 1, binding);
-                return Lambda(Expression.Block(LuaExpr.Push(s_env, s_l, Expression.Property(isStatic ? null : target, p)), Expression.Constant(1)));
+                return Lambda(Expression.Block(LuaExpr.Push(s_env, s_l, Expression.Property(isStatic ? null : target, p)), Expression.Constant(1)), binding, p.Name);
             };
         }
         else
@@ -116,7 +116,7 @@ internal sealed class BoundMember
                 Expression? target = isStatic ? null : LuaExpr.Self(s_env, s_l, 1, binding);
                 return Lambda(Expression.Block(
                     Expression.Assign(Expression.Property(target, p), LuaExpr.Read(s_env, s_l, Expression.Constant(3), p.PropertyType)),
-                    Expression.Constant(0)));
+                    Expression.Constant(0)), binding, p.Name);
             };
         }
         return m;
@@ -131,7 +131,7 @@ internal sealed class BoundMember
             if (generated.Get is { } get)
                 return get;
             Expression? target = f.IsStatic ? null : LuaExpr.Self(s_env, s_l, 1, binding);
-            return Lambda(Expression.Block(LuaExpr.Push(s_env, s_l, Expression.Field(target, f)), Expression.Constant(1)));
+            return Lambda(Expression.Block(LuaExpr.Push(s_env, s_l, Expression.Field(target, f)), Expression.Constant(1)), binding, f.Name);
         };
         if (!f.IsInitOnly && !f.IsLiteral)
         {
@@ -148,7 +148,7 @@ internal sealed class BoundMember
                 Expression? target = f.IsStatic ? null : LuaExpr.Self(s_env, s_l, 1, binding);
                 return Lambda(Expression.Block(
                     Expression.Assign(Expression.Field(target, f), LuaExpr.Read(s_env, s_l, Expression.Constant(3), f.FieldType)),
-                    Expression.Constant(0)));
+                    Expression.Constant(0)), binding, f.Name);
             };
         }
         return m;
@@ -164,10 +164,11 @@ internal sealed class BoundMember
             ParameterExpression target = Expression.Parameter(typeof(object), "target");
             ParameterExpression handler = Expression.Parameter(typeof(Delegate), "handler");
             Expression self = isStatic ? null! : (binding.IsValueType ? Expression.Unbox(target, binding) : Expression.Convert(target, binding));
-            var add = Expression.Lambda<Action<object?, Delegate>>(
-                Expression.Call(isStatic ? null : self, ev.AddMethod!, Expression.Convert(handler, handlerType)), target, handler).Compile();
-            var remove = Expression.Lambda<Action<object?, Delegate>>(
-                Expression.Call(isStatic ? null : self, ev.RemoveMethod!, Expression.Convert(handler, handlerType)), target, handler).Compile();
+            var generated = GeneratedAccessors.ForEvent(binding, ev);
+            var add = generated?.Add ?? LuaExpr.Compile(Expression.Lambda<Action<object?, Delegate>>(
+                Expression.Call(isStatic ? null : self, ev.AddMethod!, Expression.Convert(handler, handlerType)), target, handler), binding, ev.Name);
+            var remove = generated?.Remove ?? LuaExpr.Compile(Expression.Lambda<Action<object?, Delegate>>(
+                Expression.Call(isStatic ? null : self, ev.RemoveMethod!, Expression.Convert(handler, handlerType)), target, handler), binding, ev.Name);
             int opIndex = isStatic ? 1 : 2;
             return (env, l) =>
             {
@@ -193,14 +194,14 @@ internal sealed class BoundMember
     }
 
     /// <summary>The member scripts call for the overloads named <paramref name="name"/>; one plain overload gets a fixed-arity wrapper.</summary>
+    /// <param name="owner">The class the methods are reached through: the receiver's class for an instance call.</param>
     /// <param name="name">The method name scripts index with.</param>
     /// <param name="methods">The overloads, chosen among by the arguments at each call.</param>
     /// <param name="argBase">Stack slot of the first argument: 1 for static and extension methods, 2 after a receiver or class table.</param>
     /// <param name="instanceSelf">True when the receiver at slot 1 is the instance the methods run on.</param>
-    /// <param name="selfType">The receiver's class for an instance call; ignored otherwise.</param>
-    public static BoundMember ForMethods(string name, MethodBase[] methods, int argBase, bool instanceSelf, Type? selfType = null)
+    public static BoundMember ForMethods(Type owner, string name, MethodBase[] methods, int argBase, bool instanceSelf)
     {
-        Overload[] overloads = methods.Select(mb => new Overload(mb, argBase, instanceSelf ? selfType : null)).ToArray();
+        Overload[] overloads = methods.Select(mb => new Overload(owner, mb, argBase, instanceSelf ? owner : null)).ToArray();
         int arity = 0;
         if (overloads.Length == 1 && overloads[0].IsPlain)
         {
@@ -229,7 +230,7 @@ internal sealed class BoundMember
 
     public static BoundMember ForConstructors(Type type, MethodBase[] ctors)
     {
-        var overloads = ctors.Select(c => new Overload(c, 2, null)).ToList();
+        var overloads = ctors.Select(c => new Overload(type, c, 2, null)).ToList();
         if (type.IsValueType && !ctors.Any(c => c.GetParameters().Length == 0))
             overloads.Add(Overload.DefaultStruct(type));
         var m = new BoundMember(MemberKind.Method, ".ctor");
@@ -387,6 +388,7 @@ internal sealed class Overload
     private static readonly MethodInfo s_gettop = typeof(LuaNative).GetMethod(nameof(lua_gettop))!;
     private static readonly MethodInfo s_collect = typeof(LuaEnv).GetMethod(nameof(LuaEnv.CollectParams), BindingFlags.Instance | BindingFlags.NonPublic)!;
 
+    private readonly Type _owner;
     private readonly MethodBase? _method;
     private readonly Type? _structType;
     private readonly int _argBase;
@@ -396,8 +398,9 @@ internal sealed class Overload
     private readonly int _required;
     private readonly bool _hasParams;
 
-    public Overload(MethodBase method, int argBase, Type? selfType)
+    public Overload(Type owner, MethodBase method, int argBase, Type? selfType)
     {
+        _owner = owner;
         _method = method;
         _argBase = argBase;
         _selfType = selfType;
@@ -411,6 +414,7 @@ internal sealed class Overload
 
     private Overload(Type structType)
     {
+        _owner = structType;
         _structType = structType;
         _argBase = 2;
         _parameters = [];
@@ -443,7 +447,7 @@ internal sealed class Overload
     {
         if (Invoke is not null)
             return Invoke;
-        if (_method is MethodInfo generatedFor && GeneratedAccessors.ForMethod(generatedFor, _argBase, _selfType) is { } generated)
+        if (_method is { } generatedFor && GeneratedAccessors.ForMethod(generatedFor, _argBase, _selfType) is { } generated)
         {
             Invoke = generated;
             return Invoke;
@@ -452,8 +456,8 @@ internal sealed class Overload
         ParameterExpression l = Expression.Parameter(typeof(IntPtr), "l");
         if (_structType is not null)
         {
-            Invoke = Expression.Lambda<LuaCallback>(Expression.Block(
-                LuaExpr.Push(env, l, Expression.New(_structType)), Expression.Constant(1)), env, l).Compile();
+            Invoke = LuaExpr.Compile(Expression.Lambda<LuaCallback>(Expression.Block(
+                LuaExpr.Push(env, l, Expression.New(_structType)), Expression.Constant(1)), env, l), _owner, ".ctor");
             return Invoke;
         }
         var variables = new List<ParameterExpression>();
@@ -514,7 +518,7 @@ internal sealed class Overload
         foreach (ParameterExpression local in byRef)
             body.Add(LuaExpr.Push(env, l, local));
         body.Add(Expression.Constant(results));
-        Invoke = Expression.Lambda<LuaCallback>(Expression.Block(typeof(int), variables, body), env, l).Compile();
+        Invoke = LuaExpr.Compile(Expression.Lambda<LuaCallback>(Expression.Block(typeof(int), variables, body), env, l), _owner, _method!.Name);
         return Invoke;
     }
 

@@ -20,22 +20,35 @@ internal static class GeneratedAccessors
 {
     private static readonly ConcurrentDictionary<(Type Binding, string Name), (Type Declaring, LuaCallback? Get, LuaCallback? Set)> s_values = new();
     private static readonly ConcurrentDictionary<(Type? Self, RuntimeMethodHandle Method), LuaCallback> s_methods = new();
+    private static readonly ConcurrentDictionary<(Type Binding, string Name), (Type Declaring, Action<object?, Delegate> Add, Action<object?, Delegate> Remove)> s_events = new();
 
     public static void Value(Type binding, Type declaring, string name, LuaCallback? get, LuaCallback? set) => s_values[(binding, name)] = (declaring, get, set);
 
-    public static void Method(Type? self, MethodInfo? method, LuaCallback invoke)
+    public static void Method(Type? self, MethodBase? method, LuaCallback invoke)
     {
         if (method is not null)
-            s_methods[(method.IsStatic ? null : self, method.MethodHandle)] = invoke;
+            s_methods[(method.IsStatic || method.IsConstructor ? null : self, method.MethodHandle)] = invoke;
     }
+
+    public static void Event(Type binding, Type declaring, string name, Action<object?, Delegate> add, Action<object?, Delegate> remove) =>
+        s_events[(binding, name)] = (declaring, add, remove);
+
+    /// <summary>The generated adder and remover of the event that reflection found through <paramref name="binding"/>.</summary>
+    public static (Action<object?, Delegate> Add, Action<object?, Delegate> Remove)? ForEvent(Type binding, EventInfo ev) =>
+        s_events.TryGetValue((binding, ev.Name), out var found) && found.Declaring == ev.DeclaringType ? (found.Add, found.Remove) : null;
 
     /// <summary>The generated accessors of the property or field that reflection found through <paramref name="binding"/>.</summary>
     public static (LuaCallback? Get, LuaCallback? Set) ForValue(Type binding, MemberInfo member) =>
         s_values.TryGetValue((binding, member.Name), out var found) && found.Declaring == member.DeclaringType ? (found.Get, found.Set) : default;
 
-    /// <summary>The generated invoker of a method called with the stack layout the generator assumes: arguments from 1 when static, receiver at 1 and arguments from 2 otherwise.</summary>
-    public static LuaCallback? ForMethod(MethodInfo method, int argBase, Type? selfType)
+    /// <summary>
+    /// The generated invoker of a method called with the stack layout the generator assumes: arguments from 1 when
+    /// static, class table or receiver at 1 and arguments from 2 for a constructor or an instance method.
+    /// </summary>
+    public static LuaCallback? ForMethod(MethodBase method, int argBase, Type? selfType)
     {
+        if (method.IsConstructor)
+            return argBase == 2 && s_methods.TryGetValue((null, method.MethodHandle), out LuaCallback? made) ? made : null;
         if (method.IsStatic ? argBase != 1 : argBase != 2 || selfType is null)
             return null;
         return s_methods.TryGetValue((method.IsStatic ? null : selfType, method.MethodHandle), out LuaCallback? found) ? found : null;
@@ -52,8 +65,32 @@ public static class GeneratedScriptAccess
     /// <summary>Registers the generated getter and setter of a property or field reached through <paramref name="binding"/>.</summary>
     public static void Value(Type binding, Type declaring, string name, LuaCallback? get, LuaCallback? set) => GeneratedAccessors.Value(binding, declaring, name, get, set);
 
-    /// <summary>Registers the generated invoker of a method; a null method is skipped.</summary>
-    public static void Method(Type? self, MethodInfo? method, LuaCallback invoke) => GeneratedAccessors.Method(self, method, invoke);
+    /// <summary>Registers the generated invoker of a method or constructor; a null one is skipped.</summary>
+    public static void Method(Type? self, MethodBase? method, LuaCallback invoke) => GeneratedAccessors.Method(self, method, invoke);
+
+    /// <summary>Registers the generated adder and remover of an event reached through <paramref name="binding"/>.</summary>
+    public static void Event(Type binding, Type declaring, string name, Action<object?, Delegate> add, Action<object?, Delegate> remove) =>
+        GeneratedAccessors.Event(binding, declaring, name, add, remove);
+
+    /// <summary>The conversion operator <paramref name="name"/> of <paramref name="declaring"/> from <paramref name="from"/> to <paramref name="to"/>, or null.</summary>
+    public static MethodInfo? Conversion(Type declaring, string name, Type to, Type from)
+    {
+        foreach (MethodInfo m in declaring.GetMember(name, MemberTypes.Method, BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
+        {
+            if (m.ReturnType == to && m.GetParameters() is [{ } only] && only.ParameterType == from)
+                return m;
+        }
+        return null;
+    }
+
+    /// <summary>The number of values on the Lua stack: how many arguments a call was given.</summary>
+    public static int Top(IntPtr l) => LuaNative.lua_gettop(l);
+
+    /// <summary>The arguments from <paramref name="from"/> on as a params array, as a compiled accessor collects them.</summary>
+    public static Array CollectParams(LuaEnv env, IntPtr l, int from, Type elementType) => env.CollectParams(l, from, elementType);
+
+    /// <summary>The receiver at <paramref name="idx"/>, checked against <paramref name="expected"/>.</summary>
+    public static object Self(LuaEnv env, IntPtr l, int idx, Type expected) => env.Self(l, idx, expected);
 
     /// <summary>Reads argument <paramref name="idx"/> as a number, as a compiled accessor does.</summary>
     public static double ArgDouble(IntPtr l, int idx) => LuaEnv.ArgDouble(l, idx);

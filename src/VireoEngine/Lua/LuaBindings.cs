@@ -143,7 +143,7 @@ public static class LuaBindings
         {
             MethodBase[] usable = candidates.Where(m => m.GetParameters()[0].ParameterType.IsAssignableFrom(runtimeType)).ToArray<MethodBase>();
             if (usable.Length > 0)
-                return BoundMember.ForMethods(name, usable, argBase: 1, instanceSelf: false);
+                return BoundMember.ForMethods(binding, name, usable, argBase: 1, instanceSelf: false);
         }
 
         // explicitly implemented members of exposed interfaces, e.g. an iterator's MoveNext and Current
@@ -171,7 +171,7 @@ public static class LuaBindings
             return BoundMember.ForEvent(binding, ev, isStatic: false);
         MethodBase[] methods = Overloads(binding.GetMethods(flags).Where(m => m.Name == name && LuaExposure.IsMemberExposed(binding, m)));
         if (methods.Length > 0)
-            return BoundMember.ForMethods(name, methods, argBase: 2, instanceSelf: true, selfType: binding);
+            return BoundMember.ForMethods(binding, name, methods, argBase: 2, instanceSelf: true);
         return null;
     }
 
@@ -196,7 +196,7 @@ public static class LuaBindings
             return BoundMember.ForEvent(type, ev, isStatic: true);
         MethodBase[] methods = Overloads(type.GetMethods(flags).Where(m => m.Name == name && LuaExposure.IsMemberExposed(type, m)));
         if (methods.Length > 0)
-            return BoundMember.ForMethods(name, methods, argBase: 1, instanceSelf: false);
+            return BoundMember.ForMethods(type, name, methods, argBase: 1, instanceSelf: false);
         Type? nested = type.GetNestedType(name, BindingFlags.Public);
         if (nested is not null && LuaExposure.IsExposed(nested) && !nested.IsGenericTypeDefinition)
             return BoundMember.ForNestedType(nested);
@@ -218,7 +218,7 @@ public static class LuaBindings
     /// <summary>A call of a delegate object from a script: its <c>Invoke</c> bound like an instance method.</summary>
     internal static BoundMember DelegateCall(Type delegateType) =>
         s_members.GetOrAdd((delegateType, "()", false), key =>
-            BoundMember.ForMethods("Invoke", [key.Type.GetMethod("Invoke")!], argBase: 2, instanceSelf: true, selfType: key.Type));
+            BoundMember.ForMethods(key.Type, "Invoke", [key.Type.GetMethod("Invoke")!], argBase: 2, instanceSelf: true));
 
     private static T? MostDerived<T>(IEnumerable<T> members) where T : MemberInfo
     {

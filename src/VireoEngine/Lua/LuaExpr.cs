@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 
@@ -22,6 +23,18 @@ internal static class LuaExpr
     private static readonly MethodInfo s_pushAny = typeof(LuaEnv).GetMethod(nameof(LuaEnv.PushAny), Instance)!;
     private static readonly MethodInfo s_self = typeof(LuaEnv).GetMethod(nameof(LuaEnv.Self), Instance)!;
     private static readonly MethodInfo s_selfAs = typeof(LuaEnv).GetMethod(nameof(LuaEnv.SelfAs), Instance)!;
+
+    private static readonly ConcurrentQueue<(Type Owner, string Member)> s_compiled = new();
+
+    /// <summary>The members whose accessors were compiled from expression trees, by the class they were reached through.</summary>
+    internal static IReadOnlyCollection<(Type Owner, string Member)> Compiled => s_compiled.ToArray();
+
+    /// <summary>Compiles an accessor of <paramref name="member"/> reached through <paramref name="owner"/>, and notes it.</summary>
+    public static T Compile<T>(Expression<T> lambda, Type owner, string member) where T : Delegate
+    {
+        s_compiled.Enqueue((owner, member));
+        return lambda.Compile();
+    }
 
     /// <summary>Reads stack slot <paramref name="idx"/> as <paramref name="type"/>.</summary>
     public static Expression Read(Expression env, Expression l, Expression idx, Type type)

@@ -31,6 +31,18 @@ public class GeneratedBindingTests
         Assert.False(IsCompiled(Accessor(type, member, isStatic, accessor)));
     }
 
+    [Fact]
+    public void Binding_the_listed_classes_up_front_compiles_no_accessor()
+    {
+        HostScriptBindings.EnsureRegistered();
+        LuaBindings.BindUpFront(HostScriptBindings.BoundUpFront);
+        var listed = HostScriptBindings.BoundUpFront.ToHashSet();
+        var noted = (IReadOnlyCollection<(Type Owner, string Member)>)typeof(LuaBindings).Assembly.GetType("VireoEngine.Lua.LuaExpr")!
+            .GetProperty("Compiled", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
+        string[] compiled = noted.Where(c => listed.Contains(c.Owner)).Select(c => $"{c.Owner.Name}.{c.Member}").Distinct().Order().ToArray();
+        Assert.Empty(compiled);
+    }
+
     [Theory]
     [InlineData(typeof(ResourcesMapItem), "assetName", false, "Getter")]
     public void A_class_not_listed_keeps_the_compiled_accessor(Type type, string member, bool isStatic, string accessor)

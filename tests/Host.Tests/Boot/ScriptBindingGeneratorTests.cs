@@ -1,0 +1,121 @@
+using System.Reflection;
+using BindingGenerator;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using VireoEngine.Lua;
+
+namespace Host.Tests.Boot;
+
+public class ScriptBindingGeneratorTests
+{
+    private const string Source = """
+        using System;
+        using VireoEngine.Lua;
+        [assembly: GenerateScriptBindings(typeof(Probe.Shop), typeof(Probe.Till))]
+        namespace Probe;
+        public enum Tier { Low, High = 4 }
+        public class Counter
+        {
+            public int Seen { get; set; }
+        }
+        public class Shop : Counter
+        {
+            private readonly int[] _shelf = new int[4];
+            public int Level { get; set; } = 1;
+            public int this[int i] { get => _shelf[i]; set => _shelf[i] = value; }
+            public string Open(int hour, bool early = false, Tier tier = Tier.High, string? name = null, double rate = 0.5) =>
+                $"{hour}:{early}:{tier}:{name ?? "nil"}:{rate}";
+            public static string Join(string sep, params string[] parts) => string.Join(sep, parts);
+            public bool TryPrice(string item, out int price) { price = item.Length; return item.Length > 2; }
+            public int Swap(ref int a, ref int b) { (a, b) = (b, a); return a + b; }
+            public event Action<int>? Sold;
+            public void Sell(int n) => Sold?.Invoke(n);
+            public static Shop operator +(Shop a, Shop b) => new() { Level = a.Level + b.Level };
+            public static bool operator ==(Shop? a, Shop? b) => a?.Level == b?.Level;
+            public static bool operator !=(Shop? a, Shop? b) => !(a == b);
+            public static implicit operator int(Shop s) => s.Level;
+            public override bool Equals(object? o) => o is Shop s && s.Level == Level;
+            public override int GetHashCode() => Level;
+        }
+        public static class Till
+        {
+            public static int Total { get; set; }
+            public static string Ring(int n = 3) => "ring" + n;
+        }
+        """;
+
+    private static readonly Lazy<Assembly> s_probe = new(Build);
+
+    private static Assembly Build()
+    {
+        string runtime = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
+        var compilation = CSharpCompilation.Create("ScriptBindingProbe",
+            [CSharpSyntaxTree.ParseText(Source)],
+            new[] { "System.Runtime.dll", "System.Linq.Expressions.dll" }.Select(f => MetadataReference.CreateFromFile(Path.Combine(runtime, f)))
+                .Append(MetadataReference.CreateFromFile(typeof(object).Assembly.Location))
+                .Append(MetadataReference.CreateFromFile(typeof(LuaEnv).Assembly.Location)),
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
+        GeneratorDriver driver = CSharpGeneratorDriver.Create(new ScriptBindingGenerator());
+        driver.RunGeneratorsAndUpdateCompilation(compilation, out Compilation output, out _);
+        using var image = new MemoryStream();
+        var emitted = output.Emit(image);
+        Assert.True(emitted.Success, string.Join("\n", emitted.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error)));
+        Assembly probe = Assembly.Load(image.ToArray());
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(probe.ManifestModule.ModuleHandle);
+        LuaBindings.RegisterAssembly(probe);
+        return probe;
+    }
+
+    private static IEnumerable<(Type Owner, string Member)> Compiled() =>
+        (IReadOnlyCollection<(Type Owner, string Member)>)typeof(LuaBindings).Assembly.GetType("VireoEngine.Lua.LuaExpr")!
+            .GetProperty("Compiled", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
+
+    public static TheoryData<string, object?> Calls => new()
+    {
+        // optional arguments of each kind of default, given or left out
+        { "return S():Open(9)", "9:False:High:nil:0.5" },
+        { "return S():Open(9, true, 0, 'x', 2)", "9:True:Low:x:2" },
+        { "return S():Open(9, nil, nil)", "9:False:Low:nil:0.5" },
+        // params, as separate arguments or one table
+        { "return S.Join('-', 'a', 'b', 'c')", "a-b-c" },
+        { "return S.Join('-', {'x', 'y'})", "x-y" },
+        { "return S.Join('-')", "" },
+        // out and ref values come back after the result
+        { "local ok, p = S():TryPrice('rose') return tostring(ok) .. p", "true4" },
+        { "local sum, a, b = S():Swap(1, 2) return sum * 100 + a * 10 + b", 321.0 },
+        // accessor methods, an inherited one, the indexer's
+        { "local s = S() s:set_Level(5) return s:get_Level()", 5.0 },
+        { "local s = S() s:set_Seen(2) return s.Seen", 2.0 },
+        { "local s = S() s:set_Item(1, 7) return s:get_Item(1)", 7.0 },
+        // operators and conversions called by name
+        { "local a, b = S(), S() b.Level = 2 return S.op_Addition(a, b).Level", 3.0 },
+        { "return S.op_Equality(S(), S())", true },
+        { "local s = S() s.Level = 6 return S.op_Implicit(s)", 6.0 },
+        // an event added and removed
+        { "local s, got = S(), 0 local f = function(n) got = got + n end s:Sold('+', f) s:Sell(2) s:Sold('-', f) s:Sell(5) return got", 2.0 },
+        { "local s, got = S(), 0 local f = function(n) got = got + n end s:add_Sold(f) s:Sell(3) s:remove_Sold(f) s:Sell(5) return got", 3.0 },
+        // a static class: its properties and optional arguments
+        { "T.Total = 4 return T.Total", 4.0 },
+        { "return T.Ring()", "ring3" },
+        { "return T.Ring(1)", "ring1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Calls))]
+    public void A_generated_accessor_keeps_the_call_semantics(string chunk, object? expected)
+    {
+        _ = s_probe.Value;
+        using var env = new LuaEnv();
+        env.DoString("S = CS.Probe.Shop T = CS.Probe.Till");
+        Assert.Equal(expected, env.DoString(chunk)[0]);
+    }
+
+    [Fact]
+    public void Every_member_of_each_shape_is_generated_rather_than_compiled()
+    {
+        Assembly probe = s_probe.Value;
+        Type[] listed = [probe.GetType("Probe.Shop")!, probe.GetType("Probe.Till")!];
+        LuaBindings.BindUpFront(listed);
+        Assert.Empty(Compiled().Where(c => listed.Contains(c.Owner)).Select(c => $"{c.Owner.Name}.{c.Member}").Distinct());
+    }
+}
