@@ -138,7 +138,7 @@ public sealed class BindingTests
     {
         var methods = typeof(Sample).GetMethods().Where(m => m.Name == name).ToArray<System.Reflection.MethodBase>();
 
-        Assert.Equal(arity, BoundMember.ForMethods(name, methods, 2, instanceSelf: true, typeof(Sample)).Arity);
+        Assert.Equal(arity, BoundMember.ForMethods(typeof(Sample), name, methods, 2, instanceSelf: true).Arity);
     }
 
     [Theory]
