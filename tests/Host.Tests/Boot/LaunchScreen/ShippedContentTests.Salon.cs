@@ -107,6 +107,24 @@ public sealed partial class ShippedContentTests
         Assert.True(ScreenOf(play, "Tray/Clip").Y > at.Y + 200f, "the clip went back");
         NameUnder(play, "Clip", "夹子");
 
+        // The comb glides back when let go: its name glides with it.
+        at = ScreenOf(play, "Tray/Comb");
+        input.TouchDown(0, at, _f.World.Clock.UnscaledTime + 1 / 60.0);
+        _f.Step(1);
+        for (int i = 1; i <= 12; i++)
+        {
+            input.TouchMove(0, at + new Vector2(10f * i, 25f * i), _f.World.Clock.UnscaledTime + 1 / 60.0);
+            _f.Step(1);
+        }
+        Assert.True(ScreenOf(play, "Tray/Comb").Y > at.Y + 200f, "the comb was not taken");
+        input.TouchUp(0, _f.World.Clock.UnscaledTime + 1 / 60.0);
+        for (int i = 0; i < 40; i++)
+        {
+            _f.Step(1);
+            NameUnder(play, "Comb", "梳子");
+        }
+        Assert.True(Vector2.Distance(ScreenOf(play, "Tray/Comb"), at) < 1f, "the comb did not come back");
+
         // The tray pulled left: the names go with their tools.
         play.transform.Find("Tray")!.localPosition = new Vector3(-3f, -4f, 0f);
         _f.Step(1);
