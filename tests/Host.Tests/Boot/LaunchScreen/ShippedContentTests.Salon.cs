@@ -84,6 +84,8 @@ public sealed partial class ShippedContentTests
     [Fact]
     public void Every_tray_tool_shows_its_name_under_it_which_follows_the_tool_dragged_and_the_tray_scrolled()
     {
+        // The names sit on the tray's band, measured in the pixels of the window the scene is laid out for.
+        Screen.SetSize(1280, 720);
         (GameObject play, _) = OpenSalon();
         foreach ((string tool, string name) in TrayNames)
         {
