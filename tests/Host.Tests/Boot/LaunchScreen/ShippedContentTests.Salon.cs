@@ -61,6 +61,80 @@ public sealed partial class ShippedContentTests
 
     private static CCDIK LongestStrand(CharacterController c) => c.hairCCDGroup!.OrderByDescending(s => s.bones.Length).ThenBy(s => s.Index).First();
 
+    private static readonly (string Tool, string Name)[] TrayNames =
+    [
+        ("Comb", "梳子"), ("Brush", "画笔"), ("Clip", "夹子"), ("Dryer", "吹风机"), ("Shower", "花洒"), ("Straightener", "直发器"),
+        ("Shampoo", "洗发水"), ("Scissors", "剪刀"), ("Extension", "接发"), ("Eraser", "橡皮擦"), ("Blush", "腮红"), ("Lipstick", "口红"),
+    ];
+
+    // The tool's name reads right under its square, centred on it, in the same frame as the tool stands there.
+    private static void NameUnder(GameObject play, string tool, string name)
+    {
+        Camera camera = play.transform.Find("Main Camera")!.GetComponent<Camera>()!;
+        Bounds box = play.transform.Find("Tray/" + tool)!.GetComponent<SpriteRenderer>()!.bounds;
+        Vector3 bottom = camera.WorldToScreenPoint(new Vector3(box.center.X, box.min.Y, 0f));
+        Text label = play.transform.Find("ToolLabels/" + tool + "Label")!.GetComponent<Text>()!;
+        Rect rect = label.ScreenRect;
+        Assert.True(label.isActiveAndEnabled, tool);
+        Assert.Equal(name, label.text);
+        Assert.True(Math.Abs(rect.center.X - bottom.X) < 1f, $"{tool}: name at x {rect.center.X}, tool at {bottom.X}");
+        Assert.True(rect.yMax <= bottom.Y && rect.yMax > bottom.Y - 10f, $"{tool}: name's top at y {rect.yMax}, tool's bottom at {bottom.Y}");
+    }
+
+    [Fact]
+    public void Every_tray_tool_shows_its_name_under_it_which_follows_the_tool_dragged_and_the_tray_scrolled()
+    {
+        // The names sit on the tray's band, measured in the pixels of the window the scene is laid out for.
+        Screen.SetSize(1280, 720);
+        (GameObject play, _) = OpenSalon();
+        foreach ((string tool, string name) in TrayNames)
+        {
+            NameUnder(play, tool, name);
+            Assert.True(play.transform.Find("ToolLabels/" + tool + "Label")!.GetComponent<Text>()!.ScreenRect.yMin >= 0f, tool + "'s name below the screen");
+        }
+
+        // The clip stays where it is let go: its name goes along every frame of the drag and stays under it.
+        var input = InputState.Of(_f.World);
+        Vector2 at = ScreenOf(play, "Tray/Clip");
+        input.TouchDown(0, at, _f.World.Clock.UnscaledTime + 1 / 60.0);
+        _f.Step(1);
+        for (int i = 1; i <= 12; i++)
+        {
+            input.TouchMove(0, at + new Vector2(15f * i, 25f * i), _f.World.Clock.UnscaledTime + 1 / 60.0);
+            _f.Step(1);
+            NameUnder(play, "Clip", "夹子");
+        }
+        input.TouchUp(0, _f.World.Clock.UnscaledTime + 1 / 60.0);
+        _f.Step(40);
+        Assert.True(ScreenOf(play, "Tray/Clip").Y > at.Y + 200f, "the clip went back");
+        NameUnder(play, "Clip", "夹子");
+
+        // The comb glides back when let go: its name glides with it.
+        at = ScreenOf(play, "Tray/Comb");
+        input.TouchDown(0, at, _f.World.Clock.UnscaledTime + 1 / 60.0);
+        _f.Step(1);
+        for (int i = 1; i <= 12; i++)
+        {
+            input.TouchMove(0, at + new Vector2(10f * i, 25f * i), _f.World.Clock.UnscaledTime + 1 / 60.0);
+            _f.Step(1);
+        }
+        Assert.True(ScreenOf(play, "Tray/Comb").Y > at.Y + 200f, "the comb was not taken");
+        input.TouchUp(0, _f.World.Clock.UnscaledTime + 1 / 60.0);
+        for (int i = 0; i < 40; i++)
+        {
+            _f.Step(1);
+            NameUnder(play, "Comb", "梳子");
+        }
+        Assert.True(Vector2.Distance(ScreenOf(play, "Tray/Comb"), at) < 1f, "the comb did not come back");
+
+        // The tray pulled left: the names go with their tools.
+        play.transform.Find("Tray")!.localPosition = new Vector3(-3f, -4f, 0f);
+        _f.Step(1);
+        foreach ((string tool, string name) in TrayNames)
+            NameUnder(play, tool, name);
+        Assert.Empty(_f.Log.Errors);
+    }
+
     [Fact]
     public void The_comb_drawn_across_a_strand_bends_it_and_leaves_the_others_hanging()
     {
