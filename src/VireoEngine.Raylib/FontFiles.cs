@@ -211,22 +211,9 @@ public static class FontFiles
         return names;
     }
 
-    private static bool ReadFully(SafeFileHandle file, long offset, Span<byte> into)
-    {
-        while (!into.IsEmpty)
-        {
-            int n = RandomAccess.Read(file, into, offset);
-            if (n <= 0)
-                return false;
-            into = into[n..];
-            offset += n;
-        }
-        return true;
-    }
-
     private delegate bool ReadAt(long offset, Span<byte> into);
 
-    /// <summary>A font's bytes read at absolute offsets, from a file or from memory; a read past the end fails.</summary>
+    /// <summary>A font's bytes read at absolute offsets, from an array or a mapped file; a read past the end fails.</summary>
     private sealed class FontSource(long length, ReadAt read)
     {
         public long Length { get; } = length;

@@ -27,6 +27,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private (FontBytes Data, string FileType, string Source)? _systemFont;
     private bool _systemFontSearched;
+    private bool _fontPagesRead;
     private int _codepointVersion;
     private RenderTexture? _target;
     private bool _inTextureMode;
@@ -209,6 +210,10 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
             RL.BeginDrawing();
         RL.EndDrawing();
         _inFrame = false;
+        // The frame's glyphs are baked: the font file's pages read for them need not stay resident until the next bake.
+        if (_fontPagesRead)
+            _systemFont?.Data.ReleaseReadPages();
+        _fontPagesRead = false;
     }
 
     /// <summary>Drops every device copy; called before the window closes.</summary>
@@ -391,8 +396,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         if (hasData)
         {
             RFont f = LoadFontFromMemory(fileType, data, px, _codepoints.ToArray());
-            // The glyphs are baked: the font file's pages read for them need not stay resident until the next bake.
-            system?.ReleaseReadPages();
+            _fontPagesRead |= system is not null;
             if (RL.IsFontValid(f) && f.GlyphCount > 0 && f.Texture.Id != RL.GetFontDefault().Texture.Id)
             {
                 RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
