@@ -21,20 +21,22 @@ public static class FontFiles
         "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
     ];
 
-    private static Task<(byte[] Data, string FileType, string Source)?>? s_search;
+    private static Task<(FontBytes Data, string FileType, string Source)?>? s_search;
 
-    /// <summary>Starts looking for the system font on a worker, so reading and cutting out a face overlaps the window's opening.</summary>
+    /// <summary>Starts looking for the system font on a worker, so finding and mapping a face overlaps the window's opening.</summary>
     public static void BeginSystemFontSearch() => s_search ??= Task.Run(() => FindSystemFont());
 
     /// <summary>The system font of the candidates: the search begun earlier, else one made now; found once per process.</summary>
-    public static (byte[] Data, string FileType, string Source)? SystemFont() =>
+    public static (FontBytes Data, string FileType, string Source)? SystemFont() =>
         (s_search ??= Task.FromResult(FindSystemFont())).GetAwaiter().GetResult();
 
     /// <summary>
     /// The first usable font of the candidates: its bytes, raylib's file type (".ttf" or ".otf") and where it came from.
-    /// Of a collection only the chosen face's tables are read from disk, never the whole file.
+    /// A font is mapped from disk, so only the pages the rasteriser reads become resident. Of a collection, the chosen
+    /// face's table directory is written over the start of a private view: its table offsets already count from the
+    /// file's start, so the view then reads as a standalone font.
     /// </summary>
-    public static (byte[] Data, string FileType, string Source)? FindSystemFont(IEnumerable<string>? candidates = null)
+    public static (FontBytes Data, string FileType, string Source)? FindSystemFont(IEnumerable<string>? candidates = null)
     {
         foreach (string path in candidates ?? Candidates)
         {
@@ -42,28 +44,40 @@ public static class FontFiles
                 continue;
             try
             {
-                using SafeFileHandle file = File.OpenHandle(path);
-                var source = new FontSource(RandomAccess.GetLength(file), (offset, into) => ReadFully(file, offset, into));
-                if (IsCollection(source))
-                {
-                    int face = FindFace(source, "SC");
-                    byte[]? single = ExtractFace(source, face);
-                    if (single is not null)
-                        return (single, FileTypeOf(single), path + "#" + face);
-                    continue;
-                }
-                if (source.Length >= 12)
-                {
-                    byte[] bytes = File.ReadAllBytes(path);
-                    if (bytes.Length >= 12)
-                        return (bytes, FileTypeOf(bytes), path);
-                }
+                if (Open(path) is { } font)
+                    return font;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
             }
         }
         return null;
+    }
+
+    private static (FontBytes Data, string FileType, string Source)? Open(string path)
+    {
+        FontBytes mapped;
+        using (SafeFileHandle file = File.OpenHandle(path))
+        {
+            long length = Math.Min(RandomAccess.GetLength(file), int.MaxValue);
+            if (length < 12)
+                return null;
+            mapped = FontBytes.Map(file, (int)length);
+        }
+        if (!IsCollection(mapped.Span))
+            return (mapped, FileTypeOf(mapped.Span), path);
+        FontSource source = FontSource.Of(mapped);
+        int face = FindFace(source, "SC");
+        if (Directory(source, face) is var (header, records) && TablesClearOf(records, header.Length + records.Length))
+        {
+            mapped.Write(0, header);
+            mapped.Write(header.Length, records);
+            return (mapped, FileTypeOf(mapped.Span), path + "#" + face);
+        }
+        // A table in the bytes the directory would cover: the face is copied out whole instead.
+        byte[]? copy = ExtractFace(source, face);
+        mapped.Dispose();
+        return copy is null ? null : (new FontBytes(copy), FileTypeOf(copy), path + "#" + face);
     }
 
     public static bool IsCollection(ReadOnlySpan<byte> data) => data.Length >= 12 && data[..4].SequenceEqual("ttcf"u8);
@@ -155,6 +169,17 @@ public static class FontFiles
         return result;
     }
 
+    /// <summary>True when no table of a directory lies in the first <paramref name="size"/> bytes, where the directory is to be written.</summary>
+    private static bool TablesClearOf(ReadOnlySpan<byte> records, int size)
+    {
+        for (int t = 0; t < records.Length; t += 16)
+        {
+            if (BinaryPrimitives.ReadUInt32BigEndian(records[(t + 12)..]) > 0 && BinaryPrimitives.ReadUInt32BigEndian(records[(t + 8)..]) < size)
+                return false;
+        }
+        return true;
+    }
+
     private static List<string> FaceNames(FontSource ttc, int index)
     {
         var names = new List<string>();
@@ -186,22 +211,9 @@ public static class FontFiles
         return names;
     }
 
-    private static bool ReadFully(SafeFileHandle file, long offset, Span<byte> into)
-    {
-        while (!into.IsEmpty)
-        {
-            int n = RandomAccess.Read(file, into, offset);
-            if (n <= 0)
-                return false;
-            into = into[n..];
-            offset += n;
-        }
-        return true;
-    }
-
     private delegate bool ReadAt(long offset, Span<byte> into);
 
-    /// <summary>A font's bytes read at absolute offsets, from a file or from memory; a read past the end fails.</summary>
+    /// <summary>A font's bytes read at absolute offsets, from an array or a mapped file; a read past the end fails.</summary>
     private sealed class FontSource(long length, ReadAt read)
     {
         public long Length { get; } = length;
@@ -210,6 +222,12 @@ public static class FontFiles
         {
             if (offset < 0 || offset + into.Length > bytes.Length)
                 return false;
+            bytes.Span.Slice((int)offset, into.Length).CopyTo(into);
+            return true;
+        });
+
+        public static FontSource Of(FontBytes bytes) => new(bytes.Length, (offset, into) =>
+        {
             bytes.Span.Slice((int)offset, into.Length).CopyTo(into);
             return true;
         });

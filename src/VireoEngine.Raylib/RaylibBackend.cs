@@ -25,8 +25,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
     private readonly SortedSet<int> _codepoints = new();
     private readonly Dictionary<(Font Font, int Size), LoadedFont> _fonts = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
-    private (byte[] Data, string FileType, string Source)? _systemFont;
+    private (FontBytes Data, string FileType, string Source)? _systemFont;
     private bool _systemFontSearched;
+    private bool _fontPagesRead;
     private int _codepointVersion;
     private RenderTexture? _target;
     private bool _inTextureMode;
@@ -209,6 +210,10 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
             RL.BeginDrawing();
         RL.EndDrawing();
         _inFrame = false;
+        // The frame's glyphs are baked: the font file's pages read for them need not stay resident until the next bake.
+        if (_fontPagesRead)
+            _systemFont?.Data.ReleaseReadPages();
+        _fontPagesRead = false;
     }
 
     /// <summary>Drops every device copy; called before the window closes.</summary>
@@ -347,7 +352,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         }
     }
 
-    private (byte[] Data, string FileType, string Source)? SystemFont()
+    private (FontBytes Data, string FileType, string Source)? SystemFont()
     {
         if (!_systemFontSearched)
         {
@@ -377,17 +382,21 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
 
     private LoadedFont Load(Font font, int px)
     {
-        byte[]? data = font.FileData;
-        string fileType = data is null ? ".ttf" : FontFiles.FileTypeOf(data);
-        if (data is null && SystemFont() is { } sys)
+        ReadOnlySpan<byte> data = font.FileData;
+        bool hasData = font.FileData is not null;
+        string fileType = hasData ? FontFiles.FileTypeOf(data) : ".ttf";
+        FontBytes? system = null;
+        if (!hasData && SystemFont() is { } sys)
         {
-            data = sys.Data;
+            system = sys.Data;
+            data = system.Span;
             fileType = sys.FileType;
+            hasData = true;
         }
-        if (data is not null)
+        if (hasData)
         {
-            int[] cps = _codepoints.ToArray();
-            RFont f = RL.LoadFontFromMemory(fileType, data, px, cps, cps.Length);
+            RFont f = LoadFontFromMemory(fileType, data, px, _codepoints.ToArray());
+            _fontPagesRead |= system is not null;
             if (RL.IsFontValid(f) && f.GlyphCount > 0 && f.Texture.Id != RL.GetFontDefault().Texture.Id)
             {
                 RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
@@ -396,6 +405,15 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
             WarnOnce("Font " + font.name + " did not load; text draws with raylib's built-in font (Latin only)");
         }
         return new LoadedFont(this, RL.GetFontDefault(), _codepointVersion, owned: false);
+    }
+
+    /// <summary>raylib reads the font's bytes only while it bakes: a mapped file is handed over in place, never copied.</summary>
+    private static RFont LoadFontFromMemory(string fileType, ReadOnlySpan<byte> data, int px, int[] codepoints)
+    {
+        using var type = new Raylib_cs.Utf8Buffer(fileType);
+        fixed (byte* bytes = data)
+        fixed (int* points = codepoints)
+            return RL.LoadFontFromMemory(type.AsPointer(), bytes, data.Length, px, points, codepoints.Length);
     }
 
     private static int[] Codepoints(string text)

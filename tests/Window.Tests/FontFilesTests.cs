@@ -93,30 +93,131 @@ public sealed class FontFilesTests
         Assert.Null(FontFiles.ExtractFace(ttc, 1));
     }
 
-    [Fact]
-    public void A_collection_on_disk_yields_the_same_face_as_in_memory_and_a_cut_one_is_passed_over()
+    /// <summary>A standalone font's tables by tag, read through its directory at the start.</summary>
+    private static Dictionary<string, byte[]> Tables(ReadOnlySpan<byte> font)
     {
-        byte[] ttc = TwoFaceCollection();
+        var tables = new Dictionary<string, byte[]>();
+        int count = BinaryPrimitives.ReadUInt16BigEndian(font[4..]);
+        for (int t = 0; t < count; t++)
+        {
+            ReadOnlySpan<byte> rec = font.Slice(12 + 16 * t, 16);
+            int offset = (int)BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
+            int length = (int)BinaryPrimitives.ReadUInt32BigEndian(rec[12..]);
+            tables[Encoding.ASCII.GetString(rec[..4])] = font.Slice(offset, length).ToArray();
+        }
+        return tables;
+    }
+
+    /// <summary>Writes the files into a fresh folder, runs the search over them in that order, and deletes the folder.</summary>
+    private static void Search(Action<(FontBytes Data, string FileType, string Source)?, string[]> check, params byte[][] files)
+    {
         string dir = Path.Combine(Path.GetTempPath(), "fontfiles-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
-            string whole = Path.Combine(dir, "whole.ttc"), cut = Path.Combine(dir, "cut.ttc");
-            File.WriteAllBytes(whole, ttc);
-            // The directories are all there, the tables they point at are not.
-            File.WriteAllBytes(cut, ttc[..(12 + 8 + 2 * (12 + 2 * 16))]);
-
-            var found = FontFiles.FindSystemFont([cut, whole]);
-
-            Assert.NotNull(found);
-            Assert.Equal(whole + "#1", found.Value.Source);
-            Assert.Equal(FontFiles.ExtractFace(ttc, 1), found.Value.Data);
-            Assert.Null(FontFiles.FindSystemFont([cut]));
+            string[] paths = files.Select((bytes, i) => Path.Combine(dir, i + ".ttc")).ToArray();
+            for (int i = 0; i < files.Length; i++)
+                File.WriteAllBytes(paths[i], files[i]);
+            var found = FontFiles.FindSystemFont(paths);
+            try
+            {
+                check(found, paths);
+            }
+            finally
+            {
+                found?.Data.Dispose();
+            }
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    [Fact]
+    public void A_collection_on_disk_is_mapped_as_its_face_even_after_its_pages_are_given_back_and_a_cut_one_is_passed_over()
+    {
+        byte[] ttc = TwoFaceCollection();
+        // The directories are all there, the tables they point at are not.
+        byte[] cut = ttc[..(12 + 8 + 2 * (12 + 2 * 16))];
+
+        // Pages past the directory's, so that giving back the pages read has some to give.
+        byte[] padded = [.. ttc, .. new byte[3 * Environment.SystemPageSize]];
+
+        Search((found, paths) =>
+        {
+            Assert.NotNull(found);
+            Assert.Equal(paths[1] + "#1", found.Value.Source);
+            Assert.True(found.Value.Data.IsMapped);
+            var face = Tables(FontFiles.ExtractFace(ttc, 1));
+            Assert.Equal(face, Tables(found.Value.Data.Span));
+            found.Value.Data.ReleaseReadPages();
+            Assert.Equal(face, Tables(found.Value.Data.Span));
+            Assert.Equal(padded, File.ReadAllBytes(paths[1]));
+        }, cut, padded);
+        Search((found, _) => Assert.Null(found), cut);
+    }
+
+    /// <summary>Where face <paramref name="face"/>'s directory starts in <see cref="TwoFaceCollection"/>; its first table record ("glyf") follows 12 bytes on.</summary>
+    private static int DirectoryOf(int face) => 12 + 8 + face * (12 + 2 * 16);
+
+    public static TheoryData<string> Malformed => new() { "table past the end", "offset past 4 GB", "more tables than the file holds", "directory past the end" };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void A_collection_on_disk_whose_faces_are_malformed_gives_nothing(string fault)
+    {
+        byte[] ttc = TwoFaceCollection();
+        for (int face = 0; face < 2; face++)
+        {
+            Span<byte> glyf = ttc.AsSpan(DirectoryOf(face) + 12);
+            switch (fault)
+            {
+                case "table past the end":
+                    BinaryPrimitives.WriteUInt32BigEndian(glyf[8..], (uint)ttc.Length - 2);
+                    break;
+                case "offset past 4 GB":
+                    BinaryPrimitives.WriteUInt32BigEndian(glyf[8..], uint.MaxValue);
+                    break;
+                case "more tables than the file holds":
+                    BinaryPrimitives.WriteUInt16BigEndian(ttc.AsSpan(DirectoryOf(face) + 4), ushort.MaxValue);
+                    break;
+                case "directory past the end":
+                    BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(12 + 4 * face), (uint)ttc.Length);
+                    break;
+            }
+        }
+        Search((found, _) => Assert.Null(found), ttc);
+    }
+
+    [Fact]
+    public void A_face_with_a_table_where_its_directory_would_be_written_is_copied_out_with_that_table_intact()
+    {
+        byte[] ttc = TwoFaceCollection();
+        // The face's "glyf" is the collection's first four bytes, which a directory written at the start would cover.
+        BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(DirectoryOf(1) + 12 + 8), 0);
+        BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(DirectoryOf(1) + 12 + 12), 4);
+
+        Search((found, paths) =>
+        {
+            Assert.NotNull(found);
+            Assert.Equal(paths[0] + "#1", found.Value.Source);
+            Assert.Equal("ttcf"u8.ToArray(), Tables(found.Value.Data.Span)["glyf"]);
+            Assert.Equal(ttc, File.ReadAllBytes(paths[0]));
+        }, ttc);
+    }
+
+    [Fact]
+    public void A_single_font_file_is_mapped_as_it_is()
+    {
+        byte[] otf = FontFiles.ExtractFace(TwoFaceCollection(), 1)!;
+        Search((found, paths) =>
+        {
+            Assert.NotNull(found);
+            Assert.Equal(paths[0], found.Value.Source);
+            Assert.Equal(".otf", found.Value.FileType);
+            Assert.Equal(otf, found.Value.Data.Span.ToArray());
+        }, otf);
     }
 
     [Fact]
@@ -132,5 +233,7 @@ public sealed class FontFilesTests
         Assert.NotNull(found);
         Assert.Equal(".otf", found.Value.FileType);
         Assert.EndsWith("#2", found.Value.Source);
+        Assert.True(found.Value.Data.IsMapped);
+        found.Value.Data.Dispose();
     }
 }
