@@ -4,8 +4,10 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/install-deps.sh
-# Published ahead-of-time compiled: the game starts in about half the time a plain build takes.
-dotnet publish src/Player -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o build/player -nologo -v quiet -clp:ErrorsOnly
+# Published self-contained and ahead-of-time compiled, the app and the framework as one composite image
+# (src/Player/Player.csproj): of the forms measured, the least JIT work before the first frame and "GameMain.Start".
+dotnet publish src/Player -c Release -r linux-x64 --self-contained true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true \
+  -o build/player -nologo -v quiet -clp:ErrorsOnly
 # --publish-only stops here: the benchmarks run the published player themselves.
 [ "${1:-}" = "--publish-only" ] && exit 0
-exec dotnet build/player/Player.dll "$@"
+exec build/player/Player "$@"

@@ -24,8 +24,8 @@ if [ ${#need[@]} -gt 0 ]; then
   DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
 fi
 
-# The player as ./play.sh installs it: published, compiled ahead of time.
-dotnet publish "$here/src/Player" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$here/build/player" -nodeReuse:false -v q >/dev/null
+# The player as ./play.sh installs it.
+bash "$here/play.sh" --publish-only >/dev/null
 player="$here/build/player/Player.dll"
 
 font=/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc
