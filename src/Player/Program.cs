@@ -30,8 +30,50 @@ internal static class Program
         }
 
         LoadSettings(options, out PlayerSettings settings, out string persistent);
-        AudioDecoding.Register();
         using var world = new World();
+        if (options.Headless)
+        {
+            using HttpTransport transport = Prepare(world, settings, persistent);
+            try
+            {
+                return RunHeadless(world, options);
+            }
+            finally
+            {
+                EngineLog.OpenFile(null);
+            }
+        }
+        // The rest of the set-up and the launch scene's reading run on a worker while this thread opens the window;
+        // the window takes the world only once they are done.
+        Task<HttpTransport> preparing = Task.Run(() =>
+        {
+            HttpTransport transport = Prepare(world, settings, persistent);
+            LaunchScene.BeginReading();
+            return transport;
+        });
+        try
+        {
+            return RunWindow(world, options, settings, preparing);
+        }
+        finally
+        {
+            HttpTransport transport;
+            try
+            {
+                transport = preparing.GetAwaiter().GetResult();
+            }
+            finally
+            {
+                EngineLog.OpenFile(null);
+            }
+            transport.Dispose();
+        }
+    }
+
+    /// <summary>Everything the world needs before a scene runs: the log file first, then the devices and the network.</summary>
+    private static HttpTransport Prepare(World world, PlayerSettings settings, string persistent)
+    {
+        AudioDecoding.Register();
         world.App.Platform = settings.Platform;
         world.App.ReachabilityOverride = settings.Reachability;
         Screen.dpi = settings.ScreenDpi;
@@ -42,15 +84,7 @@ internal static class Program
         WebCamSystem.Of(world).Add(FlashCapWebCams.Create());
         // The simulated Android device answers the host's Java calls; on a plain desktop nothing is registered.
         DeviceSdk.DeviceSdkHost.Install(world, persistent);
-        using HttpTransport transport = InstallNetwork(world, settings);
-        try
-        {
-            return options.Headless ? RunHeadless(world, options) : RunWindow(world, options, settings);
-        }
-        finally
-        {
-            EngineLog.OpenFile(null);
-        }
+        return InstallNetwork(world, settings);
     }
 
     private static void LoadSettings(PlayerOptions options, out PlayerSettings settings, out string persistent)
@@ -119,12 +153,14 @@ internal static class Program
         return 0;
     }
 
-    private static int RunWindow(World world, PlayerOptions options, PlayerSettings settings)
+    private static int RunWindow(World world, PlayerOptions options, PlayerSettings settings, Task preparing)
     {
-        // The launch scene is read on a worker while the window opens here.
-        LaunchScene.BeginReading();
         var windowOptions = new WindowOptions(options.Width ?? settings.Width, options.Height ?? settings.Height, world.App.ProductName);
-        RaylibWindow? window = RaylibWindow.TryOpen(world, windowOptions, out string? error);
+        RaylibWindow? window = RaylibWindow.TryOpen(windowOptions, () =>
+        {
+            preparing.GetAwaiter().GetResult();
+            return world;
+        }, out string? error);
         if (window is null)
         {
             Console.Error.WriteLine(error);
