@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using VireoEngine;
 using VireoEngine.Raylib;
 
@@ -7,6 +8,8 @@ namespace Player;
 internal static class Program
 {
     private const float HeadlessFrameSeconds = 1f / 60f;
+
+    private const string JitProfileFile = "Player.jitprofile";
 
     private static int Main(string[] args)
     {
@@ -92,6 +95,12 @@ internal static class Program
         var beside = PlayerSettings.Read(Path.Combine(AppContext.BaseDirectory, PlayerSettings.FileName));
         persistent = Path.GetFullPath(options.Persistent ?? new PlayerSettings(beside).PersistentFolder ?? DefaultPersistentFolder());
         Directory.CreateDirectory(persistent);
+        if (!options.Headless)
+        {
+            // What the runtime compiles on the way to the first frame is recorded; each later start compiles it ahead on a worker.
+            ProfileOptimization.SetProfileRoot(persistent);
+            ProfileOptimization.StartProfile(JitProfileFile);
+        }
         var own = PlayerSettings.Read(Path.Combine(persistent, PlayerSettings.FileName));
         settings = new PlayerSettings(PlayerSettings.Merge(beside, own));
     }
@@ -188,6 +197,8 @@ internal static class Program
                 if (window.FrameCount == 1)
                 {
                     EngineLog.Info("First frame shown");
+                    // Saved now, off this thread: the runtime's own save waits for a moment a closed or killed run never reaches.
+                    Task.Run(() => ProfileOptimization.StartProfile(null));
                     // Off the first frame's path (12-50 ms) and on this thread: the sound library's server lookup opens an
                     // X connection of its own, and two threads opening their first one at once fail. Nothing sounds before.
                     AudioSystem.Install(world, new RaylibAudio());
