@@ -25,17 +25,20 @@ internal static class Program
             Console.Out.WriteLine(PlayerOptions.Help);
             return 0;
         }
-        // Checked before anything else: raylib crashes the process when it opens a window without a display.
-        if (!options.Headless && !DisplayCheck.IsDisplayReachable())
+        // Checked before anything else: raylib crashes the process when it opens a window without a display. The check's
+        // connection stays open until the window has its own: the server resets when its last client leaves, and refuses
+        // connections for a while.
+        DisplayConnection? display = null;
+        if (!options.Headless && (display = DisplayCheck.Connect(Environment.GetEnvironmentVariable("DISPLAY"))) is null)
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return 2;
         }
 
-        LoadSettings(options, out PlayerSettings settings, out string persistent);
         using var world = new World();
         if (options.Headless)
         {
+            LoadSettings(options, out PlayerSettings settings, out string persistent);
             using HttpTransport transport = Prepare(world, settings, persistent);
             try
             {
@@ -46,17 +49,30 @@ internal static class Program
                 EngineLog.OpenFile(null);
             }
         }
-        // The rest of the set-up and the launch scene's reading run on a worker while this thread opens the window;
-        // the window takes the world only once they are done.
+        // The settings, the rest of the set-up and the launch scene's reading run on a worker while this thread opens the
+        // window; the window waits for the settings only for a size the options do not give, and takes the world once all is done.
+        var loaded = new TaskCompletionSource<PlayerSettings>(TaskCreationOptions.RunContinuationsAsynchronously);
         Task<HttpTransport> preparing = Task.Run(() =>
         {
+            PlayerSettings settings;
+            string persistent;
+            try
+            {
+                LoadSettings(options, out settings, out persistent);
+            }
+            catch (Exception ex)
+            {
+                loaded.SetException(ex);
+                throw;
+            }
+            loaded.SetResult(settings);
             HttpTransport transport = Prepare(world, settings, persistent);
             LaunchScene.BeginReading();
             return transport;
         });
         try
         {
-            return RunWindow(world, options, settings, preparing);
+            return RunWindow(world, options, loaded.Task, preparing, display!);
         }
         finally
         {
@@ -162,14 +178,21 @@ internal static class Program
         return 0;
     }
 
-    private static int RunWindow(World world, PlayerOptions options, PlayerSettings settings, Task preparing)
+    private static int RunWindow(World world, PlayerOptions options, Task<PlayerSettings> settings, Task preparing, DisplayConnection display)
     {
-        var windowOptions = new WindowOptions(options.Width ?? settings.Width, options.Height ?? settings.Height, world.App.ProductName);
-        RaylibWindow? window = RaylibWindow.TryOpen(windowOptions, () =>
+        RaylibWindow? window;
+        string? error;
+        using (display)
         {
-            preparing.GetAwaiter().GetResult();
-            return world;
-        }, out string? error);
+            int width = options.Width ?? settings.GetAwaiter().GetResult().Width;
+            int height = options.Height ?? settings.GetAwaiter().GetResult().Height;
+            var windowOptions = new WindowOptions(width, height, world.App.ProductName);
+            window = RaylibWindow.TryOpen(windowOptions, () =>
+            {
+                preparing.GetAwaiter().GetResult();
+                return world;
+            }, out error);
+        }
         if (window is null)
         {
             Console.Error.WriteLine(error);
