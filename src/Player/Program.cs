@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using VireoEngine;
 using VireoEngine.Raylib;
 
@@ -7,6 +8,8 @@ namespace Player;
 internal static class Program
 {
     private const float HeadlessFrameSeconds = 1f / 60f;
+
+    private const string JitProfileFile = "Player.jitprofile";
 
     private static int Main(string[] args)
     {
@@ -22,16 +25,74 @@ internal static class Program
             Console.Out.WriteLine(PlayerOptions.Help);
             return 0;
         }
-        // Checked before anything else: raylib crashes the process when it opens a window without a display.
-        if (!options.Headless && !DisplayCheck.IsDisplayReachable())
+        // Checked before anything else: raylib crashes the process when it opens a window without a display. The check's
+        // connection stays open until the window has its own: the server resets when its last client leaves, and refuses
+        // connections for a while.
+        DisplayConnection? display = null;
+        if (!options.Headless && (display = DisplayCheck.Connect(Environment.GetEnvironmentVariable("DISPLAY"))) is null)
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return 2;
         }
 
-        LoadSettings(options, out PlayerSettings settings, out string persistent);
-        AudioDecoding.Register();
         using var world = new World();
+        if (options.Headless)
+        {
+            LoadSettings(options, out PlayerSettings settings, out string persistent);
+            using HttpTransport transport = Prepare(world, settings, persistent);
+            try
+            {
+                return RunHeadless(world, options);
+            }
+            finally
+            {
+                EngineLog.OpenFile(null);
+            }
+        }
+        // The settings, the rest of the set-up and the launch scene's reading run on a worker while this thread opens the
+        // window; the window waits for the settings only for a size the options do not give, and takes the world once all is done.
+        var loaded = new TaskCompletionSource<PlayerSettings>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task<HttpTransport> preparing = Task.Run(() =>
+        {
+            PlayerSettings settings;
+            string persistent;
+            try
+            {
+                LoadSettings(options, out settings, out persistent);
+            }
+            catch (Exception ex)
+            {
+                loaded.SetException(ex);
+                throw;
+            }
+            loaded.SetResult(settings);
+            HttpTransport transport = Prepare(world, settings, persistent);
+            LaunchScene.BeginReading();
+            return transport;
+        });
+        try
+        {
+            return RunWindow(world, options, loaded.Task, preparing, display!);
+        }
+        finally
+        {
+            HttpTransport transport;
+            try
+            {
+                transport = preparing.GetAwaiter().GetResult();
+            }
+            finally
+            {
+                EngineLog.OpenFile(null);
+            }
+            transport.Dispose();
+        }
+    }
+
+    /// <summary>Everything the world needs before a scene runs: the log file first, then the devices and the network.</summary>
+    private static HttpTransport Prepare(World world, PlayerSettings settings, string persistent)
+    {
+        AudioDecoding.Register();
         world.App.Platform = settings.Platform;
         world.App.ReachabilityOverride = settings.Reachability;
         Screen.dpi = settings.ScreenDpi;
@@ -42,15 +103,7 @@ internal static class Program
         WebCamSystem.Of(world).Add(FlashCapWebCams.Create());
         // The simulated Android device answers the host's Java calls; on a plain desktop nothing is registered.
         DeviceSdk.DeviceSdkHost.Install(world, persistent);
-        using HttpTransport transport = InstallNetwork(world, settings);
-        try
-        {
-            return options.Headless ? RunHeadless(world, options) : RunWindow(world, options, settings);
-        }
-        finally
-        {
-            EngineLog.OpenFile(null);
-        }
+        return InstallNetwork(world, settings);
     }
 
     private static void LoadSettings(PlayerOptions options, out PlayerSettings settings, out string persistent)
@@ -58,6 +111,12 @@ internal static class Program
         var beside = PlayerSettings.Read(Path.Combine(AppContext.BaseDirectory, PlayerSettings.FileName));
         persistent = Path.GetFullPath(options.Persistent ?? new PlayerSettings(beside).PersistentFolder ?? DefaultPersistentFolder());
         Directory.CreateDirectory(persistent);
+        if (!options.Headless)
+        {
+            // What the runtime compiles on the way to the first frame is recorded; each later start compiles it ahead on a worker.
+            ProfileOptimization.SetProfileRoot(persistent);
+            ProfileOptimization.StartProfile(JitProfileFile);
+        }
         var own = PlayerSettings.Read(Path.Combine(persistent, PlayerSettings.FileName));
         settings = new PlayerSettings(PlayerSettings.Merge(beside, own));
     }
@@ -119,12 +178,21 @@ internal static class Program
         return 0;
     }
 
-    private static int RunWindow(World world, PlayerOptions options, PlayerSettings settings)
+    private static int RunWindow(World world, PlayerOptions options, Task<PlayerSettings> settings, Task preparing, DisplayConnection display)
     {
-        // The launch scene is read on a worker while the window opens here.
-        LaunchScene.BeginReading();
-        var windowOptions = new WindowOptions(options.Width ?? settings.Width, options.Height ?? settings.Height, world.App.ProductName);
-        RaylibWindow? window = RaylibWindow.TryOpen(world, windowOptions, out string? error);
+        RaylibWindow? window;
+        string? error;
+        using (display)
+        {
+            int width = options.Width ?? settings.GetAwaiter().GetResult().Width;
+            int height = options.Height ?? settings.GetAwaiter().GetResult().Height;
+            var windowOptions = new WindowOptions(width, height, world.App.ProductName);
+            window = RaylibWindow.TryOpen(windowOptions, () =>
+            {
+                preparing.GetAwaiter().GetResult();
+                return world;
+            }, out error);
+        }
         if (window is null)
         {
             Console.Error.WriteLine(error);
@@ -152,6 +220,8 @@ internal static class Program
                 if (window.FrameCount == 1)
                 {
                     EngineLog.Info("First frame shown");
+                    // Saved now, off this thread: the runtime's own save waits for a moment a closed or killed run never reaches.
+                    Task.Run(() => ProfileOptimization.StartProfile(null));
                     // Off the first frame's path (12-50 ms) and on this thread: the sound library's server lookup opens an
                     // X connection of its own, and two threads opening their first one at once fail. Nothing sounds before.
                     AudioSystem.Install(world, new RaylibAudio());

@@ -61,6 +61,16 @@ public sealed class RaylibWindow : IDisposable
     public static RaylibWindow? TryOpen(World world, WindowOptions options, out string? error)
     {
         ArgumentNullException.ThrowIfNull(world);
+        return TryOpen(options, () => world, out error);
+    }
+
+    /// <summary>
+    /// Opens the window, then asks for the world it drives: the world can be readied on another thread while the
+    /// window opens. The world is not asked for when the window does not open.
+    /// </summary>
+    public static RaylibWindow? TryOpen(WindowOptions options, Func<World> readyWorld, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(readyWorld);
         // Held until the window has its own connection: had the check's been the server's last client, its close would
         // start a reset that refuses GLFW's connection, and raylib then sets up GL with no context and crashes.
         using DisplayConnection? held = DisplayCheck.Connect(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -80,6 +90,16 @@ public sealed class RaylibWindow : IDisposable
         {
             error = NoWindowMessage;
             return null;
+        }
+        World world;
+        try
+        {
+            world = readyWorld();
+        }
+        catch
+        {
+            RL.CloseWindow();
+            throw;
         }
         error = null;
         return new RaylibWindow(world, options);

@@ -20,14 +20,26 @@ public sealed class PlayerRunTests : IDisposable
 
     internal static (int Exit, string Out, string Err) RunPlayer(IDictionary<string, string?> env, params string[] args)
     {
-        string dll = PlayerDll();
+        using Process p = StartPlayer(env, args);
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the player did not finish");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static Process StartPlayer(IDictionary<string, string?> env, params string[] args)
+    {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add(PlayerDll());
         foreach (string a in args)
             psi.ArgumentList.Add(a);
         foreach (var (k, v) in env)
@@ -37,15 +49,7 @@ public sealed class PlayerRunTests : IDisposable
             else
                 psi.Environment[k] = v;
         }
-        using Process p = Process.Start(psi)!;
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the player did not finish");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        return Process.Start(psi)!;
     }
 
     /// <summary>
@@ -83,6 +87,36 @@ public sealed class PlayerRunTests : IDisposable
         Color32 bar = picture.GetPixel32(20, picture.height - 20);
         Assert.True(Math.Abs(bar.r - 140) < 6 && Math.Abs(bar.g - 51) < 6 && Math.Abs(bar.b - 115) < 6, $"top-left pixel is {bar}");
         Assert.True(File.Exists(Path.Combine(persistent, "Player.log")));
+    }
+
+    [WindowFact]
+    public void A_run_killed_after_its_first_frame_leaves_what_it_compiled_for_the_next_start()
+    {
+        Assert.True(_fx.Problem is null, _fx.Problem);
+        string persistent = Path.Combine(_dir, "persistent");
+        string profile = Path.Combine(persistent, "Player.jitprofile");
+        using Process p = StartPlayer(new Dictionary<string, string?> { ["DISPLAY"] = _fx.Display }, "--persistent", persistent);
+        try
+        {
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            for (string? line = p.StandardOutput.ReadLine(); line is not null; line = p.StandardOutput.ReadLine())
+            {
+                if (line.Contains("First frame shown", StringComparison.Ordinal))
+                    break;
+            }
+            Assert.False(p.HasExited, "the player ended before its first frame");
+            // Killed as soon as the file is there, or after a while: a run that never closes normally still leaves it.
+            var waited = Stopwatch.StartNew();
+            while (!File.Exists(profile) && waited.Elapsed < TimeSpan.FromSeconds(5))
+                Thread.Sleep(20);
+        }
+        finally
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
+        Assert.True(File.Exists(profile) && new FileInfo(profile).Length > 0, "no compile profile in " + persistent);
     }
 
     [WindowFact]
