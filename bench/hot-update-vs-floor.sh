@@ -125,6 +125,8 @@ phases() {
 
 declare -A real frames phase
 curls=(); n=0
+# The server compiles its own request path on its first answers: one fetch of every file first, so no player meets a cold server.
+curl_ten "$due" >/dev/null
 [ -n "${TRACE:-}" ] && mkdir -p "$TRACE"
 for r in $(seq 1 "$RUNS"); do
   for entry in $PLAYERS; do
