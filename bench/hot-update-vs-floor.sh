@@ -132,6 +132,8 @@ for r in $(seq 1 "$RUNS"); do
   for entry in $PLAYERS; do
     name=${entry%%=*}; cmd=${entry#*=}
     fresh "$work/p"
+    # What the run before wrote reaches the disk first, so this run's own flushes do not pay for it.
+    sync
     TRACE_FILE="${TRACE:-$work}/$name-$r.log"
     run_update $cmd --persistent "$work/p" --width 1280 --height 720 --frames 100000
     real[$name]+="$update "; frames[$name]+="$frame "; n=$count
