@@ -8,6 +8,9 @@
 # HotUpdateBenchmarks' in-process row: a headless --frames run steps the launch's 20-second budget faster than
 # the transfers run, and cancels the update). Medians of RUNS runs with their range. The queue starts one download a frame, so the
 # time between the first and the last start, over the starts, is the mean length of a frame while downloading.
+# PLAYERS="name=command ..." compares players run in turns (A B A B ...), curl and the floor in the same runs.
+# TRACE=folder keeps each run's output there, each line behind the ms since the player's start. Last it prints where
+# the time goes: probe, server list, the first start, the other starts, the last download, the commit.
 # Needs: the .NET SDK, Xvfb, curl.
 set -euo pipefail
 RUNS=${RUNS:-5}
@@ -20,10 +23,14 @@ pids=()
 cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; rm -rf "$work"; }
 trap cleanup EXIT
 
-if [ -z "${PLAYER:-}" ]; then
-  bash "$here/play.sh" --publish-only
-  PLAYER="$here/build/player/Player"
+if [ -z "${PLAYERS:-}" ]; then
+  if [ -z "${PLAYER:-}" ]; then
+    bash "$here/play.sh" --publish-only
+    PLAYER="$here/build/player/Player"
+  fi
+  PLAYERS="player=$PLAYER"
 fi
+first_player=${PLAYERS%% *}; first_player=${first_player#*=}
 dotnet build "$here/tools/ContentBuilder" -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
 builder="$here/tools/ContentBuilder/bin/Release/net10.0/ContentBuilder.dll"
 
@@ -54,29 +61,44 @@ fresh() {
 { "contentHosts": ["$base"], "remoteConfigHost": "$base", "trustedRoot": "$work/root.pem" }
 EOF
 }
-# Sets $update to the ms from the update's start to its commit's end and $count to the files it downloaded.
+# Runs the player with each line of its output kept in $TRACE_FILE behind the ms since its start, until the commit
+# has ended. Sets $update to the ms from the update's start to its commit's end, $count to the files it downloaded
+# and $frame to its mean frame while downloading.
 run_update() {
-  local try
+  local try start pid line t
   for try in 1 2; do
-    EVERY="DownloadSingleFiles>> start load:" measure 0 "UpdateMainAsync --- mainapp|GetDownloadAssetBundlesSize|UpdateFinish use" "$@"
+    : > "$TRACE_FILE"
+    start=${EPOCHREALTIME/./}
+    exec 4< <(exec "$@" 2>&1)
+    pid=$!
+    while IFS= read -r line <&4; do
+      t=${EPOCHREALTIME/./}
+      echo "$(( (t - start) / 1000 )) $line" >> "$TRACE_FILE"
+      [[ "$line" == *"UpdateFinish use"* ]] && break
+    done
+    kill -KILL "$pid" 2>/dev/null || true
+    exec 4<&-
+    wait "$pid" 2>/dev/null || true
     # A player that died before its update began (a start that failed) is started once more; an update that began must end.
-    [ "${#lines[@]}" -gt 0 ] && break
+    grep -q ' UpdateMainAsync --- mainapp' "$TRACE_FILE" && break
     echo "the player did not reach its update (try $try)" >&2
   done
-  read -r t0 _ t1 _ <<< "$result"
-  if [ "${#lines[@]}" -lt 3 ]; then
-    echo "the update did not finish; the markers seen:" >&2
-    printf '  %s\n' "${lines[@]}" >&2
+  if ! grep -q ' UpdateFinish use' "$TRACE_FILE"; then
+    echo "the update did not finish; its last lines:" >&2
+    tail -5 "$TRACE_FILE" | sed 's/^/  /' >&2
     exit 1
   fi
-  count=$(sed -n 's/.* \([0-9]*\) resources to update.*/\1/p' <<< "${lines[1]}")
-  update=$((t1 - t0))
-  frame=$(awk -v a="${every[0]}" -v b="${every[-1]}" -v n="${#every[@]}" 'BEGIN { printf "%.1f", (b - a) / (n - 1) }')
+  count=$(sed -n 's/.* \([0-9]*\) resources to update.*/\1/p' "$TRACE_FILE" | head -1)
+  read -r update frame <<< "$(awk '
+    / UpdateMainAsync --- mainapp/ && !a { a = $1 }
+    / DownloadSingleFiles>> start load:/ { if (!s) s = $1; e = $1; n++ }
+    / UpdateFinish use/ && !g { g = $1 }
+    END { printf "%d %.1f\n", g - a, (e - s) / (n - 1) }' "$TRACE_FILE")"
 }
 
 root="android/test/nocn/1/"
 # The files the update fetches: those of the server's list that differ from the player's own, and the manifest.
-shipped="$(dirname "$PLAYER")/StreamingAssets/AssetBundles/versions.bytes"
+shipped="$(dirname "$first_player")/StreamingAssets/AssetBundles/versions.bytes"
 due="$(awk -F'|' 'NR == FNR { have[$1 "|" $2] = 1; next } !(($1 "|" $2) in have) { print $1 }' "$shipped" "$work/server/$root/versions.bytes") AssetBundles"
 curl_ten() {
   local args=() start
@@ -87,19 +109,57 @@ curl_ten() {
   echo $(( $(now_ms) - start ))
 }
 
-real=(); frames=(); curls=(); n=0
+# Where a traced run's time went, in ms: probe (the update's start to the answer), server list (to the group's start),
+# the first start (to the first "start load"), the other starts, the last download (the last start to the last
+# success), the commit (to "UpdateFinish use").
+phases() {
+  awk '
+    / UpdateMainAsync --- mainapp/ && !a { a = $1 }
+    / Download From:/ && !b { b = $1 }
+    / GetDownloadAssetBundlesSize/ && !c { c = $1 }
+    / DownloadSingleFiles>> start load:/ { if (!d) d = $1; e = $1 }
+    / DownloadSingleFiles>> success:/ { f = $1 }
+    / UpdateFinish use/ && !g { g = $1 }
+    END { print b - a, c - b, d - c, e - d, f - e, g - f }' "$1"
+}
+
+declare -A real frames phase
+curls=(); n=0
+# The server compiles its own request path on its first answers: one fetch of every file first, so no player meets a cold server.
+curl_ten "$due" >/dev/null
+[ -n "${TRACE:-}" ] && mkdir -p "$TRACE"
 for r in $(seq 1 "$RUNS"); do
-  fresh "$work/p"
-  run_update "$PLAYER" --persistent "$work/p" --width 1280 --height 720 --frames 100000
-  real+=("$update"); frames+=("$frame"); n=$count
+  for entry in $PLAYERS; do
+    name=${entry%%=*}; cmd=${entry#*=}
+    fresh "$work/p"
+    # What the run before wrote reaches the disk first, so this run's own flushes do not pay for it.
+    sync
+    TRACE_FILE="${TRACE:-$work}/$name-$r.log"
+    run_update $cmd --persistent "$work/p" --width 1280 --height 720 --frames 100000
+    real[$name]+="$update "; frames[$name]+="$frame "; n=$count
+    phase[$name]+="$(phases "$TRACE_FILE" | tr ' ' ','):"
+  done
   curls+=("$(curl_ten "$due")")
 done
 
 floor=$(awk -v n="$n" 'BEGIN { printf "%d", n * 1000 / 60 }')
-r_ms=$(printf '%s\n' "${real[@]}" | median)
 echo "hot update of $n files ($PACKS packs of $PACK_KB KB, the asset map, the manifest) from $base; medians (range) of $RUNS runs"
 printf '%-52s %22s %8s\n' "" "ms" "ratio"
 printf '%-52s %22s %8s\n' "floor: one new download per frame at 60 Hz" "$floor" "1.00"
-printf '%-52s %22s %8s\n' "player, windowed, real time at 60 fps" "$(spread "${real[*]}")" "$(ratio "$r_ms" "$floor")"
-printf '%-52s %22s %8s\n' "  its mean frame while downloading (vs 1/60 s)" "$(spread "${frames[*]}")" "$(ratio "$(printf '%s\n' "${frames[@]}" | median)" "$(awk 'BEGIN { print 1000 / 60 }')")"
+for entry in $PLAYERS; do
+  name=${entry%%=*}
+  r_ms=$(printf '%s\n' ${real[$name]} | median)
+  printf '%-52s %22s %8s\n' "$name, windowed, real time at 60 fps" "$(spread "${real[$name]}")" "$(ratio "$r_ms" "$floor")"
+  printf '%-52s %22s %8s\n' "  its mean frame while downloading (vs 1/60 s)" "$(spread "${frames[$name]}")" "$(ratio "$(printf '%s\n' ${frames[$name]} | median)" "$(awk 'BEGIN { print 1000 / 60 }')")"
+done
 printf '%-52s %22s %8s\n' "curl, 10 in parallel, the same files" "$(spread "${curls[*]}")" ""
+echo
+echo "where the time goes (medians, ms): probe, server list, first start, the other starts, last download, commit"
+for entry in $PLAYERS; do
+  name=${entry%%=*}
+  row="$name:"
+  for k in 1 2 3 4 5 6; do
+    row+=" $(tr ':' '\n' <<< "${phase[$name]}" | grep -v '^$' | cut -d, -f$k | median)"
+  done
+  echo "$row"
+done

@@ -72,16 +72,21 @@ public sealed partial class AssetBundleManager
         if (s_hook_WriteDependencyReport.TryRun(this)) return;
         var watch = Stopwatch.StartNew();
         string[] names = manifest.GetAllAssetBundleNames();
+        // Each bundle's dependencies are gathered once: asked again for every pair, they made the report grow with the square of the bundles.
+        var dependencies = new string[names.Length][];
+        for (int i = 0; i < names.Length; i++)
+            dependencies[i] = string.IsNullOrEmpty(names[i]) ? [] : manifest.GetAllDependencies(names[i]);
         foreach (string name in names)
         {
             if (string.IsNullOrEmpty(name))
                 continue;
             int count = 0;
-            foreach (string other in names)
+            for (int j = 0; j < names.Length; j++)
             {
+                string other = names[j];
                 if (string.IsNullOrEmpty(other) || other == name)
                     continue;
-                if (Array.IndexOf(manifest.GetAllDependencies(other), name) < 0)
+                if (Array.IndexOf(dependencies[j], name) < 0)
                     continue;
                 count++;
                 Logger.Log("AssetBundle引用检查 {0}   被 {1} 引用了 {2} 次 ", name, other, count);

@@ -194,6 +194,13 @@ public sealed partial class AssetBundleUpdate : MonoSingleton<AssetBundleUpdate>
             SaveFiles.Save(key, value);
     }
 
+    /// <summary>Overwrites a save-store value; a value already stored is not written again, as every save waits for the disk.</summary>
+    private static void SaveOverwrite(string key, string value)
+    {
+        if (SaveFiles.LoadString(key, "") != value)
+            SaveFiles.Save(key, value);
+    }
+
     private Dictionary<string, string> EventParams(string app)
     {
         return new Dictionary<string, string> { ["sub_app_id"] = app, ["download_from"] = _currUrls.url ?? "" };
@@ -354,7 +361,7 @@ public sealed partial class AssetBundleUpdate : MonoSingleton<AssetBundleUpdate>
         yield return CheckIfNeededUpdate(null);
         if (versions.hasError)
         {
-            SaveFiles.Save("mainapptxt", "failed");
+            SaveOverwrite("mainapptxt", "failed");
             OnFail?.Invoke(app);
             yield break;
         }
@@ -365,7 +372,7 @@ public sealed partial class AssetBundleUpdate : MonoSingleton<AssetBundleUpdate>
             yield break;
         }
         Logger.Log("GetDownloadAssetBundlesSize : {0}", KBSizeToString(downloadSize) + " " + needDownloadList.Count + " resources to update...");
-        SaveFiles.Save("mainapptxt", "success");
+        SaveOverwrite("mainapptxt", "success");
         SaveEventName("need_update", "yes");
         AssetStruct[] group = BuildGroup(root);
         Dictionary<string, string> eventParams = EventParams(app);

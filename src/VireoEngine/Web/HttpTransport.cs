@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Authentication;
+using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 
 namespace VireoEngine;
@@ -24,6 +25,10 @@ public sealed class HttpTransport : UrlTransport, IDisposable
 
     // Why the last certificate of each host was refused: the handshake's own exception does not say.
     private readonly ConcurrentDictionary<string, string> _refusedCertificates = new(StringComparer.OrdinalIgnoreCase);
+
+    // Leaf certificates (by the SHA-256 of their bytes) already chained to the extra root, with the span in which every
+    // certificate of that chain is valid: each new connection presents the leaf again, and its chain is not built again.
+    private readonly ConcurrentDictionary<string, (DateTime From, DateTime To)> _chainedToExtraRoot = new(StringComparer.Ordinal);
     private int _active;
 
     /// <param name="extraTrustedRootPath">A PEM or DER certificate file trusted as one more root; null or empty for none.</param>
@@ -101,6 +106,11 @@ public sealed class HttpTransport : UrlTransport, IDisposable
             X509ChainStatus[] statuses = chain?.ChainStatus ?? [];
             if (_extraRoot is not null)
             {
+                using X509Certificate2 leaf = new(certificate);
+                string key = leaf.GetCertHashString(HashAlgorithmName.SHA256);
+                DateTime now = DateTime.Now;
+                if (_chainedToExtraRoot.TryGetValue(key, out (DateTime From, DateTime To) valid) && now >= valid.From && now <= valid.To)
+                    return reasons.Count == 0 ? null : string.Join(", ", reasons);
                 using var custom = new X509Chain();
                 custom.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
                 custom.ChainPolicy.CustomTrustStore.Add(_extraRoot);
@@ -110,10 +120,14 @@ public sealed class HttpTransport : UrlTransport, IDisposable
                     foreach (X509ChainElement element in chain.ChainElements)
                         custom.ChainPolicy.ExtraStore.Add(element.Certificate);
                 }
-                using X509Certificate2 leaf = new(certificate);
                 statuses = custom.Build(leaf) ? [] : custom.ChainStatus;
-                if (statuses.Length == 0 && reasons.Count == 0)
-                    return null;
+                if (statuses.Length == 0)
+                {
+                    X509Certificate2[] links = custom.ChainElements.Select(static e => e.Certificate).ToArray();
+                    _chainedToExtraRoot[key] = (links.Max(static c => c.NotBefore), links.Min(static c => c.NotAfter));
+                    if (reasons.Count == 0)
+                        return null;
+                }
             }
             if (statuses.Length > 0 || reasons.Count == 0)
                 reasons.Add(ChainProblem(statuses));

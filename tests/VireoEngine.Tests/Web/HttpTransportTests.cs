@@ -180,6 +180,35 @@ public sealed class HttpTransportTests : IDisposable
         Assert.False(File.Exists(target + ".part"));
     }
 
+    // Each connection is a new handshake (the local server answers one request per connection), so a verdict kept from
+    // an accepted certificate must let neither a stranger nor a certificate for another name through, however often asked.
+    [Theory]
+    [InlineData(Target.Untrusted, ": untrusted root")]
+    [InlineData(Target.NameMismatch, ": name mismatch (the certificate is not for 127.0.0.1)")]
+    public void A_certificate_accepted_before_lets_no_other_through(Target target, string refusal)
+    {
+        using var stranger = new LocalHttpsServer(target == Target.NameMismatch ? TestCertificates.TrustedForAnotherName() : TestCertificates.Untrusted())
+        {
+            Handler = _ => ServerResponse.Text("hello"),
+        };
+        foreach (string url in new[] { _server.BaseUrl + "hello.txt", stranger.BaseUrl + "hello.txt", _server.BaseUrl + "hello.txt", stranger.BaseUrl + "hello.txt" })
+        {
+            using UrlRequest request = Send(UrlRequest.Get(url));
+
+            Assert.True(NetworkFrames.StepUntil(_world, _transport, _server, () => request.isDone));
+
+            if (url.StartsWith(_server.BaseUrl, StringComparison.Ordinal))
+            {
+                Assert.Equal(WebRequestResult.Success, request.result);
+            }
+            else
+            {
+                Assert.Equal(WebRequestResult.ConnectionError, request.result);
+                Assert.Contains(refusal, request.error!, StringComparison.OrdinalIgnoreCase);
+            }
+        }
+    }
+
     [Fact]
     public void The_extra_root_is_read_from_a_der_file_as_well()
     {
