@@ -80,6 +80,8 @@ public sealed partial class AppLaunch : Behaviour
         yield return InitChannel();
 
         Logger.Log("InitChannel use {0}ms", _watch.ElapsedMilliseconds);
+        // The main thread idles through the analytics wait: the script bindings are found on a worker meanwhile.
+        HostScriptBindings.EnsureRegistered();
         float waited = 0f;
         while (!FirebaseServer.firebaseInitialized && waited <= 1f)
         {

@@ -24,6 +24,10 @@ public static class HostScriptBindings
 
     public static readonly Type[] BoundUpFront = typeof(HostScriptBindings).Assembly.GetCustomAttribute<GenerateScriptBindingsAttribute>()!.Types;
 
+    // The script functions the hand-over to the scripts reads as delegates.
+    private static readonly Type[] HandOverDelegates =
+        [typeof(Action<float, float>), typeof(Action), typeof(Action<float>), typeof(OrviManager.GetLuaTable), typeof(Orvi.CSCallLuaFun)];
+
     public static void EnsureRegistered()
     {
         lock (s_lock)
@@ -43,6 +47,8 @@ public static class HostScriptBindings
     {
         try
         {
+            foreach (Type handedOver in HandOverDelegates)
+                LuaDelegates.Prepare(handedOver);
             LuaBindings.BindUpFront(BoundUpFront);
         }
         catch (Exception ex)
