@@ -43,12 +43,48 @@ public static class HostScriptBindings
         Task.Run(WarmUp);
     }
 
+    private static readonly byte[] RehearsalModule = System.Text.Encoding.UTF8.GetBytes(
+        """
+        local Color = CS.VireoEngine.Color
+        local shade = Color(1, 0.5, 0.25).g
+        T = {}
+        function T:OnCSCall(text) self.text = text end
+        function GetLuaTable(managed, args) return _G[args[0]] end
+        function Update(deltaTime, unscaledDeltaTime) T.frames = (T.frames or 0) + shade end
+        function LateUpdate() end
+        function FixedUpdate(fixedDeltaTime) end
+        return T
+        """);
+
+    // A private environment walks the hand-over's road once (the Lua library, a require through a loader, a class, the
+    // script functions as the host's delegates), so that code is compiled before the real environment takes that road.
+    private static void RehearseHandOver()
+    {
+        using var env = new LuaEnv();
+        env.AddLoader((ref string name) => name == "rehearsal" ? RehearsalModule : null);
+        env.DoString("require('rehearsal')", "chunk");
+        LuaTable global = env.Global;
+        global.Get<Action<float, float>>("Update")?.Invoke(0f, 0f);
+        global.Get<Action>("LateUpdate")?.Invoke();
+        global.Get<Action<float>>("FixedUpdate")?.Invoke(0f);
+        if (global.Get<OrviManager.GetLuaTable>("GetLuaTable")?.Invoke(true, ["T"]) is { } table)
+            table.Get<Orvi.CSCallLuaFun>("OnCSCall")?.Invoke(table, "rehearsal");
+    }
+
     private static void WarmUp()
     {
         try
         {
             foreach (Type handedOver in HandOverDelegates)
                 LuaDelegates.Prepare(handedOver);
+            RehearseHandOver();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Warning("Script hand-over rehearsal stopped: " + ex.Message);
+        }
+        try
+        {
             LuaBindings.BindUpFront(BoundUpFront);
         }
         catch (Exception ex)
