@@ -80,8 +80,7 @@ public sealed partial class AppLaunch : Behaviour
         yield return InitChannel();
 
         Logger.Log("InitChannel use {0}ms", _watch.ElapsedMilliseconds);
-        // The main thread idles through the analytics wait: the script bindings are found on a worker meanwhile.
-        HostScriptBindings.EnsureRegistered();
+        LaunchWarmUp.Begin();
         float waited = 0f;
         while (!FirebaseServer.firebaseInitialized && waited <= 1f)
         {
