@@ -221,7 +221,9 @@ public sealed partial class AppLaunch : Behaviour
         foreach ((string key, string value) in loadingFinishEventDir)
             Logger.Log(key + "==" + value);
         FirebaseServer.SendEventMap("resource_loading_finish", new Dictionary<string, string>(loadingFinishEventDir));
-        SaveFiles.Save("home_loading_finish_reason", reasan);
+        // The save ends with a flush to disk: it runs on a worker while the script bundle loads, and is done before the scripts start.
+        SaveStore store = SaveStore.Current;
+        Task reasonSaved = Task.Run(() => store.Save("home_loading_finish_reason", reasan));
         loadingFinishEventDir.Clear();
 
         OrviManager host = OrviManager.Instance;
@@ -244,6 +246,7 @@ public sealed partial class AppLaunch : Behaviour
             yield return scripts;
             scripts.Dispose();
         }
+        reasonSaved.GetAwaiter().GetResult();
         launchXlue();
     }
 
