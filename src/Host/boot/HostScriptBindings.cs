@@ -58,18 +58,21 @@ public static class HostScriptBindings
 
     // A private environment walks the hand-over's road once (the Lua library, a require through a loader, a class, the
     // script functions as the host's delegates), so that code is compiled before the real environment takes that road.
-    private static void RehearseHandOver()
+    internal static void RehearseHandOver()
     {
         using var env = new LuaEnv();
         env.AddLoader((ref string name) => name == "rehearsal" ? RehearsalModule : null);
         env.DoString("require('rehearsal')", "chunk");
         LuaTable global = env.Global;
-        global.Get<Action<float, float>>("Update")?.Invoke(0f, 0f);
-        global.Get<Action>("LateUpdate")?.Invoke();
-        global.Get<Action<float>>("FixedUpdate")?.Invoke(0f);
-        if (global.Get<OrviManager.GetLuaTable>("GetLuaTable")?.Invoke(true, ["T"]) is { } table)
-            table.Get<Orvi.CSCallLuaFun>("OnCSCall")?.Invoke(table, "rehearsal");
+        Function<Action<float, float>>(global, "Update")(0f, 0f);
+        Function<Action>(global, "LateUpdate")();
+        Function<Action<float>>(global, "FixedUpdate")(0f);
+        LuaTable table = Function<OrviManager.GetLuaTable>(global, "GetLuaTable")(true, ["T"]);
+        Function<Orvi.CSCallLuaFun>(table, "OnCSCall")(table, "rehearsal");
     }
+
+    private static T Function<T>(LuaTable table, string name) where T : Delegate =>
+        table.Get<T>(name) ?? throw new InvalidOperationException("the rehearsal defines no " + name);
 
     private static void WarmUp()
     {

@@ -18,15 +18,22 @@ internal static class LaunchWarmUp
     {
         try
         {
-            // The installed-bundle check hashes the script bundle: the hash library loads here rather than in its frame.
-            Convert.ToHexStringLower(MD5.HashData(ReadOnlySpan<byte>.Empty));
-            // A manifest of the builder's form, so its parse takes the resource manager's road.
-            var sample = new AssetBundleManifest([("a", default, ["b"]), ("b", default, [])]);
-            AssetBundleManifest.FromJson(BundleNames.ManifestAsset, sample.ToJson());
+            Walk();
         }
         catch (Exception ex)
         {
             EngineLog.Warning("Launch warm-up stopped: " + ex.Message);
         }
+    }
+
+    /// <summary>The first uses themselves; throws when one of them fails.</summary>
+    internal static void Walk()
+    {
+        // The installed-bundle check hashes the script bundle: the hash library loads here rather than in its frame.
+        Convert.ToHexStringLower(MD5.HashData(ReadOnlySpan<byte>.Empty));
+        // A manifest of the builder's form, so its parse takes the resource manager's road.
+        var sample = new AssetBundleManifest([("a", default, ["b"]), ("b", default, [])]);
+        _ = AssetBundleManifest.FromJson(BundleNames.ManifestAsset, sample.ToJson())
+            ?? throw new FormatException("the sample manifest does not parse");
     }
 }
