@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using VireoEngine;
-using VireoEngine.Java;
 
 /// <summary>
 /// Runs, on workers, the first use of what the launch's steps after the analytics wait do on the main thread, while
@@ -36,11 +35,5 @@ internal static class LaunchWarmUp
         var sample = new AssetBundleManifest([("a", default, ["b"]), ("b", default, [])]);
         _ = AssetBundleManifest.FromJson(BundleNames.ManifestAsset, sample.ToJson())
             ?? throw new FormatException("the sample manifest does not parse");
-        // The platform services' first calls and the analytics events go through the Java layer: a map of the events' form walks it.
-        if (!JavaRuntime.IsAvailable)
-            return;
-        using JavaObject map = JavaMaps.ToHashMap(new Dictionary<string, string> { ["time_spent"] = "0" });
-        if (JavaMaps.ToDictionary(map).GetValueOrDefault("time_spent") != "0")
-            throw new InvalidOperationException("the sample map does not hold its entry");
     }
 }
