@@ -80,6 +80,7 @@ public sealed partial class AppLaunch : Behaviour
         yield return InitChannel();
 
         Logger.Log("InitChannel use {0}ms", _watch.ElapsedMilliseconds);
+        LaunchWarmUp.Begin();
         float waited = 0f;
         while (!FirebaseServer.firebaseInitialized && waited <= 1f)
         {
@@ -220,7 +221,9 @@ public sealed partial class AppLaunch : Behaviour
         foreach ((string key, string value) in loadingFinishEventDir)
             Logger.Log(key + "==" + value);
         FirebaseServer.SendEventMap("resource_loading_finish", new Dictionary<string, string>(loadingFinishEventDir));
-        SaveFiles.Save("home_loading_finish_reason", reasan);
+        // The save ends with a flush to disk: it runs on a worker while the script bundle loads, and is done before the scripts start.
+        SaveStore store = SaveStore.Current;
+        Task reasonSaved = Task.Run(() => store.Save("home_loading_finish_reason", reasan));
         loadingFinishEventDir.Clear();
 
         OrviManager host = OrviManager.Instance;
@@ -243,6 +246,7 @@ public sealed partial class AppLaunch : Behaviour
             yield return scripts;
             scripts.Dispose();
         }
+        reasonSaved.GetAwaiter().GetResult();
         launchXlue();
     }
 

@@ -24,6 +24,10 @@ public static class HostScriptBindings
 
     public static readonly Type[] BoundUpFront = typeof(HostScriptBindings).Assembly.GetCustomAttribute<GenerateScriptBindingsAttribute>()!.Types;
 
+    // The script functions the hand-over to the scripts reads as delegates.
+    private static readonly Type[] HandOverDelegates =
+        [typeof(Action<float, float>), typeof(Action), typeof(Action<float>), typeof(OrviManager.GetLuaTable), typeof(Orvi.CSCallLuaFun)];
+
     public static void EnsureRegistered()
     {
         lock (s_lock)
@@ -39,8 +43,49 @@ public static class HostScriptBindings
         Task.Run(WarmUp);
     }
 
+    private static readonly byte[] RehearsalModule = System.Text.Encoding.UTF8.GetBytes(
+        """
+        local Color = CS.VireoEngine.Color
+        local shade = Color(1, 0.5, 0.25).g
+        T = {}
+        function T:OnCSCall(text) self.text = text end
+        function GetLuaTable(managed, args) return _G[args[0]] end
+        function Update(deltaTime, unscaledDeltaTime) T.frames = (T.frames or 0) + shade end
+        function LateUpdate() end
+        function FixedUpdate(fixedDeltaTime) end
+        return T
+        """);
+
+    // A private environment walks the hand-over's road once (the Lua library, a require through a loader, a class, the
+    // script functions as the host's delegates), so that code is compiled before the real environment takes that road.
+    internal static void RehearseHandOver()
+    {
+        using var env = new LuaEnv();
+        env.AddLoader((ref string name) => name == "rehearsal" ? RehearsalModule : null);
+        env.DoString("require('rehearsal')", "chunk");
+        LuaTable global = env.Global;
+        Function<Action<float, float>>(global, "Update")(0f, 0f);
+        Function<Action>(global, "LateUpdate")();
+        Function<Action<float>>(global, "FixedUpdate")(0f);
+        LuaTable table = Function<OrviManager.GetLuaTable>(global, "GetLuaTable")(true, ["T"]);
+        Function<Orvi.CSCallLuaFun>(table, "OnCSCall")(table, "rehearsal");
+    }
+
+    private static T Function<T>(LuaTable table, string name) where T : Delegate =>
+        table.Get<T>(name) ?? throw new InvalidOperationException("the rehearsal defines no " + name);
+
     private static void WarmUp()
     {
+        try
+        {
+            foreach (Type handedOver in HandOverDelegates)
+                LuaDelegates.Prepare(handedOver);
+            RehearseHandOver();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Warning("Script hand-over rehearsal stopped: " + ex.Message);
+        }
         try
         {
             LuaBindings.BindUpFront(BoundUpFront);
