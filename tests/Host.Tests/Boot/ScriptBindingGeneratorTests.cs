@@ -36,6 +36,10 @@ public class ScriptBindingGeneratorTests
             public static implicit operator int(Shop s) => s.Level;
             public override bool Equals(object? o) => o is Shop s && s.Level == Level;
             public override int GetHashCode() => Level;
+            public int Stock = 2;
+            public static Tier Best = Tier.High;
+            public float Ratio() => 0.25f;
+            public void Close() => throw new InvalidOperationException("closed for the day");
         }
         public static class Till
         {
@@ -46,17 +50,32 @@ public class ScriptBindingGeneratorTests
 
     private static readonly Lazy<Assembly> s_probe = new(Build);
 
-    private static Assembly Build()
+    // The same classes, not listed: reached by reflection, bound as where no code is compiled at run time.
+    private static readonly Lazy<Assembly> s_reflected = new(BuildReflected);
+
+    private static Assembly Build() => Build("ScriptBindingProbe", Source, generate: true);
+
+    private static Assembly BuildReflected()
+    {
+        Assembly plain = Build("ReflectedBindingProbe", Source.Replace("namespace Probe;", "namespace Plain;").Replace("[assembly: GenerateScriptBindings(typeof(Probe.Shop), typeof(Probe.Till))]", ""), generate: false);
+        MethodInfo reflectOnly = typeof(LuaBindings).Assembly.GetType("VireoEngine.Lua.LuaExpr")!.GetMethod("ReflectOnly", BindingFlags.NonPublic | BindingFlags.Static)!;
+        foreach (Type t in plain.GetTypes())
+            reflectOnly.Invoke(null, [t]);
+        return plain;
+    }
+
+    private static Assembly Build(string name, string source, bool generate)
     {
         string runtime = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
-        var compilation = CSharpCompilation.Create("ScriptBindingProbe",
-            [CSharpSyntaxTree.ParseText(Source)],
+        var compilation = CSharpCompilation.Create(name,
+            [CSharpSyntaxTree.ParseText(source)],
             new[] { "System.Runtime.dll", "System.Linq.Expressions.dll" }.Select(f => MetadataReference.CreateFromFile(Path.Combine(runtime, f)))
                 .Append(MetadataReference.CreateFromFile(typeof(object).Assembly.Location))
                 .Append(MetadataReference.CreateFromFile(typeof(LuaEnv).Assembly.Location)),
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
-        GeneratorDriver driver = CSharpGeneratorDriver.Create(new ScriptBindingGenerator());
-        driver.RunGeneratorsAndUpdateCompilation(compilation, out Compilation output, out _);
+        Compilation output = compilation;
+        if (generate)
+            CSharpGeneratorDriver.Create(new ScriptBindingGenerator()).RunGeneratorsAndUpdateCompilation(compilation, out output, out _);
         using var image = new MemoryStream();
         var emitted = output.Emit(image);
         Assert.True(emitted.Success, string.Join("\n", emitted.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error)));
@@ -98,6 +117,11 @@ public class ScriptBindingGeneratorTests
         { "T.Total = 4 return T.Total", 4.0 },
         { "return T.Ring()", "ring3" },
         { "return T.Ring(1)", "ring1" },
+        // fields, an enum, a float, and an exception as the method threw it
+        { "local s = S() s.Stock = 5 return s.Stock", 5.0 },
+        { "return S.Best", 4.0 },
+        { "return S():Ratio()", 0.25 },
+        { "local ok, e = pcall(function() S():Close() end) return tostring(e):match('closed for the day') or tostring(e)", "closed for the day" },
     };
 
     [Theory]
@@ -108,6 +132,25 @@ public class ScriptBindingGeneratorTests
         using var env = new LuaEnv();
         env.DoString("S = CS.Probe.Shop T = CS.Probe.Till");
         Assert.Equal(expected, env.DoString(chunk)[0]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Calls))]
+    public void A_reflected_accessor_keeps_the_call_semantics(string chunk, object? expected)
+    {
+        _ = s_reflected.Value;
+        using var env = new LuaEnv();
+        env.DoString("S = CS.Plain.Shop T = CS.Plain.Till");
+        Assert.Equal(expected, env.DoString(chunk)[0]);
+    }
+
+    [Fact]
+    public void Where_no_code_is_compiled_every_member_of_each_shape_is_reflected()
+    {
+        Assembly plain = s_reflected.Value;
+        Type[] reached = [plain.GetType("Plain.Shop")!, plain.GetType("Plain.Till")!, plain.GetType("Plain.Counter")!];
+        LuaBindings.BindUpFront(reached);
+        Assert.Empty(Compiled().Where(c => reached.Contains(c.Owner)).Select(c => $"{c.Owner.Name}.{c.Member}").Distinct());
     }
 
     [Fact]
