@@ -14,6 +14,7 @@ public class ScriptBindingGeneratorTests
         [assembly: GenerateScriptBindings(typeof(Probe.Shop), typeof(Probe.Till))]
         namespace Probe;
         public enum Tier { Low, High = 4 }
+        public delegate int Score(int a, ref int b, out string c);
         public class Counter
         {
             public int Seen { get; set; }
@@ -40,6 +41,8 @@ public class ScriptBindingGeneratorTests
             public static Tier Best = Tier.High;
             public float Ratio() => 0.25f;
             public void Close() => throw new InvalidOperationException("closed for the day");
+            public string Judge(Score score) { int b = 2; int r = score(1, ref b, out string c); return $"{r}:{b}:{c}"; }
+            public Tier Rank(Func<double, Tier> rank) => rank(Level);
         }
         public static class Till
         {
@@ -121,6 +124,9 @@ public class ScriptBindingGeneratorTests
         { "local s = S() s.Stock = 5 return s.Stock", 5.0 },
         { "return S.Best", 4.0 },
         { "return S():Ratio()", 0.25 },
+        // script functions as delegates: ref and out values from the further results, a result converted
+        { "return S():Judge(function(a, b) return a + b, b * 10, 'ok' end)", "3:20:ok" },
+        { "return S():Rank(function(level) return level * 4 end)", 4.0 },
         { "local ok, e = pcall(function() S():Close() end) return tostring(e):match('closed for the day') or tostring(e)", "closed for the day" },
     };
 
@@ -151,6 +157,18 @@ public class ScriptBindingGeneratorTests
         Type[] reached = [plain.GetType("Plain.Shop")!, plain.GetType("Plain.Till")!, plain.GetType("Plain.Counter")!];
         LuaBindings.BindUpFront(reached);
         Assert.Empty(Compiled().Where(c => reached.Contains(c.Owner)).Select(c => $"{c.Owner.Name}.{c.Member}").Distinct());
+    }
+
+    [Fact]
+    public void A_script_function_becomes_a_delegate_the_assembly_names_without_compiling()
+    {
+        Assembly probe = s_probe.Value;
+        using var env = new LuaEnv();
+        env.DoString("S = CS.Probe.Shop");
+        Assert.Equal("3:20:ok", env.DoString("return S():Judge(function(a, b) return a + b, b * 10, 'ok' end)")[0]);
+        Assert.Equal(4.0, env.DoString("return S():Rank(function(level) return level * 4 end)")[0]);
+        Type[] delegates = [probe.GetType("Probe.Score")!, typeof(Func<,>).MakeGenericType(typeof(double), probe.GetType("Probe.Tier")!)];
+        Assert.DoesNotContain(Compiled(), c => delegates.Contains(c.Owner));
     }
 
     [Fact]
