@@ -62,6 +62,8 @@ internal static class ReflectedAccessors
 
     public static LuaCallback PropertyGetter(Type binding, PropertyInfo p)
     {
+        if (ShapeThunk.TryCreate(p.GetMethod!, 2, binding) is { } typed)
+            return typed;
         MethodInvoker get = MethodInvoker.Create(p.GetMethod!);
         Pusher push = PusherOf(p.PropertyType);
         if (p.GetMethod!.IsStatic)
@@ -79,6 +81,9 @@ internal static class ReflectedAccessors
 
     public static LuaCallback PropertySetter(Type binding, PropertyInfo p)
     {
+        // the value is the third slot, after the receiver and the key
+        if (ShapeThunk.TryCreate(p.SetMethod!, 3, binding) is { } typed)
+            return typed;
         MethodInvoker set = MethodInvoker.Create(p.SetMethod!);
         Reader read = ReaderOf(p.PropertyType);
         bool isStatic = p.SetMethod!.IsStatic;
@@ -145,6 +150,8 @@ internal static class ReflectedAccessors
         Pusher? push = returned == typeof(void) ? null : PusherOf(returned);
         bool plain = ps.All(p => !p.ParameterType.IsByRef && !p.HasDefaultValue) &&
                      !(ps.Length > 0 && ps[^1].IsDefined(typeof(ParamArrayAttribute), false));
+        if (plain && mi is not null && ShapeThunk.TryCreate(mi, argBase, self) is { } typed)
+            return typed;
         if (plain && ps.Length <= 4)
             return PlainCall(method, ps, argBase, isStatic, self, push);
 
