@@ -42,8 +42,15 @@ public static class LuaDelegates
         s_factories[delegateType] = s_generated[delegateType];
     }
 
-    private static Func<LuaFunction, Delegate> Factory(Type delegateType) =>
-        s_generated.TryGetValue(delegateType, out Func<LuaFunction, Delegate>? generated) ? generated : Compile(delegateType);
+    private static Func<LuaFunction, Delegate> Factory(Type delegateType)
+    {
+        if (s_generated.TryGetValue(delegateType, out Func<LuaFunction, Delegate>? generated))
+            return generated;
+        // where code cannot be compiled, an expression tree would only be interpreted
+        if (!LuaExpr.Compiles(delegateType) && DelegateShape.TryFactory(delegateType) is { } shaped)
+            return shaped;
+        return Compile(delegateType);
+    }
 
     private static Func<LuaFunction, Delegate> Compile(Type delegateType)
     {

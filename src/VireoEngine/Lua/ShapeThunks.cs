@@ -71,10 +71,14 @@ internal abstract class ShapeThunk
         }
     }
 
-    private static bool IsKind(Type t) => t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(bool) || (!t.IsValueType && !t.IsPointer && !t.IsByRefLike);
+    internal static bool IsKind(Type t) => t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(bool) || (!t.IsValueType && !t.IsPointer && !t.IsByRefLike);
+}
 
+/// <summary>Reads and pushes values by their static type, as the compiled accessors choose their readers and pushers.</summary>
+internal static class TypedValues
+{
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    protected static T Read<T>(LuaEnv env, IntPtr l, int idx)
+    internal static T Read<T>(LuaEnv env, IntPtr l, int idx)
     {
         if (typeof(T) == typeof(double)) return (T)(object)LuaEnv.ArgDouble(l, idx);
         if (typeof(T) == typeof(float)) return (T)(object)(float)LuaEnv.ArgDouble(l, idx);
@@ -85,7 +89,7 @@ internal abstract class ShapeThunk
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    protected static int Push<T>(LuaEnv env, IntPtr l, T value)
+    internal static int Push<T>(LuaEnv env, IntPtr l, T value)
     {
         if (typeof(T) == typeof(double)) LuaEnv.PushDouble(l, (double)(object)value!);
         else if (typeof(T) == typeof(float)) LuaEnv.PushDouble(l, (float)(object)value!);
@@ -118,7 +122,7 @@ internal sealed class StaticVoid1<T1> : ShapeThunk
 
     public override int Call(LuaEnv env, IntPtr l)
     {
-        _f(Read<T1>(env, l, ArgBase));
+        _f(TypedValues.Read<T1>(env, l, ArgBase));
         return 0;
     }
 }
@@ -131,7 +135,7 @@ internal sealed class StaticVoid2<T1, T2> : ShapeThunk
 
     public override int Call(LuaEnv env, IntPtr l)
     {
-        _f(Read<T1>(env, l, ArgBase), Read<T2>(env, l, ArgBase + 1));
+        _f(TypedValues.Read<T1>(env, l, ArgBase), TypedValues.Read<T2>(env, l, ArgBase + 1));
         return 0;
     }
 }
@@ -142,7 +146,7 @@ internal sealed class Static0<TR> : ShapeThunk
 
     protected override void Bind(MethodInfo method) => _f = method.CreateDelegate<Func<TR>>();
 
-    public override int Call(LuaEnv env, IntPtr l) => Push(env, l, _f());
+    public override int Call(LuaEnv env, IntPtr l) => TypedValues.Push(env, l, _f());
 }
 
 internal sealed class Static1<T1, TR> : ShapeThunk
@@ -151,7 +155,7 @@ internal sealed class Static1<T1, TR> : ShapeThunk
 
     protected override void Bind(MethodInfo method) => _f = method.CreateDelegate<Func<T1, TR>>();
 
-    public override int Call(LuaEnv env, IntPtr l) => Push(env, l, _f(Read<T1>(env, l, ArgBase)));
+    public override int Call(LuaEnv env, IntPtr l) => TypedValues.Push(env, l, _f(TypedValues.Read<T1>(env, l, ArgBase)));
 }
 
 internal sealed class Static2<T1, T2, TR> : ShapeThunk
@@ -160,7 +164,7 @@ internal sealed class Static2<T1, T2, TR> : ShapeThunk
 
     protected override void Bind(MethodInfo method) => _f = method.CreateDelegate<Func<T1, T2, TR>>();
 
-    public override int Call(LuaEnv env, IntPtr l) => Push(env, l, _f(Read<T1>(env, l, ArgBase), Read<T2>(env, l, ArgBase + 1)));
+    public override int Call(LuaEnv env, IntPtr l) => TypedValues.Push(env, l, _f(TypedValues.Read<T1>(env, l, ArgBase), TypedValues.Read<T2>(env, l, ArgBase + 1)));
 }
 
 internal sealed class InstanceVoid0<TSelf> : ShapeThunk where TSelf : class
@@ -184,7 +188,7 @@ internal sealed class InstanceVoid1<TSelf, T1> : ShapeThunk where TSelf : class
 
     public override int Call(LuaEnv env, IntPtr l)
     {
-        _f(env.SelfAs<TSelf>(l, 1), Read<T1>(env, l, ArgBase));
+        _f(env.SelfAs<TSelf>(l, 1), TypedValues.Read<T1>(env, l, ArgBase));
         return 0;
     }
 }
@@ -197,7 +201,7 @@ internal sealed class InstanceVoid2<TSelf, T1, T2> : ShapeThunk where TSelf : cl
 
     public override int Call(LuaEnv env, IntPtr l)
     {
-        _f(env.SelfAs<TSelf>(l, 1), Read<T1>(env, l, ArgBase), Read<T2>(env, l, ArgBase + 1));
+        _f(env.SelfAs<TSelf>(l, 1), TypedValues.Read<T1>(env, l, ArgBase), TypedValues.Read<T2>(env, l, ArgBase + 1));
         return 0;
     }
 }
@@ -208,7 +212,7 @@ internal sealed class Instance0<TSelf, TR> : ShapeThunk where TSelf : class
 
     protected override void Bind(MethodInfo method) => _f = method.CreateDelegate<Func<TSelf, TR>>();
 
-    public override int Call(LuaEnv env, IntPtr l) => Push(env, l, _f(env.SelfAs<TSelf>(l, 1)));
+    public override int Call(LuaEnv env, IntPtr l) => TypedValues.Push(env, l, _f(env.SelfAs<TSelf>(l, 1)));
 }
 
 internal sealed class Instance1<TSelf, T1, TR> : ShapeThunk where TSelf : class
@@ -217,7 +221,7 @@ internal sealed class Instance1<TSelf, T1, TR> : ShapeThunk where TSelf : class
 
     protected override void Bind(MethodInfo method) => _f = method.CreateDelegate<Func<TSelf, T1, TR>>();
 
-    public override int Call(LuaEnv env, IntPtr l) => Push(env, l, _f(env.SelfAs<TSelf>(l, 1), Read<T1>(env, l, ArgBase)));
+    public override int Call(LuaEnv env, IntPtr l) => TypedValues.Push(env, l, _f(env.SelfAs<TSelf>(l, 1), TypedValues.Read<T1>(env, l, ArgBase)));
 }
 
 internal sealed class Instance2<TSelf, T1, T2, TR> : ShapeThunk where TSelf : class
@@ -226,7 +230,7 @@ internal sealed class Instance2<TSelf, T1, T2, TR> : ShapeThunk where TSelf : cl
 
     protected override void Bind(MethodInfo method) => _f = method.CreateDelegate<Func<TSelf, T1, T2, TR>>();
 
-    public override int Call(LuaEnv env, IntPtr l) => Push(env, l, _f(env.SelfAs<TSelf>(l, 1), Read<T1>(env, l, ArgBase), Read<T2>(env, l, ArgBase + 1)));
+    public override int Call(LuaEnv env, IntPtr l) => TypedValues.Push(env, l, _f(env.SelfAs<TSelf>(l, 1), TypedValues.Read<T1>(env, l, ArgBase), TypedValues.Read<T2>(env, l, ArgBase + 1)));
 }
 
 /// <summary>

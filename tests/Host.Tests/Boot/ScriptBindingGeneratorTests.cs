@@ -15,6 +15,7 @@ public class ScriptBindingGeneratorTests
         namespace Probe;
         public enum Tier { Low, High = 4 }
         public delegate int Score(int a, ref int b, out string c);
+        public delegate string Greet(string name, int times);
         public class Counter
         {
             public int Seen { get; set; }
@@ -43,6 +44,7 @@ public class ScriptBindingGeneratorTests
             public void Close() => throw new InvalidOperationException("closed for the day");
             public string Judge(Score score) { int b = 2; int r = score(1, ref b, out string c); return $"{r}:{b}:{c}"; }
             public Tier Rank(Func<double, Tier> rank) => rank(Level);
+            public string Welcome(Greet greet) => greet("ann", Level);
         }
         public static class Till
         {
@@ -127,6 +129,7 @@ public class ScriptBindingGeneratorTests
         // script functions as delegates: ref and out values from the further results, a result converted
         { "return S():Judge(function(a, b) return a + b, b * 10, 'ok' end)", "3:20:ok" },
         { "return S():Rank(function(level) return level * 4 end)", 4.0 },
+        { "return S():Welcome(function(name, times) return name .. times end)", "ann1" },
         { "local ok, e = pcall(function() S():Close() end) return tostring(e):match('closed for the day') or tostring(e)", "closed for the day" },
     };
 
@@ -154,8 +157,11 @@ public class ScriptBindingGeneratorTests
     public void Where_no_code_is_compiled_every_member_of_each_shape_is_reflected()
     {
         Assembly plain = s_reflected.Value;
-        Type[] reached = [plain.GetType("Plain.Shop")!, plain.GetType("Plain.Till")!, plain.GetType("Plain.Counter")!];
+        Type[] reached = [plain.GetType("Plain.Shop")!, plain.GetType("Plain.Till")!, plain.GetType("Plain.Counter")!, plain.GetType("Plain.Greet")!];
         LuaBindings.BindUpFront(reached);
+        using var env = new LuaEnv();
+        env.DoString("S = CS.Plain.Shop");
+        Assert.Equal("ann1", env.DoString("return S():Welcome(function(name, times) return name .. times end)")[0]);
         Assert.Empty(Compiled().Where(c => reached.Contains(c.Owner)).Select(c => $"{c.Owner.Name}.{c.Member}").Distinct());
     }
 
