@@ -6,8 +6,8 @@ using static VireoEngine.Lua.LuaNative;
 namespace VireoEngine.Lua;
 
 /// <summary>
-/// Script functions as delegates of any type. Each delegate type gets one factory, generated at build time for
-/// the delegate types an assembly names, otherwise compiled: its
+/// Script functions as delegates of any type. Each delegate type gets one factory: compiled where code can be, else
+/// generated at build time for the delegate types an assembly names, else a typed adapter of its shape. Its
 /// arguments are pushed with typed pushers, the call runs protected, the first result becomes the
 /// return value and further results fill ref and out parameters.
 /// </summary>
@@ -35,21 +35,16 @@ public static class LuaDelegates
     public static void Prepare(Type delegateType) => s_factories.GetOrAdd(delegateType, Factory);
 
     /// <summary>Notes the factory generated at build time for <paramref name="delegateType"/>; the first registered stays.</summary>
-    internal static void Generated(Type delegateType, Func<LuaFunction, Delegate> factory)
-    {
-        s_generated.TryAdd(delegateType, factory);
-        // a factory compiled before the generated one was known gives way to it
-        s_factories[delegateType] = s_generated[delegateType];
-    }
+    internal static void Generated(Type delegateType, Func<LuaFunction, Delegate> factory) => s_generated.TryAdd(delegateType, factory);
 
+    // Where code can be compiled, the compiled factory is the fastest; elsewhere an expression tree would only be interpreted.
     private static Func<LuaFunction, Delegate> Factory(Type delegateType)
     {
+        if (LuaExpr.Compiles(delegateType))
+            return Compile(delegateType);
         if (s_generated.TryGetValue(delegateType, out Func<LuaFunction, Delegate>? generated))
             return generated;
-        // where code cannot be compiled, an expression tree would only be interpreted
-        if (!LuaExpr.Compiles(delegateType) && DelegateShape.TryFactory(delegateType) is { } shaped)
-            return shaped;
-        return Compile(delegateType);
+        return DelegateShape.TryFactory(delegateType) ?? Compile(delegateType);
     }
 
     private static Func<LuaFunction, Delegate> Compile(Type delegateType)

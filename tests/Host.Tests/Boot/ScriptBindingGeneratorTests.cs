@@ -58,16 +58,28 @@ public class ScriptBindingGeneratorTests
     // The same classes, not listed: reached by reflection, bound as where no code is compiled at run time.
     private static readonly Lazy<Assembly> s_reflected = new(BuildReflected);
 
-    private static Assembly Build() => Build("ScriptBindingProbe", Source, generate: true);
+    private static Assembly Build()
+    {
+        Assembly probe = Build("ScriptBindingProbe", Source, generate: true);
+        // its delegates made as where no code is compiled, so every call through them takes the generated adapter
+        foreach (Type d in ProbeDelegates(probe))
+            ReflectOnly(d);
+        return probe;
+    }
+
+    private static Type[] ProbeDelegates(Assembly probe) => [probe.GetType("Probe.Score")!, typeof(Func<,>).MakeGenericType(typeof(double), probe.GetType("Probe.Tier")!)];
 
     private static Assembly BuildReflected()
     {
         Assembly plain = Build("ReflectedBindingProbe", Source.Replace("namespace Probe;", "namespace Plain;").Replace("[assembly: GenerateScriptBindings(typeof(Probe.Shop), typeof(Probe.Till))]", ""), generate: false);
-        MethodInfo reflectOnly = typeof(LuaBindings).Assembly.GetType("VireoEngine.Lua.LuaExpr")!.GetMethod("ReflectOnly", BindingFlags.NonPublic | BindingFlags.Static)!;
         foreach (Type t in plain.GetTypes())
-            reflectOnly.Invoke(null, [t]);
+            ReflectOnly(t);
         return plain;
     }
+
+    // Binds what is reached through the type as a runtime that cannot compile code does.
+    private static void ReflectOnly(Type type) =>
+        typeof(LuaBindings).Assembly.GetType("VireoEngine.Lua.LuaExpr")!.GetMethod("ReflectOnly", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, [type]);
 
     private static Assembly Build(string name, string source, bool generate)
     {
@@ -160,20 +172,19 @@ public class ScriptBindingGeneratorTests
         Type[] reached = [plain.GetType("Plain.Shop")!, plain.GetType("Plain.Till")!, plain.GetType("Plain.Counter")!, plain.GetType("Plain.Greet")!];
         LuaBindings.BindUpFront(reached);
         using var env = new LuaEnv();
-        env.DoString("S = CS.Plain.Shop");
-        Assert.Equal("ann1", env.DoString("return S():Welcome(function(name, times) return name .. times end)")[0]);
+        env.Global.Set("shop", Activator.CreateInstance(reached[0]));
+        Assert.Equal("ann1", env.DoString("return shop:Welcome(function(name, times) return name .. times end)")[0]);
         Assert.Empty(Compiled().Where(c => reached.Contains(c.Owner)).Select(c => $"{c.Owner.Name}.{c.Member}").Distinct());
     }
 
     [Fact]
-    public void A_script_function_becomes_a_delegate_the_assembly_names_without_compiling()
+    public void Where_no_code_is_compiled_a_script_function_becomes_a_delegate_the_assembly_names_through_its_generated_adapter()
     {
-        Assembly probe = s_probe.Value;
+        Type[] delegates = ProbeDelegates(s_probe.Value);
         using var env = new LuaEnv();
-        env.DoString("S = CS.Probe.Shop");
-        Assert.Equal("3:20:ok", env.DoString("return S():Judge(function(a, b) return a + b, b * 10, 'ok' end)")[0]);
-        Assert.Equal(4.0, env.DoString("return S():Rank(function(level) return level * 4 end)")[0]);
-        Type[] delegates = [probe.GetType("Probe.Score")!, typeof(Func<,>).MakeGenericType(typeof(double), probe.GetType("Probe.Tier")!)];
+        env.Global.Set("shop", Activator.CreateInstance(s_probe.Value.GetType("Probe.Shop")!));
+        Assert.Equal("3:20:ok", env.DoString("return shop:Judge(function(a, b) return a + b, b * 10, 'ok' end)")[0]);
+        Assert.Equal(4.0, env.DoString("return shop:Rank(function(level) return level * 4 end)")[0]);
         Assert.DoesNotContain(Compiled(), c => delegates.Contains(c.Owner));
     }
 
