@@ -13,9 +13,16 @@ internal abstract class ShapeThunk
 {
     protected int ArgBase { get; private set; }
 
+    /// <summary>The class the receiver is checked against, for an instance method.</summary>
+    protected Type Receiver { get; private set; } = null!;
+
     protected abstract void Bind(MethodInfo method);
 
     public abstract int Call(LuaEnv env, IntPtr l);
+
+    // The receiver, checked against its class without a generic cast: shared native code would look the cast up on every call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected object Self(LuaEnv env, IntPtr l) => env.Self(l, 1, Receiver);
 
     /// <summary>
     /// A typed call of <paramref name="method"/> with its arguments from <paramref name="argBase"/> (the receiver at 1 for
@@ -31,9 +38,10 @@ internal abstract class ShapeThunk
             return null;
         bool returns = method.ReturnType != typeof(void);
         var types = new List<Type>();
+        Type? receiver = null;
         if (!method.IsStatic)
         {
-            Type receiver = self ?? method.DeclaringType!;
+            receiver = self ?? method.DeclaringType!;
             if (receiver.IsValueType || method.DeclaringType!.IsValueType)
                 return null;
             types.Add(receiver);
@@ -61,6 +69,7 @@ internal abstract class ShapeThunk
             Type closed = open.IsGenericTypeDefinition ? open.MakeGenericType([.. types]) : open;
             var thunk = (ShapeThunk)RuntimeHelpers.GetUninitializedObject(closed);
             thunk.ArgBase = argBase;
+            thunk.Receiver = receiver!;
             thunk.Bind(method);
             return thunk.Call;
         }
@@ -175,7 +184,7 @@ internal sealed class InstanceVoid0<TSelf> : ShapeThunk where TSelf : class
 
     public override int Call(LuaEnv env, IntPtr l)
     {
-        _f(env.SelfAs<TSelf>(l, 1));
+        _f(Unsafe.As<TSelf>(Self(env, l)));
         return 0;
     }
 }
@@ -188,7 +197,7 @@ internal sealed class InstanceVoid1<TSelf, T1> : ShapeThunk where TSelf : class
 
     public override int Call(LuaEnv env, IntPtr l)
     {
-        _f(env.SelfAs<TSelf>(l, 1), TypedValues.Read<T1>(env, l, ArgBase));
+        _f(Unsafe.As<TSelf>(Self(env, l)), TypedValues.Read<T1>(env, l, ArgBase));
         return 0;
     }
 }
@@ -201,7 +210,7 @@ internal sealed class InstanceVoid2<TSelf, T1, T2> : ShapeThunk where TSelf : cl
 
     public override int Call(LuaEnv env, IntPtr l)
     {
-        _f(env.SelfAs<TSelf>(l, 1), TypedValues.Read<T1>(env, l, ArgBase), TypedValues.Read<T2>(env, l, ArgBase + 1));
+        _f(Unsafe.As<TSelf>(Self(env, l)), TypedValues.Read<T1>(env, l, ArgBase), TypedValues.Read<T2>(env, l, ArgBase + 1));
         return 0;
     }
 }
@@ -212,7 +221,7 @@ internal sealed class Instance0<TSelf, TR> : ShapeThunk where TSelf : class
 
     protected override void Bind(MethodInfo method) => _f = method.CreateDelegate<Func<TSelf, TR>>();
 
-    public override int Call(LuaEnv env, IntPtr l) => TypedValues.Push(env, l, _f(env.SelfAs<TSelf>(l, 1)));
+    public override int Call(LuaEnv env, IntPtr l) => TypedValues.Push(env, l, _f(Unsafe.As<TSelf>(Self(env, l))));
 }
 
 internal sealed class Instance1<TSelf, T1, TR> : ShapeThunk where TSelf : class
@@ -221,7 +230,7 @@ internal sealed class Instance1<TSelf, T1, TR> : ShapeThunk where TSelf : class
 
     protected override void Bind(MethodInfo method) => _f = method.CreateDelegate<Func<TSelf, T1, TR>>();
 
-    public override int Call(LuaEnv env, IntPtr l) => TypedValues.Push(env, l, _f(env.SelfAs<TSelf>(l, 1), TypedValues.Read<T1>(env, l, ArgBase)));
+    public override int Call(LuaEnv env, IntPtr l) => TypedValues.Push(env, l, _f(Unsafe.As<TSelf>(Self(env, l)), TypedValues.Read<T1>(env, l, ArgBase)));
 }
 
 internal sealed class Instance2<TSelf, T1, T2, TR> : ShapeThunk where TSelf : class
@@ -230,7 +239,7 @@ internal sealed class Instance2<TSelf, T1, T2, TR> : ShapeThunk where TSelf : cl
 
     protected override void Bind(MethodInfo method) => _f = method.CreateDelegate<Func<TSelf, T1, T2, TR>>();
 
-    public override int Call(LuaEnv env, IntPtr l) => TypedValues.Push(env, l, _f(env.SelfAs<TSelf>(l, 1), TypedValues.Read<T1>(env, l, ArgBase), TypedValues.Read<T2>(env, l, ArgBase + 1)));
+    public override int Call(LuaEnv env, IntPtr l) => TypedValues.Push(env, l, _f(Unsafe.As<TSelf>(Self(env, l)), TypedValues.Read<T1>(env, l, ArgBase), TypedValues.Read<T2>(env, l, ArgBase + 1)));
 }
 
 /// <summary>
