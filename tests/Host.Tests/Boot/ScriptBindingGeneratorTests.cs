@@ -142,7 +142,7 @@ public class ScriptBindingGeneratorTests
         { "return S():Judge(function(a, b) return a + b, b * 10, 'ok' end)", "3:20:ok" },
         { "return S():Rank(function(level) return level * 4 end)", 4.0 },
         { "return S():Welcome(function(name, times) return name .. times end)", "ann1" },
-        { "local ok, e = pcall(function() S.Sell(5) end) return tostring(e):match('invalid self: Shop expected') or tostring(e)", "invalid self: Shop expected" },
+        { "local ok, e = pcall(function() local s = S() s.Sell(5, 1) end) return tostring(e):match('invalid self: Shop expected') or tostring(e)", "invalid self: Shop expected" },
         { "local ok, e = pcall(function() S():Close() end) return tostring(e):match('closed for the day') or tostring(e)", "closed for the day" },
     };
 
