@@ -13,16 +13,9 @@ internal abstract class ShapeThunk
 {
     protected int ArgBase { get; private set; }
 
-    /// <summary>The class the receiver is checked against, for an instance method.</summary>
-    protected Type Receiver { get; private set; } = null!;
-
     protected abstract void Bind(MethodInfo method);
 
     public abstract int Call(LuaEnv env, IntPtr l);
-
-    // The receiver, checked against its class without a generic cast: shared native code would look the cast up on every call.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    protected object Self(LuaEnv env, IntPtr l) => env.Self(l, 1, Receiver);
 
     /// <summary>
     /// A typed call of <paramref name="method"/> with its arguments from <paramref name="argBase"/> (the receiver at 1 for
@@ -38,10 +31,9 @@ internal abstract class ShapeThunk
             return null;
         bool returns = method.ReturnType != typeof(void);
         var types = new List<Type>();
-        Type? receiver = null;
         if (!method.IsStatic)
         {
-            receiver = self ?? method.DeclaringType!;
+            Type receiver = self ?? method.DeclaringType!;
             if (receiver.IsValueType || method.DeclaringType!.IsValueType)
                 return null;
             types.Add(receiver);
@@ -69,7 +61,6 @@ internal abstract class ShapeThunk
             Type closed = open.IsGenericTypeDefinition ? open.MakeGenericType([.. types]) : open;
             var thunk = (ShapeThunk)RuntimeHelpers.GetUninitializedObject(closed);
             thunk.ArgBase = argBase;
-            thunk.Receiver = receiver!;
             thunk.Bind(method);
             return thunk.Call;
         }
@@ -184,7 +175,7 @@ internal sealed class InstanceVoid0<TSelf> : ShapeThunk where TSelf : class
 
     public override int Call(LuaEnv env, IntPtr l)
     {
-        _f(Unsafe.As<TSelf>(Self(env, l)));
+        _f(env.SelfAs<TSelf>(l, 1));
         return 0;
     }
 }
@@ -197,7 +188,7 @@ internal sealed class InstanceVoid1<TSelf, T1> : ShapeThunk where TSelf : class
 
     public override int Call(LuaEnv env, IntPtr l)
     {
-        _f(Unsafe.As<TSelf>(Self(env, l)), TypedValues.Read<T1>(env, l, ArgBase));
+        _f(env.SelfAs<TSelf>(l, 1), TypedValues.Read<T1>(env, l, ArgBase));
         return 0;
     }
 }
@@ -210,7 +201,7 @@ internal sealed class InstanceVoid2<TSelf, T1, T2> : ShapeThunk where TSelf : cl
 
     public override int Call(LuaEnv env, IntPtr l)
     {
-        _f(Unsafe.As<TSelf>(Self(env, l)), TypedValues.Read<T1>(env, l, ArgBase), TypedValues.Read<T2>(env, l, ArgBase + 1));
+        _f(env.SelfAs<TSelf>(l, 1), TypedValues.Read<T1>(env, l, ArgBase), TypedValues.Read<T2>(env, l, ArgBase + 1));
         return 0;
     }
 }
@@ -221,7 +212,7 @@ internal sealed class Instance0<TSelf, TR> : ShapeThunk where TSelf : class
 
     protected override void Bind(MethodInfo method) => _f = method.CreateDelegate<Func<TSelf, TR>>();
 
-    public override int Call(LuaEnv env, IntPtr l) => TypedValues.Push(env, l, _f(Unsafe.As<TSelf>(Self(env, l))));
+    public override int Call(LuaEnv env, IntPtr l) => TypedValues.Push(env, l, _f(env.SelfAs<TSelf>(l, 1)));
 }
 
 internal sealed class Instance1<TSelf, T1, TR> : ShapeThunk where TSelf : class
@@ -230,7 +221,7 @@ internal sealed class Instance1<TSelf, T1, TR> : ShapeThunk where TSelf : class
 
     protected override void Bind(MethodInfo method) => _f = method.CreateDelegate<Func<TSelf, T1, TR>>();
 
-    public override int Call(LuaEnv env, IntPtr l) => TypedValues.Push(env, l, _f(Unsafe.As<TSelf>(Self(env, l)), TypedValues.Read<T1>(env, l, ArgBase)));
+    public override int Call(LuaEnv env, IntPtr l) => TypedValues.Push(env, l, _f(env.SelfAs<TSelf>(l, 1), TypedValues.Read<T1>(env, l, ArgBase)));
 }
 
 internal sealed class Instance2<TSelf, T1, T2, TR> : ShapeThunk where TSelf : class
@@ -239,7 +230,7 @@ internal sealed class Instance2<TSelf, T1, T2, TR> : ShapeThunk where TSelf : cl
 
     protected override void Bind(MethodInfo method) => _f = method.CreateDelegate<Func<TSelf, T1, T2, TR>>();
 
-    public override int Call(LuaEnv env, IntPtr l) => TypedValues.Push(env, l, _f(Unsafe.As<TSelf>(Self(env, l)), TypedValues.Read<T1>(env, l, ArgBase), TypedValues.Read<T2>(env, l, ArgBase + 1)));
+    public override int Call(LuaEnv env, IntPtr l) => TypedValues.Push(env, l, _f(env.SelfAs<TSelf>(l, 1), TypedValues.Read<T1>(env, l, ArgBase), TypedValues.Read<T2>(env, l, ArgBase + 1)));
 }
 
 /// <summary>
