@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using System.Linq;
 using System.Text;
 using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
 
 namespace BindingGenerator;
 
@@ -9,7 +10,8 @@ namespace BindingGenerator;
 /// Emits typed script accessors for the classes an assembly lists in <c>[assembly: GenerateScriptBindings(...)]</c>:
 /// property and field getters and setters and method invokers, registered when the assembly loads. A
 /// member of a shape generated code cannot call (generic methods, init-only setters, by-ref-like or
-/// pointer types) is left to the binding layer.
+/// pointer types) is left to the binding layer. The same code carries an adapter per delegate type the assembly
+/// names, which turns a script function into that delegate without compiling one.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class ScriptBindingGenerator : IIncrementalGenerator
@@ -22,14 +24,104 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
-        context.RegisterSourceOutput(context.CompilationProvider.Select(static (c, _) => Emit(c)), static (spc, source) =>
+        // the delegate types the code names: declared ones, and constructed ones written as types or type arguments
+        var delegates = context.SyntaxProvider.CreateSyntaxProvider(
+            static (node, _) => node is GenericNameSyntax or DelegateDeclarationSyntax,
+            static (ctx, _) => DelegatesNamedBy(ctx)).Collect();
+        context.RegisterSourceOutput(context.CompilationProvider.Combine(delegates).Select(static (pair, _) =>
+            Emit(pair.Left, pair.Right.SelectMany(d => d))), static (spc, source) =>
         {
             if (source is not null)
                 spc.AddSource("ScriptBindings.g.cs", source);
         });
     }
 
-    public static string? Emit(Compilation compilation)
+    private static IReadOnlyList<string> DelegatesNamedBy(GeneratorSyntaxContext ctx)
+    {
+        var found = new List<string>();
+        if (ctx.Node is DelegateDeclarationSyntax declared)
+        {
+            if (ctx.SemanticModel.GetDeclaredSymbol(declared) is INamedTypeSymbol d)
+                CollectDelegates(d, found);
+            return found;
+        }
+        switch (ctx.SemanticModel.GetSymbolInfo(ctx.Node).Symbol)
+        {
+            case INamedTypeSymbol named:
+                CollectDelegates(named, found);
+                break;
+            case IMethodSymbol method:
+                foreach (ITypeSymbol t in method.TypeArguments)
+                    CollectDelegates(t, found);
+                break;
+        }
+        return found;
+    }
+
+    private static void CollectDelegates(ITypeSymbol type, List<string> found)
+    {
+        if (type is IArrayTypeSymbol array)
+        {
+            CollectDelegates(array.ElementType, found);
+            return;
+        }
+        if (type is not INamedTypeSymbol named)
+            return;
+        foreach (ITypeSymbol t in named.TypeArguments)
+            CollectDelegates(t, found);
+        if (named.TypeKind == TypeKind.Delegate && Plain(named) && !named.IsUnboundGenericType && DelegateAdapter(named) is { } adapter)
+            found.Add(adapter);
+    }
+
+    /// <summary>
+    /// The factory of a delegate of <paramref name="d"/> that calls a script function, as the binding layer would
+    /// otherwise compile it: arguments pushed in order (out ones not), the first result returned, further ones fill ref and out parameters.
+    /// </summary>
+    private static string? DelegateAdapter(INamedTypeSymbol d)
+    {
+        IMethodSymbol? invoke = d.DelegateInvokeMethod;
+        if (invoke is null || invoke.ReturnsByRef || invoke.ReturnsByRefReadonly || !(invoke.ReturnsVoid || Plain(invoke.ReturnType))
+            || !invoke.Parameters.All(p => p.RefKind is RefKind.None or RefKind.Ref or RefKind.Out && Plain(p.Type)))
+            return null;
+        static string Idx(int i) => i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string dt = d.ToDisplayString(s_typeFormat);
+        var parameters = new List<string>();
+        var body = new StringBuilder();
+        var pushes = new StringBuilder();
+        var byRef = new List<(string Name, ITypeSymbol Type)>();
+        int pushed = 0;
+        for (int i = 0; i < invoke.Parameters.Length; i++)
+        {
+            IParameterSymbol p = invoke.Parameters[i];
+            string name = "a" + Idx(i);
+            string modifier = p.RefKind switch { RefKind.Ref => "ref ", RefKind.Out => "out ", _ => string.Empty };
+            parameters.Add($"{modifier}{p.Type.ToDisplayString(s_typeFormat)} {name}");
+            if (p.RefKind == RefKind.Out)
+                body.Append($"{name} = default; ");
+            else
+            {
+                pushes.Append(Push(p.Type, name)).Append("; ");
+                pushed++;
+            }
+            if (p.RefKind != RefKind.None)
+                byRef.Add((name, p.Type));
+        }
+        int results = (invoke.ReturnsVoid ? 0 : 1) + byRef.Count;
+        body.Append("int h = ").Append(Lua).Append("BeginCall(fn, out global::VireoEngine.Lua.LuaEnv env, out global::System.IntPtr l); try { ");
+        body.Append(pushes);
+        body.Append($"{Lua}EndCall(env, h, {Idx(pushed)}, {Idx(results)}); ");
+        int slot = 1;
+        if (!invoke.ReturnsVoid)
+            body.Append($"{invoke.ReturnType.ToDisplayString(s_typeFormat)} result = {Read(invoke.ReturnType, $"h + {Idx(slot++)}")}; ");
+        foreach ((string name, ITypeSymbol type) in byRef)
+            body.Append($"{name} = {Read(type, $"h + {Idx(slot++)}")}; ");
+        if (!invoke.ReturnsVoid)
+            body.Append("return result; ");
+        body.Append($"}} finally {{ {Lua}FinishCall(env, h); }}");
+        return $"{Lua}Delegate(typeof({dt}), static fn => new {dt}(({string.Join(", ", parameters)}) => {{ {body} }}));";
+    }
+
+    public static string? Emit(Compilation compilation, IEnumerable<string> delegateAdapters)
     {
         var types = new List<INamedTypeSymbol>();
         foreach (AttributeData a in compilation.Assembly.GetAttributes())
@@ -42,7 +134,8 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
                 types.AddRange(values.Select(v => v.Value).OfType<INamedTypeSymbol>());
             }
         }
-        if (types.Count == 0)
+        string[] adapters = delegateAdapters.Distinct().OrderBy(a => a, System.StringComparer.Ordinal).ToArray();
+        if (types.Count == 0 && adapters.Length == 0)
             return null;
 
         var sb = new StringBuilder();
@@ -63,6 +156,8 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
                 continue;
             EmitType(sb, type);
         }
+        foreach (string adapter in adapters)
+            sb.Append("        ").AppendLine(adapter);
         sb.AppendLine("    }");
         sb.AppendLine("}");
         return sb.ToString();

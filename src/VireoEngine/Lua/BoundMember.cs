@@ -93,6 +93,8 @@ internal sealed class BoundMember
             {
                 if (generated.Get is { } get)
                     return get;
+                if (!LuaExpr.Compiles(binding))
+                    return ReflectedAccessors.PropertyGetter(binding, p);
                 Expression target = isStatic ? null! : LuaExpr.Self(s_env, s_l, 1, binding);
                 return Lambda(Expression.Block(LuaExpr.Push(s_env, s_l, Expression.Property(isStatic ? null : target, p)), Expression.Constant(1)), binding, p.Name);
             };
@@ -107,6 +109,8 @@ internal sealed class BoundMember
             {
                 if (generated.Set is { } set)
                     return set;
+                if (!LuaExpr.Compiles(binding))
+                    return ReflectedAccessors.PropertySetter(binding, p);
                 if (!isStatic && binding.IsValueType)
                     return (env, l) =>
                     {
@@ -130,6 +134,8 @@ internal sealed class BoundMember
         {
             if (generated.Get is { } get)
                 return get;
+            if (!LuaExpr.Compiles(binding))
+                return ReflectedAccessors.FieldGetter(binding, f);
             Expression? target = f.IsStatic ? null : LuaExpr.Self(s_env, s_l, 1, binding);
             return Lambda(Expression.Block(LuaExpr.Push(s_env, s_l, Expression.Field(target, f)), Expression.Constant(1)), binding, f.Name);
         };
@@ -139,6 +145,8 @@ internal sealed class BoundMember
             {
                 if (generated.Set is { } set)
                     return set;
+                if (!LuaExpr.Compiles(binding))
+                    return ReflectedAccessors.FieldSetter(binding, f);
                 if (!f.IsStatic && binding.IsValueType)
                     return (env, l) =>
                     {
@@ -165,6 +173,8 @@ internal sealed class BoundMember
             ParameterExpression handler = Expression.Parameter(typeof(Delegate), "handler");
             Expression self = isStatic ? null! : (binding.IsValueType ? Expression.Unbox(target, binding) : Expression.Convert(target, binding));
             var generated = GeneratedAccessors.ForEvent(binding, ev);
+            if (generated is null && !LuaExpr.Compiles(binding))
+                generated = (ReflectedAccessors.EventAccessor(ev.AddMethod!), ReflectedAccessors.EventAccessor(ev.RemoveMethod!));
             var add = generated?.Add ?? LuaExpr.Compile(Expression.Lambda<Action<object?, Delegate>>(
                 Expression.Call(isStatic ? null : self, ev.AddMethod!, Expression.Convert(handler, handlerType)), target, handler), binding, ev.Name);
             var remove = generated?.Remove ?? LuaExpr.Compile(Expression.Lambda<Action<object?, Delegate>>(
@@ -450,6 +460,11 @@ internal sealed class Overload
         if (_method is { } generatedFor && GeneratedAccessors.ForMethod(generatedFor, _argBase, _selfType) is { } generated)
         {
             Invoke = generated;
+            return Invoke;
+        }
+        if (!LuaExpr.Compiles(_owner))
+        {
+            Invoke = _structType is not null ? ReflectedAccessors.DefaultStruct(_structType) : ReflectedAccessors.Call(_method!, _argBase, _selfType);
             return Invoke;
         }
         ParameterExpression env = Expression.Parameter(typeof(LuaEnv), "env");

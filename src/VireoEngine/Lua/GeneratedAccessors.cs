@@ -72,6 +72,24 @@ public static class GeneratedScriptAccess
     public static void Event(Type binding, Type declaring, string name, Action<object?, Delegate> add, Action<object?, Delegate> remove) =>
         GeneratedAccessors.Event(binding, declaring, name, add, remove);
 
+    /// <summary>Registers the generated factory of delegates of <paramref name="delegateType"/> that call a script function.</summary>
+    public static void Delegate(Type delegateType, Func<LuaFunction, Delegate> factory) => LuaDelegates.Generated(delegateType, factory);
+
+    /// <summary>Starts a call of <paramref name="function"/>: the handler's stack index, with the environment and its state.</summary>
+    public static int BeginCall(LuaFunction function, out LuaEnv env, out IntPtr l)
+    {
+        env = function.Env;
+        int handler = env.BeginCall(function.Reference);
+        l = env.L;
+        return handler;
+    }
+
+    /// <summary>Runs the call begun by <see cref="BeginCall"/> with <paramref name="nargs"/> arguments pushed; a script error throws.</summary>
+    public static void EndCall(LuaEnv env, int handler, int nargs, int nresults) => env.EndCall(handler, nargs, nresults);
+
+    /// <summary>Restores the stack after a call begun by <see cref="BeginCall"/>.</summary>
+    public static void FinishCall(LuaEnv env, int handler) => env.FinishCall(handler);
+
     /// <summary>The conversion operator <paramref name="name"/> of <paramref name="declaring"/> from <paramref name="from"/> to <paramref name="to"/>, or null.</summary>
     public static MethodInfo? Conversion(Type declaring, string name, Type to, Type from)
     {

@@ -6,13 +6,15 @@ using static VireoEngine.Lua.LuaNative;
 namespace VireoEngine.Lua;
 
 /// <summary>
-/// Script functions as delegates of any type. Each delegate type gets one compiled factory: its
+/// Script functions as delegates of any type. Each delegate type gets one factory: compiled where code can be, else
+/// generated at build time for the delegate types an assembly names, else a typed adapter of its shape. Its
 /// arguments are pushed with typed pushers, the call runs protected, the first result becomes the
 /// return value and further results fill ref and out parameters.
 /// </summary>
 public static class LuaDelegates
 {
     private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> s_factories = new();
+    private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> s_generated = new();
 
     private static readonly PropertyInfo s_env = typeof(LuaRef).GetProperty(nameof(LuaRef.Env))!;
     private static readonly PropertyInfo s_reference = typeof(LuaRef).GetProperty(nameof(LuaRef.Reference), BindingFlags.Instance | BindingFlags.NonPublic)!;
@@ -26,11 +28,24 @@ public static class LuaDelegates
     {
         ArgumentNullException.ThrowIfNull(delegateType);
         ArgumentNullException.ThrowIfNull(function);
-        return s_factories.GetOrAdd(delegateType, Compile)(function);
+        return s_factories.GetOrAdd(delegateType, Factory)(function);
     }
 
     /// <summary>Compiles the factory for a delegate type ahead of its first use.</summary>
-    public static void Prepare(Type delegateType) => s_factories.GetOrAdd(delegateType, Compile);
+    public static void Prepare(Type delegateType) => s_factories.GetOrAdd(delegateType, Factory);
+
+    /// <summary>Notes the factory generated at build time for <paramref name="delegateType"/>; the first registered stays.</summary>
+    internal static void Generated(Type delegateType, Func<LuaFunction, Delegate> factory) => s_generated.TryAdd(delegateType, factory);
+
+    // Where code can be compiled, the compiled factory is the fastest; elsewhere an expression tree would only be interpreted.
+    private static Func<LuaFunction, Delegate> Factory(Type delegateType)
+    {
+        if (LuaExpr.Compiles(delegateType))
+            return Compile(delegateType);
+        if (s_generated.TryGetValue(delegateType, out Func<LuaFunction, Delegate>? generated))
+            return generated;
+        return DelegateShape.TryFactory(delegateType) ?? Compile(delegateType);
+    }
 
     private static Func<LuaFunction, Delegate> Compile(Type delegateType)
     {
@@ -78,7 +93,7 @@ public static class LuaDelegates
         if (result is not null)
             variables.Add(result);
         LambdaExpression inner = Expression.Lambda(delegateType, Expression.Block(invoke.ReturnType, variables, body), args);
-        return Expression.Lambda<Func<LuaFunction, Delegate>>(Expression.Convert(inner, typeof(Delegate)), fn).Compile();
+        return LuaExpr.Compile(Expression.Lambda<Func<LuaFunction, Delegate>>(Expression.Convert(inner, typeof(Delegate)), fn), delegateType, "Invoke");
     }
 }
 

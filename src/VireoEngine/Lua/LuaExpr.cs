@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace VireoEngine.Lua;
 
@@ -25,6 +26,16 @@ internal static class LuaExpr
     private static readonly MethodInfo s_selfAs = typeof(LuaEnv).GetMethod(nameof(LuaEnv.SelfAs), Instance)!;
 
     private static readonly ConcurrentQueue<(Type Owner, string Member)> s_compiled = new();
+    private static readonly ConcurrentDictionary<Type, bool> s_reflected = new();
+
+    /// <summary>
+    /// True when accessors of members reached through <paramref name="owner"/> are compiled: only where code can be
+    /// generated at run time, as an expression tree is otherwise interpreted, far slower than a reflection invoker.
+    /// </summary>
+    public static bool Compiles(Type owner) => RuntimeFeature.IsDynamicCodeSupported && !s_reflected.ContainsKey(owner);
+
+    /// <summary>Binds the members of <paramref name="owner"/> as a runtime without code generation does, from now on.</summary>
+    internal static void ReflectOnly(Type owner) => s_reflected[owner] = true;
 
     /// <summary>The members whose accessors were compiled from expression trees, by the class they were reached through.</summary>
     internal static IReadOnlyCollection<(Type Owner, string Member)> Compiled => s_compiled.ToArray();

@@ -14,6 +14,8 @@ public class ScriptBindingGeneratorTests
         [assembly: GenerateScriptBindings(typeof(Probe.Shop), typeof(Probe.Till))]
         namespace Probe;
         public enum Tier { Low, High = 4 }
+        public delegate int Score(int a, ref int b, out string c);
+        public delegate string Greet(string name, int times);
         public class Counter
         {
             public int Seen { get; set; }
@@ -36,6 +38,13 @@ public class ScriptBindingGeneratorTests
             public static implicit operator int(Shop s) => s.Level;
             public override bool Equals(object? o) => o is Shop s && s.Level == Level;
             public override int GetHashCode() => Level;
+            public int Stock = 2;
+            public static Tier Best = Tier.High;
+            public float Ratio() => 0.25f;
+            public void Close() => throw new InvalidOperationException("closed for the day");
+            public string Judge(Score score) { int b = 2; int r = score(1, ref b, out string c); return $"{r}:{b}:{c}"; }
+            public Tier Rank(Func<double, Tier> rank) => rank(Level);
+            public string Welcome(Greet greet) => greet("ann", Level);
         }
         public static class Till
         {
@@ -46,17 +55,44 @@ public class ScriptBindingGeneratorTests
 
     private static readonly Lazy<Assembly> s_probe = new(Build);
 
+    // The same classes, not listed: reached by reflection, bound as where no code is compiled at run time.
+    private static readonly Lazy<Assembly> s_reflected = new(BuildReflected);
+
     private static Assembly Build()
     {
+        Assembly probe = Build("ScriptBindingProbe", Source, generate: true);
+        // its delegates made as where no code is compiled, so every call through them takes the generated adapter
+        foreach (Type d in ProbeDelegates(probe))
+            ReflectOnly(d);
+        return probe;
+    }
+
+    private static Type[] ProbeDelegates(Assembly probe) => [probe.GetType("Probe.Score")!, typeof(Func<,>).MakeGenericType(typeof(double), probe.GetType("Probe.Tier")!)];
+
+    private static Assembly BuildReflected()
+    {
+        Assembly plain = Build("ReflectedBindingProbe", Source.Replace("namespace Probe;", "namespace Plain;").Replace("[assembly: GenerateScriptBindings(typeof(Probe.Shop), typeof(Probe.Till))]", ""), generate: false);
+        foreach (Type t in plain.GetTypes())
+            ReflectOnly(t);
+        return plain;
+    }
+
+    // Binds what is reached through the type as a runtime that cannot compile code does.
+    private static void ReflectOnly(Type type) =>
+        typeof(LuaBindings).Assembly.GetType("VireoEngine.Lua.LuaExpr")!.GetMethod("ReflectOnly", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, [type]);
+
+    private static Assembly Build(string name, string source, bool generate)
+    {
         string runtime = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
-        var compilation = CSharpCompilation.Create("ScriptBindingProbe",
-            [CSharpSyntaxTree.ParseText(Source)],
+        var compilation = CSharpCompilation.Create(name,
+            [CSharpSyntaxTree.ParseText(source)],
             new[] { "System.Runtime.dll", "System.Linq.Expressions.dll" }.Select(f => MetadataReference.CreateFromFile(Path.Combine(runtime, f)))
                 .Append(MetadataReference.CreateFromFile(typeof(object).Assembly.Location))
                 .Append(MetadataReference.CreateFromFile(typeof(LuaEnv).Assembly.Location)),
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
-        GeneratorDriver driver = CSharpGeneratorDriver.Create(new ScriptBindingGenerator());
-        driver.RunGeneratorsAndUpdateCompilation(compilation, out Compilation output, out _);
+        Compilation output = compilation;
+        if (generate)
+            CSharpGeneratorDriver.Create(new ScriptBindingGenerator()).RunGeneratorsAndUpdateCompilation(compilation, out output, out _);
         using var image = new MemoryStream();
         var emitted = output.Emit(image);
         Assert.True(emitted.Success, string.Join("\n", emitted.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error)));
@@ -98,6 +134,16 @@ public class ScriptBindingGeneratorTests
         { "T.Total = 4 return T.Total", 4.0 },
         { "return T.Ring()", "ring3" },
         { "return T.Ring(1)", "ring1" },
+        // fields, an enum, a float, and an exception as the method threw it
+        { "local s = S() s.Stock = 5 return s.Stock", 5.0 },
+        { "return S.Best", 4.0 },
+        { "return S():Ratio()", 0.25 },
+        // script functions as delegates: ref and out values from the further results, a result converted
+        { "return S():Judge(function(a, b) return a + b, b * 10, 'ok' end)", "3:20:ok" },
+        { "return S():Rank(function(level) return level * 4 end)", 4.0 },
+        { "return S():Welcome(function(name, times) return name .. times end)", "ann1" },
+        { "local ok, e = pcall(function() local s = S() s.Sell(5, 1) end) return tostring(e):match('invalid self: Shop expected') or tostring(e)", "invalid self: Shop expected" },
+        { "local ok, e = pcall(function() S():Close() end) return tostring(e):match('closed for the day') or tostring(e)", "closed for the day" },
     };
 
     [Theory]
@@ -108,6 +154,39 @@ public class ScriptBindingGeneratorTests
         using var env = new LuaEnv();
         env.DoString("S = CS.Probe.Shop T = CS.Probe.Till");
         Assert.Equal(expected, env.DoString(chunk)[0]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Calls))]
+    public void A_reflected_accessor_keeps_the_call_semantics(string chunk, object? expected)
+    {
+        _ = s_reflected.Value;
+        using var env = new LuaEnv();
+        env.DoString("S = CS.Plain.Shop T = CS.Plain.Till");
+        Assert.Equal(expected, env.DoString(chunk)[0]);
+    }
+
+    [Fact]
+    public void Where_no_code_is_compiled_every_member_of_each_shape_is_reflected()
+    {
+        Assembly plain = s_reflected.Value;
+        Type[] reached = [plain.GetType("Plain.Shop")!, plain.GetType("Plain.Till")!, plain.GetType("Plain.Counter")!, plain.GetType("Plain.Greet")!];
+        LuaBindings.BindUpFront(reached);
+        using var env = new LuaEnv();
+        env.Global.Set("shop", Activator.CreateInstance(reached[0]));
+        Assert.Equal("ann1", env.DoString("return shop:Welcome(function(name, times) return name .. times end)")[0]);
+        Assert.Empty(Compiled().Where(c => reached.Contains(c.Owner)).Select(c => $"{c.Owner.Name}.{c.Member}").Distinct());
+    }
+
+    [Fact]
+    public void Where_no_code_is_compiled_a_script_function_becomes_a_delegate_the_assembly_names_through_its_generated_adapter()
+    {
+        Type[] delegates = ProbeDelegates(s_probe.Value);
+        using var env = new LuaEnv();
+        env.Global.Set("shop", Activator.CreateInstance(s_probe.Value.GetType("Probe.Shop")!));
+        Assert.Equal("3:20:ok", env.DoString("return shop:Judge(function(a, b) return a + b, b * 10, 'ok' end)")[0]);
+        Assert.Equal(4.0, env.DoString("return shop:Rank(function(level) return level * 4 end)")[0]);
+        Assert.DoesNotContain(Compiled(), c => delegates.Contains(c.Owner));
     }
 
     [Fact]
