@@ -65,6 +65,7 @@ public abstract class Behaviour : Component
         Runs = runs;
         Owner?.World.OnRunsChanged(this);
     }
+
     internal bool EnableCalled { get; set; }
     internal int CreationOrder { get; set; }
 

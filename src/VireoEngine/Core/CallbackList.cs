@@ -1,6 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
-
 namespace VireoEngine;
 
 /// <summary>The per-frame callbacks a behaviour type can override, each iterated from its own list.</summary>
@@ -11,37 +8,13 @@ internal enum FrameCallback
     FixedUpdate,
 }
 
-/// <summary>One per-frame callback, called without a delegate so the loop compiles to a direct virtual call.</summary>
-internal interface IFrameCall
-{
-    void Invoke(Behaviour b);
-}
-
-internal readonly struct UpdateCall : IFrameCall
-{
-    public void Invoke(Behaviour b) => b.Update();
-}
-
-internal readonly struct LateUpdateCall : IFrameCall
-{
-    public void Invoke(Behaviour b) => b.LateUpdate();
-}
-
-internal readonly struct FixedUpdateCall : IFrameCall
-{
-    public void Invoke(Behaviour b) => b.FixedUpdate();
-}
-
 /// <summary>
-/// The behaviours with one per-frame callback, in creation order. Whether each one runs now is kept
-/// beside its reference in one array, so a frame reads the list front to back and touches a
-/// component only to call it.
+/// The behaviours with one per-frame callback, in creation order. Each entry holds the behaviour, the
+/// code of its type's override and whether it runs now, side by side in one array, so a frame reads
+/// the list front to back and touches a component only inside its own callback.
 /// </summary>
 internal sealed class CallbackList
 {
-    // How many entries ahead the loop asks the processor to fetch a component it will call: far enough to hide a miss.
-    private const int PrefetchAhead = 16;
-
     private readonly FrameCallback _callback;
     private Entry[] _entries = new Entry[16];
     private int _count;
@@ -51,15 +24,16 @@ internal sealed class CallbackList
     private struct Entry
     {
         public Behaviour Target;
+        public nint Code;
         public bool Runs;
     }
 
-    /// <summary>Appends a behaviour that does not run yet and tells it its slot.</summary>
-    public void Add(Behaviour b)
+    /// <summary>Appends a behaviour with the entry point of its override and tells it its slot.</summary>
+    public void Add(Behaviour b, nint code)
     {
         if (_count == _entries.Length)
             Array.Resize(ref _entries, _count * 2);
-        _entries[_count] = new Entry { Target = b, Runs = b.Runs };
+        _entries[_count] = new Entry { Target = b, Code = code, Runs = b.Runs };
         b.SlotOf(_callback) = _count;
         _count++;
     }
@@ -83,25 +57,19 @@ internal sealed class CallbackList
     }
 
     /// <summary>Calls every behaviour that runs, in order; one added meanwhile waits for the next pass.</summary>
-    public unsafe void Run<TCall>(TCall call) where TCall : struct, IFrameCall
+    public unsafe void Run()
     {
         int count = _count;
         for (int i = 0; i < count; i++)
         {
             // A callback may add behaviours, which can move the array: read it afresh each time.
-            Entry[] entries = _entries;
-            if (Sse.IsSupported && i + PrefetchAhead < count)
-            {
-                Behaviour ahead = entries[i + PrefetchAhead].Target;
-                // The call reads only the object's type pointer, at the address the reference holds.
-                Sse.Prefetch0((void*)Unsafe.As<Behaviour, nint>(ref ahead));
-            }
-            ref Entry e = ref entries[i];
+            ref Entry e = ref _entries[i];
             if (!e.Runs)
                 continue;
             try
             {
-                call.Invoke(e.Target);
+                // The override of the behaviour's own type, called directly: a virtual call would read the object first.
+                ((delegate*<Behaviour, void>)e.Code)(e.Target);
             }
             catch (Exception ex)
             {

@@ -139,9 +139,9 @@ public sealed class World : IDisposable
             DeliverPosted();
             RunFixedSteps();
             RunStarts();
-            _updaters.Run(default(UpdateCall));
+            _updaters.Run();
             Routines.ResumeFrame();
-            _lateUpdaters.Run(default(LateUpdateCall));
+            _lateUpdaters.Run();
             RunHooks(FramePhase.AfterLateUpdate);
             RunHooks(FramePhase.Render);
             Routines.ResumeEndOfFrame();
@@ -337,12 +337,12 @@ public sealed class World : IDisposable
         b.CreationOrder = ++_creationCounter;
         _behaviours.Add(b);
         CallbackSet set = CallbackSet.Of(b.GetType());
-        if (set.Update)
-            _updaters.Add(b);
-        if (set.LateUpdate)
-            _lateUpdaters.Add(b);
-        if (set.FixedUpdate)
-            _fixedUpdaters.Add(b);
+        if (set.Update != 0)
+            _updaters.Add(b, set.Update);
+        if (set.LateUpdate != 0)
+            _lateUpdaters.Add(b, set.LateUpdate);
+        if (set.FixedUpdate != 0)
+            _fixedUpdaters.Add(b, set.FixedUpdate);
         _pendingStart.Add(b);
     }
 
@@ -565,7 +565,7 @@ public sealed class World : IDisposable
             c.InFixedStep = true;
             try
             {
-                _fixedUpdaters.Run(default(FixedUpdateCall));
+                _fixedUpdaters.Run();
                 Routines.ResumeFixedStep();
             }
             finally
@@ -661,20 +661,21 @@ public sealed class World : IDisposable
         }
     }
 
-    /// <summary>Which per-frame callbacks a behaviour type overrides, found once per type.</summary>
-    private readonly record struct CallbackSet(bool Update, bool LateUpdate, bool FixedUpdate)
+    /// <summary>The entry points of the per-frame callbacks a behaviour type overrides (0 where it does not), found once per type.</summary>
+    private readonly record struct CallbackSet(nint Update, nint LateUpdate, nint FixedUpdate)
     {
         private static readonly ConcurrentDictionary<Type, CallbackSet> s_cache = new();
 
         public static CallbackSet Of(Type type) => s_cache.GetOrAdd(type, static t => new CallbackSet(
-            Overrides(t, nameof(Behaviour.Update)),
-            Overrides(t, nameof(Behaviour.LateUpdate)),
-            Overrides(t, nameof(Behaviour.FixedUpdate))));
+            Override(t, nameof(Behaviour.Update)),
+            Override(t, nameof(Behaviour.LateUpdate)),
+            Override(t, nameof(Behaviour.FixedUpdate))));
 
-        private static bool Overrides(Type t, string method)
+        private static nint Override(Type t, string method)
         {
             var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
-            return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+            bool overrides = m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+            return overrides ? m!.MethodHandle.GetFunctionPointer() : 0;
         }
     }
 }

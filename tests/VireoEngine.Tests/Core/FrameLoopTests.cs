@@ -160,6 +160,41 @@ public class FrameLoopTests : IDisposable
         Assert.Equal(new[] { "3:aUpdate", "3:cUpdate", "3:aLateUpdate", "3:cLateUpdate" }, Frame(3));
     }
 
+    public class Counting : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        protected internal override void Update() => Calls.Add("Counting");
+    }
+
+    public class Inheriting : Counting { }
+
+    public class Extending : Counting
+    {
+        protected internal override void Update()
+        {
+            base.Update();
+            Calls.Add("Extending");
+        }
+    }
+
+    public class Generic<T> : Counting
+    {
+        protected internal override void Update() => Calls.Add(typeof(T).Name);
+    }
+
+    [Theory]
+    [InlineData(typeof(Counting), new[] { "Counting" })]
+    [InlineData(typeof(Inheriting), new[] { "Counting" })]
+    [InlineData(typeof(Extending), new[] { "Counting", "Extending" })]
+    [InlineData(typeof(Generic<string>), new[] { "String" })]
+    [InlineData(typeof(Generic<int>), new[] { "Int32" })]
+    public void Update_calls_the_override_of_the_components_own_type(Type type, string[] calls)
+    {
+        var c = (Counting)new GameObject("a").AddComponent(type);
+        _world.Step(0.01f);
+        Assert.Equal(calls, c.Calls);
+    }
+
     [Fact]
     public void Inactive_object_defers_awake_and_disabled_component_defers_start()
     {
