@@ -10,6 +10,10 @@ namespace VireoEngine;
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
+    private bool _started;
+    private int _updateSlot = -1;
+    private int _lateUpdateSlot = -1;
+    private int _fixedUpdateSlot = -1;
 
     /// <summary>Whether the frame callbacks run; they run only while the object is also active.</summary>
     public bool enabled
@@ -20,6 +24,7 @@ public abstract class Behaviour : Component
             if (_enabled == value)
                 return;
             _enabled = value;
+            RefreshRuns();
             World.Current.OnBehaviourEnabledChanged(this);
         }
     }
@@ -27,7 +32,40 @@ public abstract class Behaviour : Component
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool isActiveAndEnabled => _enabled && !IsDestroyed && gameObject.activeInHierarchy;
 
-    internal bool Started { get; set; }
+    internal bool Started
+    {
+        get => _started;
+        set
+        {
+            _started = value;
+            RefreshRuns();
+        }
+    }
+
+    /// <summary>Started, enabled, alive and on an active object: the per-frame callbacks run.</summary>
+    internal bool Runs { get; private set; }
+
+    /// <summary>This behaviour's place in the world's list of the callback, or -1 when it has none.</summary>
+    internal ref int SlotOf(FrameCallback callback)
+    {
+        switch (callback)
+        {
+            case FrameCallback.Update: return ref _updateSlot;
+            case FrameCallback.LateUpdate: return ref _lateUpdateSlot;
+            default: return ref _fixedUpdateSlot;
+        }
+    }
+
+    /// <summary>Recomputes <see cref="Runs"/> after one of its inputs changed and tells the world's lists.</summary>
+    internal override void RefreshRuns()
+    {
+        bool runs = _started && _enabled && !IsDestroyed && OwnerActive;
+        if (runs == Runs)
+            return;
+        Runs = runs;
+        Owner?.World.OnRunsChanged(this);
+    }
+
     internal bool EnableCalled { get; set; }
     internal int CreationOrder { get; set; }
 

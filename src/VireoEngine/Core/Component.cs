@@ -4,6 +4,7 @@ namespace VireoEngine;
 public abstract class Component : EngineObject
 {
     private GameObject? _gameObject;
+    private bool _ownerActive;
 
     /// <summary>The object this component is attached to.</summary>
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("The component is not attached to a game object.");
@@ -52,8 +53,21 @@ public abstract class Component : EngineObject
         OwnerActive = owner.activeInHierarchy;
     }
 
-    /// <summary>The owner's activity in the hierarchy, copied here so the frame loop reads only the component.</summary>
-    internal bool OwnerActive { get; set; }
+    internal GameObject? Owner => _gameObject;
+
+    /// <summary>The owner's activity in the hierarchy, copied here so the frame loop's flags need no visit to the owner.</summary>
+    internal bool OwnerActive
+    {
+        get => _ownerActive;
+        set
+        {
+            _ownerActive = value;
+            RefreshRuns();
+        }
+    }
+
+    /// <summary>Called when the destroyed flag or the owner's activity changed.</summary>
+    internal virtual void RefreshRuns() { }
 
     internal bool Awoken { get; set; }
 

@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
 
 namespace VireoEngine;
 
@@ -31,9 +29,9 @@ public sealed class World : IDisposable
     private static World? s_current;
 
     private readonly List<GameObject> _objects = new();
-    private readonly List<Behaviour> _updaters = new();
-    private readonly List<Behaviour> _lateUpdaters = new();
-    private readonly List<Behaviour> _fixedUpdaters = new();
+    private readonly CallbackList _updaters = new(FrameCallback.Update);
+    private readonly CallbackList _lateUpdaters = new(FrameCallback.LateUpdate);
+    private readonly CallbackList _fixedUpdaters = new(FrameCallback.FixedUpdate);
     private readonly List<Behaviour> _behaviours = new();
     private List<Behaviour> _pendingStart = new();
     private List<Behaviour> _startBatch = new();
@@ -141,9 +139,9 @@ public sealed class World : IDisposable
             DeliverPosted();
             RunFixedSteps();
             RunStarts();
-            RunList(_updaters, static b => b.Update());
+            _updaters.Run();
             Routines.ResumeFrame();
-            RunList(_lateUpdaters, static b => b.LateUpdate());
+            _lateUpdaters.Run();
             RunHooks(FramePhase.AfterLateUpdate);
             RunHooks(FramePhase.Render);
             Routines.ResumeEndOfFrame();
@@ -339,13 +337,26 @@ public sealed class World : IDisposable
         b.CreationOrder = ++_creationCounter;
         _behaviours.Add(b);
         CallbackSet set = CallbackSet.Of(b.GetType());
-        if (set.Update)
-            _updaters.Add(b);
-        if (set.LateUpdate)
-            _lateUpdaters.Add(b);
-        if (set.FixedUpdate)
-            _fixedUpdaters.Add(b);
+        if (set.Update != 0)
+            _updaters.Add(b, set.Update);
+        if (set.LateUpdate != 0)
+            _lateUpdaters.Add(b, set.LateUpdate);
+        if (set.FixedUpdate != 0)
+            _fixedUpdaters.Add(b, set.FixedUpdate);
         _pendingStart.Add(b);
+    }
+
+    internal void OnRunsChanged(Behaviour b)
+    {
+        int slot = b.SlotOf(FrameCallback.Update);
+        if (slot >= 0)
+            _updaters.SetRuns(slot, b.Runs);
+        slot = b.SlotOf(FrameCallback.LateUpdate);
+        if (slot >= 0)
+            _lateUpdaters.SetRuns(slot, b.Runs);
+        slot = b.SlotOf(FrameCallback.FixedUpdate);
+        if (slot >= 0)
+            _fixedUpdaters.SetRuns(slot, b.Runs);
     }
 
     internal void WakeAndEnable(Component c)
@@ -475,6 +486,7 @@ public sealed class World : IDisposable
         }
         c.OnRemoved();
         c.IsDestroyed = true;
+        c.RefreshRuns();
     }
 
     private void DoLoadScene(string name, int buildIndex, Action<Scene>? build)
@@ -553,7 +565,7 @@ public sealed class World : IDisposable
             c.InFixedStep = true;
             try
             {
-                RunList(_fixedUpdaters, static b => b.FixedUpdate());
+                _fixedUpdaters.Run();
                 Routines.ResumeFixedStep();
             }
             finally
@@ -581,39 +593,6 @@ public sealed class World : IDisposable
             Call(b, static x => x.Start());
         }
         _startBatch.Clear();
-    }
-
-    // How many entries ahead the loop asks the processor to fetch a component: far enough to hide a miss.
-    private const int PrefetchAhead = 16;
-    private const int FlagsEnd = 48;
-
-    private static unsafe void RunList(List<Behaviour> list, Action<Behaviour> call)
-    {
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
-        {
-            // Components lie scattered among their objects and transforms: without a hint each one is a cache miss.
-            if (Sse.IsSupported && i + PrefetchAhead < count)
-            {
-                Behaviour ahead = list[i + PrefetchAhead];
-                nint at = Unsafe.As<Behaviour, nint>(ref ahead);
-                Sse.Prefetch0((void*)at);
-                // The flags read below end some 48 bytes in, which for most objects lies on the next cache line.
-                Sse.Prefetch0((void*)(at + FlagsEnd));
-            }
-            Behaviour b = list[i];
-            // Only the component itself is read: a second object per entry would double the misses.
-            if (!b.Started || !b.enabled || b.IsDestroyed || !b.OwnerActive)
-                continue;
-            try
-            {
-                call(b);
-            }
-            catch (Exception ex)
-            {
-                EngineLog.Exception(ex);
-            }
-        }
     }
 
     private void RunDeferredDestroys()
@@ -648,9 +627,9 @@ public sealed class World : IDisposable
         _deadEntries = 0;
         _objects.RemoveAll(static o => o.IsDestroyed);
         _behaviours.RemoveAll(static b => b.IsDestroyed);
-        _updaters.RemoveAll(static b => b.IsDestroyed);
-        _lateUpdaters.RemoveAll(static b => b.IsDestroyed);
-        _fixedUpdaters.RemoveAll(static b => b.IsDestroyed);
+        _updaters.RemoveDestroyed();
+        _lateUpdaters.RemoveDestroyed();
+        _fixedUpdaters.RemoveDestroyed();
     }
 
     private static void Call(Behaviour b, Action<Behaviour> call)
@@ -682,20 +661,21 @@ public sealed class World : IDisposable
         }
     }
 
-    /// <summary>Which per-frame callbacks a behaviour type overrides, found once per type.</summary>
-    private readonly record struct CallbackSet(bool Update, bool LateUpdate, bool FixedUpdate)
+    /// <summary>The entry points of the per-frame callbacks a behaviour type overrides (0 where it does not), found once per type.</summary>
+    private readonly record struct CallbackSet(nint Update, nint LateUpdate, nint FixedUpdate)
     {
         private static readonly ConcurrentDictionary<Type, CallbackSet> s_cache = new();
 
         public static CallbackSet Of(Type type) => s_cache.GetOrAdd(type, static t => new CallbackSet(
-            Overrides(t, nameof(Behaviour.Update)),
-            Overrides(t, nameof(Behaviour.LateUpdate)),
-            Overrides(t, nameof(Behaviour.FixedUpdate))));
+            Override(t, nameof(Behaviour.Update)),
+            Override(t, nameof(Behaviour.LateUpdate)),
+            Override(t, nameof(Behaviour.FixedUpdate))));
 
-        private static bool Overrides(Type t, string method)
+        private static nint Override(Type t, string method)
         {
             var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
-            return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+            bool overrides = m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+            return overrides ? m!.MethodHandle.GetFunctionPointer() : 0;
         }
     }
 }

@@ -67,6 +67,134 @@ public class FrameLoopTests : IDisposable
         Assert.Equal(new[] { "2:bStart", "2:aUpdate", "2:bUpdate", "2:aLateUpdate", "2:bLateUpdate" }, Frame(2));
     }
 
+    private static Recorder Make(string tag)
+    {
+        var r = new GameObject(tag).AddComponent<Recorder>();
+        r.Tag = tag;
+        return r;
+    }
+
+    public enum Change { Disable, DisableAfterAddingMany, DestroyImmediate, Destroy, Deactivate, Enable, Activate }
+
+    public static TheoryData<Change, bool, string[], bool> ChangesMadeByAnUpdate => new()
+    {
+        { Change.Disable, false, new[] { "2:aUpdate", "2:bOnDisable", "2:aLateUpdate" }, false },
+        { Change.Disable, true, new[] { "2:bUpdate", "2:aUpdate", "2:bOnDisable", "2:aLateUpdate" }, false },
+        { Change.DisableAfterAddingMany, false, new[] { "2:aUpdate", "2:bOnDisable", "2:aLateUpdate" }, false },
+        { Change.DestroyImmediate, false, new[] { "2:aUpdate", "2:bOnDisable", "2:bOnDestroy", "2:aLateUpdate" }, false },
+        { Change.DestroyImmediate, true, new[] { "2:bUpdate", "2:aUpdate", "2:bOnDisable", "2:bOnDestroy", "2:aLateUpdate" }, false },
+        { Change.Destroy, false, new[] { "2:aUpdate", "2:bUpdate", "2:aLateUpdate", "2:bLateUpdate", "2:bOnDisable", "2:bOnDestroy" }, false },
+        { Change.Deactivate, false, new[] { "2:aUpdate", "2:bOnDisable", "2:aLateUpdate" }, false },
+        { Change.Deactivate, true, new[] { "2:bUpdate", "2:aUpdate", "2:bOnDisable", "2:aLateUpdate" }, false },
+        { Change.Enable, false, new[] { "2:aUpdate", "2:bOnEnable", "2:bUpdate", "2:aLateUpdate", "2:bLateUpdate" }, true },
+        { Change.Enable, true, new[] { "2:aUpdate", "2:bOnEnable", "2:bLateUpdate", "2:aLateUpdate" }, true },
+        { Change.Activate, false, new[] { "2:aUpdate", "2:bOnEnable", "2:bUpdate", "2:aLateUpdate", "2:bLateUpdate" }, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesMadeByAnUpdate))]
+    public void A_change_one_update_makes_to_another_component_holds_from_that_moment(Change change, bool targetFirst, string[] frame2, bool targetRunsAfter)
+    {
+        Time.fixedDeltaTime = 1f;
+        Recorder actor, target;
+        if (targetFirst)
+        {
+            target = Make("b");
+            actor = Make("a");
+        }
+        else
+        {
+            actor = Make("a");
+            target = Make("b");
+        }
+        _world.Step(0.01f);
+        if (change == Change.Enable)
+            target.enabled = false;
+        if (change == Change.Activate)
+            target.gameObject.SetActive(false);
+        actor.OnUpdate = () =>
+        {
+            if (Time.frameCount != 2)
+                return;
+            switch (change)
+            {
+                case Change.Disable: target.enabled = false; break;
+                case Change.DisableAfterAddingMany:
+                    for (int i = 0; i < 40; i++)
+                        new GameObject("more").AddComponent<Recorder>().Quiet = true;
+                    target.enabled = false;
+                    break;
+                case Change.DestroyImmediate: EngineObject.DestroyImmediate(target); break;
+                case Change.Destroy: EngineObject.Destroy(target); break;
+                case Change.Deactivate: target.gameObject.SetActive(false); break;
+                case Change.Enable: target.enabled = true; break;
+                default: target.gameObject.SetActive(true); break;
+            }
+        };
+        Recorder.Log.Clear();
+        _world.Step(0.01f);
+        _world.Step(0.01f);
+
+        Assert.Equal(frame2, Recorder.Log.Where(l => l.StartsWith("2:", StringComparison.Ordinal) && !l.EndsWith(":Awake", StringComparison.Ordinal) && !l.EndsWith(":OnEnable", StringComparison.Ordinal)));
+        string[] order = !targetRunsAfter ? new[] { "a" } : targetFirst ? new[] { "b", "a" } : new[] { "a", "b" };
+        Assert.Equal(order.Select(t => $"3:{t}Update").Concat(order.Select(t => $"3:{t}LateUpdate")), Frame(3));
+    }
+
+    [Fact]
+    public void After_destroyed_components_are_swept_out_a_disabled_survivor_stops_and_the_others_keep_their_order()
+    {
+        Time.fixedDeltaTime = 1f;
+        var gone = new List<Recorder>();
+        for (int i = 0; i < 70; i++)
+            gone.Add(Make("x"));
+        Make("a");
+        var b = Make("b");
+        Make("c");
+        _world.Step(0.01f);
+        foreach (Recorder r in gone)
+            EngineObject.DestroyImmediate(r.gameObject);
+        _world.Step(0.01f);
+        b.enabled = false;
+        Recorder.Log.Clear();
+        _world.Step(0.01f);
+        Assert.Equal(new[] { "3:aUpdate", "3:cUpdate", "3:aLateUpdate", "3:cLateUpdate" }, Frame(3));
+    }
+
+    public class Counting : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        protected internal override void Update() => Calls.Add("Counting");
+    }
+
+    public class Inheriting : Counting { }
+
+    public class Extending : Counting
+    {
+        protected internal override void Update()
+        {
+            base.Update();
+            Calls.Add("Extending");
+        }
+    }
+
+    public class Generic<T> : Counting
+    {
+        protected internal override void Update() => Calls.Add(typeof(T).Name);
+    }
+
+    [Theory]
+    [InlineData(typeof(Counting), new[] { "Counting" })]
+    [InlineData(typeof(Inheriting), new[] { "Counting" })]
+    [InlineData(typeof(Extending), new[] { "Counting", "Extending" })]
+    [InlineData(typeof(Generic<string>), new[] { "String" })]
+    [InlineData(typeof(Generic<int>), new[] { "Int32" })]
+    public void Update_calls_the_override_of_the_components_own_type(Type type, string[] calls)
+    {
+        var c = (Counting)new GameObject("a").AddComponent(type);
+        _world.Step(0.01f);
+        Assert.Equal(calls, c.Calls);
+    }
+
     [Fact]
     public void Inactive_object_defers_awake_and_disabled_component_defers_start()
     {
