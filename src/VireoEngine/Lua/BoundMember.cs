@@ -249,7 +249,8 @@ internal sealed class BoundMember
         {
             foreach (Overload o in all)
                 o.Compile();
-            if (all.Length == 1)
+            // a value type's lone default is chosen too, so arguments it cannot take fail instead of being dropped
+            if (all.Length == 1 && ctors.Length == 1)
                 return all[0].Invoke!;
             return new OverloadChooser(type.Name, all, 2).Call;
         };

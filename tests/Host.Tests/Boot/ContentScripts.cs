@@ -11,13 +11,16 @@ public static class ContentScripts
             .ToArray();
     }
 
-    private static string Root()
+    private static string Root() => Path.Combine(RepositoryRoot(), "content", "Lua");
+
+    /// <summary>The source tree's top folder, the one holding the solution.</summary>
+    public static string RepositoryRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
             if (File.Exists(Path.Combine(d.FullName, "Vireo.slnx")))
-                return Path.Combine(d.FullName, "content", "Lua");
+                return d.FullName;
         }
-        throw new DirectoryNotFoundException("content/Lua not found above " + AppContext.BaseDirectory);
+        throw new DirectoryNotFoundException("Vireo.slnx not found above " + AppContext.BaseDirectory);
     }
 }

@@ -182,6 +182,23 @@ public sealed class BindingTests
         Assert.Contains(message, (string)r[1]!);
     }
 
+    [Theory]
+    [InlineData(typeof(Spot), false)]
+    [InlineData(typeof(ReflectedSpot), true)]
+    public void A_value_type_without_constructors_refuses_arguments_instead_of_coming_back_empty(Type type, bool reflected)
+    {
+        if (reflected)
+            LuaExpr.ReflectOnly(type);
+        using var env = NewEnv();
+        env.DoString($"P = CS.{type.FullName}");
+
+        object?[] r = env.DoString("local ok, e = pcall(function() return P(0, -10) end) return ok, tostring(e)");
+
+        Assert.Equal(false, r[0]);
+        Assert.Contains($"no overload of {type.Name} matches these 2 argument(s)", (string)r[1]!);
+        Assert.Equal(0.0, env.DoString("return P().Y")[0]);
+    }
+
     [Fact]
     public void Event_handlers_a_script_added_leave_the_event_when_its_environment_is_disposed()
     {

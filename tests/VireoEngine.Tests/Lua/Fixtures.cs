@@ -238,6 +238,20 @@ namespace VireoEngine.Tests.Lua.Fixtures
         public int Size() => 9;
     }
 
+    /// <summary>A value type with no constructor of its own, as a vector whose constructors a trimmed build left out looks.</summary>
+    public struct Spot
+    {
+        public float X;
+        public float Y;
+    }
+
+    /// <summary>The same, bound as a runtime without code generation binds it.</summary>
+    public struct ReflectedSpot
+    {
+        public float X;
+        public float Y;
+    }
+
     public static class ShapeExtensions
     {
         public static int Doubled(this Shape s) => s.Size * 2;
