@@ -105,7 +105,7 @@ internal abstract class InstanceThunk<TSelf> : ShapeThunk where TSelf : class
     protected TSelf Receiver(LuaEnv env, IntPtr l)
     {
         nint seen = Volatile.Read(ref _seen);
-        if (env.TryGetObject(l, 1, out object? o) && Type.GetTypeHandle(o!).Value == (seen & ~(nint)1)
+        if (env.TryGetObject(l, 1, out object? o) && ClassOf(o!) == (seen & ~(nint)1)
             && ((seen & 1) == 0 || !Unsafe.As<EngineObject>(o!).IsDestroyed))
             return Unsafe.As<TSelf>(o!);
         return CheckedReceiver(env, l);
@@ -114,8 +114,17 @@ internal abstract class InstanceThunk<TSelf> : ShapeThunk where TSelf : class
     private TSelf CheckedReceiver(LuaEnv env, IntPtr l)
     {
         TSelf self = env.SelfAs<TSelf>(l, 1);
-        Volatile.Write(ref _seen, Type.GetTypeHandle(self).Value | (self is EngineObject ? 1 : 0));
+        Volatile.Write(ref _seen, ClassOf(self) | (self is EngineObject ? 1 : 0));
         return self;
+    }
+
+    // The object's class word, which heads every object; reached through a tracked reference to its first field.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static nint ClassOf(object o) => Unsafe.ReadUnaligned<nint>(ref Unsafe.Subtract(ref Unsafe.As<RawObject>(o).FirstByte, IntPtr.Size));
+
+    private sealed class RawObject
+    {
+        public byte FirstByte;
     }
 }
 
