@@ -4,10 +4,11 @@ using System.Runtime.CompilerServices;
 namespace VireoEngine.Lua;
 
 /// <summary>
-/// Calls of a method through a typed delegate, or straight into its code when no override can replace it, one class per shape (parameter count, each parameter's and the result's
-/// kind: double, float, int, bool or any class), so no argument or result is boxed. Built from a method at run time over
-/// the shape's types; native ahead-of-time code exists for every shape because <see cref="Shapes"/> names them all, and
-/// a class type argument shares the code of its shape.
+/// Calls of a method through a typed delegate, or straight into its code when no override can replace it, one class per
+/// shape (parameter count, each parameter's and the result's kind: double, float, int, bool or any class), so no
+/// argument or result is boxed. Built from a method at run time over the shape's types; native ahead-of-time code
+/// exists for every shape because <see cref="Shapes"/> names them all, and a class type argument shares the code of its
+/// shape.
 /// </summary>
 internal abstract class ShapeThunk
 {
