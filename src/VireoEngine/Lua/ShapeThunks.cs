@@ -4,10 +4,11 @@ using System.Runtime.CompilerServices;
 namespace VireoEngine.Lua;
 
 /// <summary>
-/// Calls of a method through a typed delegate, one class per shape (parameter count, each parameter's and the result's
-/// kind: double, float, int, bool or any class), so no argument or result is boxed. Built from a method at run time over
-/// the shape's types; native ahead-of-time code exists for every shape because <see cref="Shapes"/> names them all, and
-/// a class type argument shares the code of its shape.
+/// Calls of a method through a typed delegate, or straight into its code when no override can replace it, one class per
+/// shape (parameter count, each parameter's and the result's kind: double, float, int, bool or any class), so no
+/// argument or result is boxed. Built from a method at run time over the shape's types; native ahead-of-time code
+/// exists for every shape because <see cref="Shapes"/> names them all, and a class type argument shares the code of its
+/// shape.
 /// </summary>
 internal abstract class ShapeThunk
 {
@@ -72,6 +73,60 @@ internal abstract class ShapeThunk
     }
 
     internal static bool IsKind(Type t) => t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(bool) || (!t.IsValueType && !t.IsPointer && !t.IsByRefLike);
+
+    /// <summary>
+    /// The code of <paramref name="method"/> to call directly, or zero: ahead of time, a delegate of an instance method
+    /// resolves its target on every call. Only for a method no override can replace, outside generic classes, whose
+    /// shared code may want a context that a plain pointer lacks.
+    /// </summary>
+    protected static IntPtr DirectEntry(MethodInfo method)
+    {
+        Type? declaring = method.DeclaringType;
+        if (declaring is null || declaring.IsGenericType || declaring.IsValueType || (method.IsVirtual && !method.IsFinal && !declaring.IsSealed))
+            return IntPtr.Zero;
+        try
+        {
+            return method.MethodHandle.GetFunctionPointer();
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or PlatformNotSupportedException)
+        {
+            return IntPtr.Zero;
+        }
+    }
+}
+
+/// <summary>A thunk of an instance method, which checks its receiver at stack slot 1.</summary>
+internal abstract class InstanceThunk<TSelf> : ShapeThunk where TSelf : class
+{
+    // The class of the last receiver that passed the full check, with the low bit set when it is an engine object,
+    // which must also be alive: one word, so a racing reader never pairs a class with another's flag.
+    private nint _seen;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected TSelf Receiver(LuaEnv env, IntPtr l)
+    {
+        nint seen = Volatile.Read(ref _seen);
+        if (env.TryGetObject(l, 1, out object? o) && ClassOf(o!) == (seen & ~(nint)1)
+            && ((seen & 1) == 0 || !Unsafe.As<EngineObject>(o!).IsDestroyed))
+            return Unsafe.As<TSelf>(o!);
+        return CheckedReceiver(env, l);
+    }
+
+    private TSelf CheckedReceiver(LuaEnv env, IntPtr l)
+    {
+        TSelf self = env.SelfAs<TSelf>(l, 1);
+        Volatile.Write(ref _seen, ClassOf(self) | (self is EngineObject ? 1 : 0));
+        return self;
+    }
+
+    // The object's class word, which heads every object; reached through a tracked reference to its first field.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static nint ClassOf(object o) => Unsafe.ReadUnaligned<nint>(ref Unsafe.Subtract(ref Unsafe.As<RawObject>(o).FirstByte, IntPtr.Size));
+
+    private sealed class RawObject
+    {
+        public byte FirstByte;
+    }
 }
 
 /// <summary>Reads and pushes values by their static type, as the compiled accessors choose their readers and pushers.</summary>
@@ -101,136 +156,250 @@ internal static class TypedValues
     }
 }
 
-internal sealed class StaticVoid0 : ShapeThunk
+internal sealed unsafe class StaticVoid0 : ShapeThunk
 {
     private Action _f = null!;
+    private delegate*<void> _direct;
 
-    protected override void Bind(MethodInfo method) => _f = method.CreateDelegate<Action>();
+    protected override void Bind(MethodInfo method)
+    {
+        _f = method.CreateDelegate<Action>();
+        _direct = (delegate*<void>)DirectEntry(method);
+    }
 
     public override int Call(LuaEnv env, IntPtr l)
     {
-        _f();
+        if (_direct != null)
+            _direct();
+        else
+            _f();
         return 0;
     }
 }
 
-internal sealed class StaticVoid1<T1> : ShapeThunk
+internal sealed unsafe class StaticVoid1<T1> : ShapeThunk
 {
     private Action<T1> _f = null!;
+    private delegate*<T1, void> _direct;
 
-    protected override void Bind(MethodInfo method) => _f = method.CreateDelegate<Action<T1>>();
+    protected override void Bind(MethodInfo method)
+    {
+        _f = method.CreateDelegate<Action<T1>>();
+        _direct = (delegate*<T1, void>)DirectEntry(method);
+    }
 
     public override int Call(LuaEnv env, IntPtr l)
     {
-        _f(TypedValues.Read<T1>(env, l, ArgBase));
+        T1 a1 = TypedValues.Read<T1>(env, l, ArgBase);
+        if (_direct != null)
+            _direct(a1);
+        else
+            _f(a1);
         return 0;
     }
 }
 
-internal sealed class StaticVoid2<T1, T2> : ShapeThunk
+internal sealed unsafe class StaticVoid2<T1, T2> : ShapeThunk
 {
     private Action<T1, T2> _f = null!;
+    private delegate*<T1, T2, void> _direct;
 
-    protected override void Bind(MethodInfo method) => _f = method.CreateDelegate<Action<T1, T2>>();
+    protected override void Bind(MethodInfo method)
+    {
+        _f = method.CreateDelegate<Action<T1, T2>>();
+        _direct = (delegate*<T1, T2, void>)DirectEntry(method);
+    }
 
     public override int Call(LuaEnv env, IntPtr l)
     {
-        _f(TypedValues.Read<T1>(env, l, ArgBase), TypedValues.Read<T2>(env, l, ArgBase + 1));
+        T1 a1 = TypedValues.Read<T1>(env, l, ArgBase);
+        T2 a2 = TypedValues.Read<T2>(env, l, ArgBase + 1);
+        if (_direct != null)
+            _direct(a1, a2);
+        else
+            _f(a1, a2);
         return 0;
     }
 }
 
-internal sealed class Static0<TR> : ShapeThunk
+internal sealed unsafe class Static0<TR> : ShapeThunk
 {
     private Func<TR> _f = null!;
+    private delegate*<TR> _direct;
 
-    protected override void Bind(MethodInfo method) => _f = method.CreateDelegate<Func<TR>>();
+    protected override void Bind(MethodInfo method)
+    {
+        _f = method.CreateDelegate<Func<TR>>();
+        _direct = (delegate*<TR>)DirectEntry(method);
+    }
 
-    public override int Call(LuaEnv env, IntPtr l) => TypedValues.Push(env, l, _f());
+    public override int Call(LuaEnv env, IntPtr l)
+    {
+        return TypedValues.Push(env, l, _direct != null ? _direct() : _f());
+    }
 }
 
-internal sealed class Static1<T1, TR> : ShapeThunk
+internal sealed unsafe class Static1<T1, TR> : ShapeThunk
 {
     private Func<T1, TR> _f = null!;
+    private delegate*<T1, TR> _direct;
 
-    protected override void Bind(MethodInfo method) => _f = method.CreateDelegate<Func<T1, TR>>();
+    protected override void Bind(MethodInfo method)
+    {
+        _f = method.CreateDelegate<Func<T1, TR>>();
+        _direct = (delegate*<T1, TR>)DirectEntry(method);
+    }
 
-    public override int Call(LuaEnv env, IntPtr l) => TypedValues.Push(env, l, _f(TypedValues.Read<T1>(env, l, ArgBase)));
+    public override int Call(LuaEnv env, IntPtr l)
+    {
+        T1 a1 = TypedValues.Read<T1>(env, l, ArgBase);
+        return TypedValues.Push(env, l, _direct != null ? _direct(a1) : _f(a1));
+    }
 }
 
-internal sealed class Static2<T1, T2, TR> : ShapeThunk
+internal sealed unsafe class Static2<T1, T2, TR> : ShapeThunk
 {
     private Func<T1, T2, TR> _f = null!;
+    private delegate*<T1, T2, TR> _direct;
 
-    protected override void Bind(MethodInfo method) => _f = method.CreateDelegate<Func<T1, T2, TR>>();
+    protected override void Bind(MethodInfo method)
+    {
+        _f = method.CreateDelegate<Func<T1, T2, TR>>();
+        _direct = (delegate*<T1, T2, TR>)DirectEntry(method);
+    }
 
-    public override int Call(LuaEnv env, IntPtr l) => TypedValues.Push(env, l, _f(TypedValues.Read<T1>(env, l, ArgBase), TypedValues.Read<T2>(env, l, ArgBase + 1)));
+    public override int Call(LuaEnv env, IntPtr l)
+    {
+        T1 a1 = TypedValues.Read<T1>(env, l, ArgBase);
+        T2 a2 = TypedValues.Read<T2>(env, l, ArgBase + 1);
+        return TypedValues.Push(env, l, _direct != null ? _direct(a1, a2) : _f(a1, a2));
+    }
 }
 
-internal sealed class InstanceVoid0<TSelf> : ShapeThunk where TSelf : class
+internal sealed unsafe class InstanceVoid0<TSelf> : InstanceThunk<TSelf> where TSelf : class
 {
     private Action<TSelf> _f = null!;
+    private delegate*<TSelf, void> _direct;
 
-    protected override void Bind(MethodInfo method) => _f = method.CreateDelegate<Action<TSelf>>();
+    protected override void Bind(MethodInfo method)
+    {
+        _f = method.CreateDelegate<Action<TSelf>>();
+        _direct = (delegate*<TSelf, void>)DirectEntry(method);
+    }
 
     public override int Call(LuaEnv env, IntPtr l)
     {
-        _f(env.SelfAs<TSelf>(l, 1));
+        TSelf self = Receiver(env, l);
+        if (_direct != null)
+            _direct(self);
+        else
+            _f(self);
         return 0;
     }
 }
 
-internal sealed class InstanceVoid1<TSelf, T1> : ShapeThunk where TSelf : class
+internal sealed unsafe class InstanceVoid1<TSelf, T1> : InstanceThunk<TSelf> where TSelf : class
 {
     private Action<TSelf, T1> _f = null!;
+    private delegate*<TSelf, T1, void> _direct;
 
-    protected override void Bind(MethodInfo method) => _f = method.CreateDelegate<Action<TSelf, T1>>();
+    protected override void Bind(MethodInfo method)
+    {
+        _f = method.CreateDelegate<Action<TSelf, T1>>();
+        _direct = (delegate*<TSelf, T1, void>)DirectEntry(method);
+    }
 
     public override int Call(LuaEnv env, IntPtr l)
     {
-        _f(env.SelfAs<TSelf>(l, 1), TypedValues.Read<T1>(env, l, ArgBase));
+        TSelf self = Receiver(env, l);
+        T1 a1 = TypedValues.Read<T1>(env, l, ArgBase);
+        if (_direct != null)
+            _direct(self, a1);
+        else
+            _f(self, a1);
         return 0;
     }
 }
 
-internal sealed class InstanceVoid2<TSelf, T1, T2> : ShapeThunk where TSelf : class
+internal sealed unsafe class InstanceVoid2<TSelf, T1, T2> : InstanceThunk<TSelf> where TSelf : class
 {
     private Action<TSelf, T1, T2> _f = null!;
+    private delegate*<TSelf, T1, T2, void> _direct;
 
-    protected override void Bind(MethodInfo method) => _f = method.CreateDelegate<Action<TSelf, T1, T2>>();
+    protected override void Bind(MethodInfo method)
+    {
+        _f = method.CreateDelegate<Action<TSelf, T1, T2>>();
+        _direct = (delegate*<TSelf, T1, T2, void>)DirectEntry(method);
+    }
 
     public override int Call(LuaEnv env, IntPtr l)
     {
-        _f(env.SelfAs<TSelf>(l, 1), TypedValues.Read<T1>(env, l, ArgBase), TypedValues.Read<T2>(env, l, ArgBase + 1));
+        TSelf self = Receiver(env, l);
+        T1 a1 = TypedValues.Read<T1>(env, l, ArgBase);
+        T2 a2 = TypedValues.Read<T2>(env, l, ArgBase + 1);
+        if (_direct != null)
+            _direct(self, a1, a2);
+        else
+            _f(self, a1, a2);
         return 0;
     }
 }
 
-internal sealed class Instance0<TSelf, TR> : ShapeThunk where TSelf : class
+internal sealed unsafe class Instance0<TSelf, TR> : InstanceThunk<TSelf> where TSelf : class
 {
     private Func<TSelf, TR> _f = null!;
+    private delegate*<TSelf, TR> _direct;
 
-    protected override void Bind(MethodInfo method) => _f = method.CreateDelegate<Func<TSelf, TR>>();
+    protected override void Bind(MethodInfo method)
+    {
+        _f = method.CreateDelegate<Func<TSelf, TR>>();
+        _direct = (delegate*<TSelf, TR>)DirectEntry(method);
+    }
 
-    public override int Call(LuaEnv env, IntPtr l) => TypedValues.Push(env, l, _f(env.SelfAs<TSelf>(l, 1)));
+    public override int Call(LuaEnv env, IntPtr l)
+    {
+        TSelf self = Receiver(env, l);
+        return TypedValues.Push(env, l, _direct != null ? _direct(self) : _f(self));
+    }
 }
 
-internal sealed class Instance1<TSelf, T1, TR> : ShapeThunk where TSelf : class
+internal sealed unsafe class Instance1<TSelf, T1, TR> : InstanceThunk<TSelf> where TSelf : class
 {
     private Func<TSelf, T1, TR> _f = null!;
+    private delegate*<TSelf, T1, TR> _direct;
 
-    protected override void Bind(MethodInfo method) => _f = method.CreateDelegate<Func<TSelf, T1, TR>>();
+    protected override void Bind(MethodInfo method)
+    {
+        _f = method.CreateDelegate<Func<TSelf, T1, TR>>();
+        _direct = (delegate*<TSelf, T1, TR>)DirectEntry(method);
+    }
 
-    public override int Call(LuaEnv env, IntPtr l) => TypedValues.Push(env, l, _f(env.SelfAs<TSelf>(l, 1), TypedValues.Read<T1>(env, l, ArgBase)));
+    public override int Call(LuaEnv env, IntPtr l)
+    {
+        TSelf self = Receiver(env, l);
+        T1 a1 = TypedValues.Read<T1>(env, l, ArgBase);
+        return TypedValues.Push(env, l, _direct != null ? _direct(self, a1) : _f(self, a1));
+    }
 }
 
-internal sealed class Instance2<TSelf, T1, T2, TR> : ShapeThunk where TSelf : class
+internal sealed unsafe class Instance2<TSelf, T1, T2, TR> : InstanceThunk<TSelf> where TSelf : class
 {
     private Func<TSelf, T1, T2, TR> _f = null!;
+    private delegate*<TSelf, T1, T2, TR> _direct;
 
-    protected override void Bind(MethodInfo method) => _f = method.CreateDelegate<Func<TSelf, T1, T2, TR>>();
+    protected override void Bind(MethodInfo method)
+    {
+        _f = method.CreateDelegate<Func<TSelf, T1, T2, TR>>();
+        _direct = (delegate*<TSelf, T1, T2, TR>)DirectEntry(method);
+    }
 
-    public override int Call(LuaEnv env, IntPtr l) => TypedValues.Push(env, l, _f(env.SelfAs<TSelf>(l, 1), TypedValues.Read<T1>(env, l, ArgBase), TypedValues.Read<T2>(env, l, ArgBase + 1)));
+    public override int Call(LuaEnv env, IntPtr l)
+    {
+        TSelf self = Receiver(env, l);
+        T1 a1 = TypedValues.Read<T1>(env, l, ArgBase);
+        T2 a2 = TypedValues.Read<T2>(env, l, ArgBase + 1);
+        return TypedValues.Push(env, l, _direct != null ? _direct(self, a1, a2) : _f(self, a1, a2));
+    }
 }
 
 /// <summary>

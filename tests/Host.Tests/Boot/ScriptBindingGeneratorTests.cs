@@ -19,6 +19,11 @@ public class ScriptBindingGeneratorTests
         public class Counter
         {
             public int Seen { get; set; }
+            public virtual string Kind() => "counter";
+        }
+        public class Kiosk : Counter
+        {
+            public override string Kind() => "kiosk";
         }
         public class Shop : Counter
         {
@@ -143,6 +148,9 @@ public class ScriptBindingGeneratorTests
         { "return S():Rank(function(level) return level * 4 end)", 4.0 },
         { "return S():Welcome(function(name, times) return name .. times end)", "ann1" },
         { "local ok, e = pcall(function() local s = S() s.Sell(5, 1) end) return tostring(e):match('invalid self: Shop expected') or tostring(e)", "invalid self: Shop expected" },
+        // a receiver of another class after one that passed, and an override called through its base class's method
+        { "local s = S() s:Sell(1) local ok, e = pcall(s.Sell, C(), 1) return tostring(e):match('invalid self: Shop expected') or tostring(e)", "invalid self: Shop expected" },
+        { "local kind = C().Kind return kind(C()) .. kind(K()) .. K():Kind()", "counterkioskkiosk" },
         { "local ok, e = pcall(function() S():Close() end) return tostring(e):match('closed for the day') or tostring(e)", "closed for the day" },
     };
 
@@ -152,7 +160,7 @@ public class ScriptBindingGeneratorTests
     {
         _ = s_probe.Value;
         using var env = new LuaEnv();
-        env.DoString("S = CS.Probe.Shop T = CS.Probe.Till");
+        env.DoString("S = CS.Probe.Shop T = CS.Probe.Till C = CS.Probe.Counter K = CS.Probe.Kiosk");
         Assert.Equal(expected, env.DoString(chunk)[0]);
     }
 
@@ -162,7 +170,7 @@ public class ScriptBindingGeneratorTests
     {
         _ = s_reflected.Value;
         using var env = new LuaEnv();
-        env.DoString("S = CS.Plain.Shop T = CS.Plain.Till");
+        env.DoString("S = CS.Plain.Shop T = CS.Plain.Till C = CS.Plain.Counter K = CS.Plain.Kiosk");
         Assert.Equal(expected, env.DoString(chunk)[0]);
     }
 

@@ -287,4 +287,29 @@ public sealed class HostileScriptTests
             Assert.Contains("the GameObject 'Hero' has been destroyed", (string)error!);
         }
     }
+
+    [Fact]
+    public void Where_no_code_is_compiled_a_receiver_destroyed_after_calls_that_passed_fails_clearly()
+    {
+        LuaExpr.ReflectOnly(typeof(Beacon));
+        using var world = new World();
+        using var env = NewEnv();
+        var beacon = new Beacon { name = "Lamp" };
+        env.Global.Set("b", beacon);
+        Assert.Equal(3.0, env.DoString("return b:Ping(2) + b:Ping(0) - 1")[0]);
+        EngineObject.DestroyImmediate(beacon);
+
+        var (ok, error) = Attempt(env, "b:Ping(2)");
+
+        Assert.False(ok);
+        Assert.Contains("the Beacon 'Lamp' has been destroyed", (string)error!);
+    }
+
+    /// <summary>An engine object whose methods are bound as where no code is compiled at run time.</summary>
+    public sealed class Beacon : EngineObject
+    {
+        public int Ping(int n) => n + 1;
+
+        internal override void DestroyCore() => IsDestroyed = true;
+    }
 }
