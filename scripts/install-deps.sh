@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
-# Installs the system libraries the window, the window tests and the Chinese font need (Debian/Ubuntu).
+# Installs the system libraries the window, the window tests and the Chinese font need (Debian/Ubuntu);
+# --native-build adds the compiler and library the player's native build links with (./play.sh).
 set -euo pipefail
 packages=(xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libxcursor1 libxrandr2
           libxinerama1 libxi6 libxext6 libasound2 fonts-noto-cjk)
+[ "${1:-}" = "--native-build" ] && packages+=(clang zlib1g-dev)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
